@@ -1,0 +1,28 @@
+#!/usr/bin/env bash
+# Installs what a fresh Debian machine lacks for building, running and testing.
+# Usage: scripts/ensure-deps.sh [--test]
+set -euo pipefail
+
+need=()
+have_pkg() { dpkg -s "$1" >/dev/null 2>&1; }
+for p in libgl1-mesa-dri libglx-mesa0 libgl1; do have_pkg "$p" || need+=("$p"); done
+if [ "${1:-}" = "--test" ]; then
+  for p in xvfb xauth; do have_pkg "$p" || need+=("$p"); done
+  command -v node >/dev/null 2>&1 || need+=(nodejs npm)
+fi
+if [ ${#need[@]} -gt 0 ]; then
+  if [ "$(id -u)" = "0" ]; then
+    echo "installing: ${need[*]}"
+    apt-get update -qq >/dev/null
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  elif command -v sudo >/dev/null 2>&1; then
+    sudo apt-get update -qq >/dev/null
+    sudo DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null
+  else
+    echo "missing packages (install them): ${need[*]}" >&2
+  fi
+fi
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "the .NET 10 SDK is required (dotnet on PATH)" >&2
+  exit 1
+fi

@@ -1,0 +1,6 @@
+namespace Parkside.Engine;
+
+internal static class EngineInfo
+{
+    public const string Name = "Parkside.Engine";
+}

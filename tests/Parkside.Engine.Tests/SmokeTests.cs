@@ -1,0 +1,7 @@
+namespace Parkside.Engine.Tests;
+
+public class AssemblyLoadsTests
+{
+    [Fact]
+    public void Assembly_loads() => Assert.NotNull(typeof(AssemblyLoadsTests).Assembly);
+}
