@@ -33,6 +33,28 @@ public class CatalogueRegistryTests
         Assert.Equal(["CSMortarAccept", "CSMortarAcceptMatch"], shared["cs_mortar_fun_accept"]);
     }
 
+    [Fact]
+    public void The_framework_registries_find_and_decode_every_catalogue_message_by_its_event()
+    {
+        var catalogue = typeof(DispatcherKey).Namespace;
+        foreach (var type in Catalogue.Concrete<SCMessage>().Where(t => t.Namespace == catalogue))
+        {
+            var evt = Catalogue.EventOf(type);
+            Assert.Equal(type, HClientManager.Instance.getEventType(evt));
+            var json = System.Text.Json.JsonSerializer.Serialize(Activator.CreateInstance(type), type, Catalogue.Json);
+            Assert.IsType(type, MessageCodec.DecodeServer(evt, json));
+        }
+
+        foreach (var type in Catalogue.Concrete<CSMessage>().Where(t => t.Namespace == catalogue))
+        {
+            var evt = Catalogue.EventOf(type);
+            var json = System.Text.Json.JsonSerializer.Serialize(Activator.CreateInstance(type), type, Catalogue.Json);
+            var decoded = MessageCodec.DecodeClient(evt, json);
+            Assert.NotNull(decoded);
+            Assert.Equal(evt, decoded.GetEvent());
+        }
+    }
+
     [Theory]
     [InlineData(typeof(CSMovement), typeof(SCMovement), "cmm")]
     public void Movement_uses_one_short_event_in_both_directions(Type client, Type server, string evt)
