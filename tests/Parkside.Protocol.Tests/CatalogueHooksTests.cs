@@ -137,3 +137,49 @@ public sealed class CatalogueHooksTests : IDisposable
         Assert.Empty(mortar.Calls);
     }
 }
+
+internal sealed class FakeMortar : IMortarFunController
+{
+    public List<string> Calls { get; } = [];
+
+    public void InitData(SCStartMatch message) => Calls.Add("InitData " + message.matchId);
+
+    public void SetWindForce(double x, double y) => Calls.Add($"SetWindForce {x} {y}");
+
+    public void SetTurn(SCSetTurn message) => Calls.Add("SetTurn " + message.accountId);
+
+    public void UpdateSightGuest(SCUpdateSight message) => Calls.Add($"UpdateSightGuest {message.accountId} {message.angle} {message.percentForce}");
+
+    public void OnFire(SCOnFire message) => Calls.Add($"OnFire {message.accountId} {message.force}");
+
+    public void UpdateHp(long accountId, int hpCurrent, int hp) => Calls.Add($"UpdateHp {accountId} {hpCurrent} {hp}");
+
+    public void SetSkill(SCSetSkill message) => Calls.Add($"SetSkill {message.accountId} {message.indexSkill}");
+
+    public void EndGame(long winner) => Calls.Add("EndGame " + winner);
+}
+
+internal sealed class FakeHooks : IClientHooks
+{
+    public List<string> Calls { get; } = [];
+
+    public Currency? LastCurrency { get; private set; }
+
+    public IDictionary<string, SCMessageInGame> MessagesInGame { get; } = new Dictionary<string, SCMessageInGame>();
+
+    public bool AppIsPause { get; set; }
+
+    public IMortarFunController? MortarFun { get; set; }
+
+    public void UpdateCurrency(Currency? currency)
+    {
+        LastCurrency = currency;
+        Calls.Add("UpdateCurrency");
+    }
+
+    public void ReConect() => Calls.Add("ReConect");
+
+    public void LoadScene(SceneName sceneName, bool disableLoadingPopup) => Calls.Add($"LoadScene {sceneName} {disableLoadingPopup}");
+
+    public void OnShowToast(string content) => Calls.Add("Toast " + content);
+}

@@ -160,3 +160,22 @@ public class CatalogueOnDataTests
         Assert.Null(ex);
     }
 }
+
+public sealed class CatalogueGlobals
+{
+    public const string Name = "Catalogue globals";
+}
+
+internal sealed class PostRecorder : IDisposable
+{
+    public List<DispatcherMessage> Posts { get; } = [];
+
+    public PostRecorder()
+    {
+        MessageDispatcher.Instance.RemoveAllListeners();
+        foreach (var key in Catalogue.AllKeys().Select(k => k.Value).Distinct())
+            MessageDispatcher.Instance.AddListener(key, Posts.Add);
+    }
+
+    public void Dispose() => MessageDispatcher.Instance.RemoveAllListeners();
+}

@@ -1,3 +1,5 @@
+using System.Reflection;
+using System.Text.Json;
 using Parkside.Protocol.Net;
 
 namespace Parkside.Protocol.Tests;
@@ -41,14 +43,14 @@ public class CatalogueRegistryTests
         {
             var evt = Catalogue.EventOf(type);
             Assert.Equal(type, HClientManager.Instance.getEventType(evt));
-            var json = System.Text.Json.JsonSerializer.Serialize(Activator.CreateInstance(type), type, Catalogue.Json);
+            var json = JsonSerializer.Serialize(Activator.CreateInstance(type), type, Catalogue.Json);
             Assert.IsType(type, MessageCodec.DecodeServer(evt, json));
         }
 
         foreach (var type in Catalogue.Concrete<CSMessage>().Where(t => t.Namespace == catalogue))
         {
             var evt = Catalogue.EventOf(type);
-            var json = System.Text.Json.JsonSerializer.Serialize(Activator.CreateInstance(type), type, Catalogue.Json);
+            var json = JsonSerializer.Serialize(Activator.CreateInstance(type), type, Catalogue.Json);
             var decoded = MessageCodec.DecodeClient(evt, json);
             Assert.NotNull(decoded);
             Assert.Equal(evt, decoded.GetEvent());
@@ -92,4 +94,22 @@ public class CatalogueRegistryTests
         var actual = string.Join(" ", Enum.GetValues(enumType).Cast<object>().Select(v => $"{v}={Convert.ToInt32(v)}"));
         Assert.Equal(expected, actual);
     }
+}
+
+internal static class Catalogue
+{
+    public static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    public static IEnumerable<Type> Concrete<TBase>() =>
+        typeof(DispatcherKey).Assembly.GetTypes()
+            .Where(t => typeof(TBase).IsAssignableFrom(t) && !t.IsAbstract && t.IsClass);
+
+    public static string EventOf(Type type) => ((HMessage)Activator.CreateInstance(type)!).GetEvent();
+
+    /// <summary>Every key value declared on the two holders, nested ones included.</summary>
+    public static IEnumerable<(string Name, string Value)> AllKeys() =>
+        new[] { typeof(DispatcherKey), typeof(DispatcherKey.MiniGameMortar), typeof(GameDispatcherKey) }
+            .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static)
+                .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+                .Select(f => (f.Name, (string)f.GetRawConstantValue()!)));
 }
