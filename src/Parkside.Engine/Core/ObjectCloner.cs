@@ -10,7 +10,7 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
-    public static GameObject Clone(GameObject template, Runtime runtime, Transform? parent, Vector3? position, float? rotation)
+    public static GameObject Clone(GameObject template, Runtime runtime, Transform? parent, Vector3? position, float? rotation, bool inactive = false)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Behaviour Original, Behaviour Copy)>();
@@ -28,6 +28,7 @@ internal static class ObjectCloner
         foreach (var (original, copy) in pairs) CopyFields(original, copy, map);
         foreach (var (original, copy) in pairs) runtime.Guard(copy, () => copy.OnCloned(original));
 
+        if (inactive) root.SetActive(false);
         root.Suspended = false;
         root.RefreshActiveState();
         return root;
