@@ -94,6 +94,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_destroyed_before_its_first_frame_never_starts()
+    {
+        var log = new List<string>();
+        var go = new GameObject("duplicate");
+        Probe.On(go, log);
+        Behaviour.Destroy(go);
+        Assert.True(go.IsDestroyQueued);
+        _runtime.Step(0.005f);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.OnDisable", "p.OnDestroy"], log);
+    }
+
+    [Fact]
     public void Delayed_destroy_waits_scaled_seconds()
     {
         var go = new GameObject();
