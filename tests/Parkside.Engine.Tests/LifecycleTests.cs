@@ -193,6 +193,30 @@ public class LifecycleTests
         Assert.Equal(2, system.Befores);
     }
 
+    [Fact]
+    public void Shutdown_tells_components_and_destroys_everything()
+    {
+        var log = new List<string>();
+        var keeper = new GameObject("keeper");
+        Behaviour.DontDestroyOnLoad(keeper);
+        var quitter = keeper.AddComponent<Quitter>();
+        Probe.On(new GameObject("plain"), log);
+        var template = GameObject.CreateTemplate("t");
+        _runtime.Shutdown();
+        Assert.True(quitter.Quit);
+        Assert.True(_runtime.QuitRequested);
+        Assert.Contains("p.OnDestroy", log);
+        Assert.True(keeper.IsDestroyed && template.IsDestroyed);
+        Assert.Empty(_runtime.AllObjects);
+    }
+
+    private sealed class Quitter : Behaviour
+    {
+        public bool Quit { get; private set; }
+
+        protected internal override void OnApplicationQuit() => Quit = true;
+    }
+
     private sealed class CountingSystem : FrameSystem
     {
         public int Befores { get; private set; }

@@ -54,6 +54,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Turning_a_trigger_solid_swaps_the_kind_of_contact()
+    {
+        var hitBox = Box("hitbox", Vector2.Zero, trigger: true);
+        var log = hitBox.GameObject.AddComponent<ContactLog>();
+        var rock = Circle("rock", new Vector2(0.6f, 0), 0.5f);
+        var body = rock.GameObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        _runtime.Step(0.02f);
+        hitBox.IsTrigger = false;
+        _runtime.Step(0.02f);
+        Assert.Equal(["enter rock", "exit rock", "collide rock"], log.Entries);
+    }
+
+    [Fact]
     public void Body_falls_under_gravity_and_rests_on_a_static_floor()
     {
         _runtime.Physics.Gravity = new Vector2(0, -10);

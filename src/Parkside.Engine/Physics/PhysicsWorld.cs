@@ -141,7 +141,15 @@ public sealed partial class PhysicsWorld
             float depth = Geometry.Penetration(a.GetShape(), b.GetShape(), out var normal);
             if (trigger ? depth <= TriggerSlop : depth < -ContactOffset) continue;
             var key = Key(a, b);
-            if (_contacts.TryGetValue(key, out var contact))
+            if (_contacts.TryGetValue(key, out var contact) && contact.IsTrigger != trigger)
+            {
+                // A side turned trigger or solid: the old kind of contact ends, the new one begins.
+                _contacts.Remove(key);
+                Deliver(contact, ContactPhase.Exit);
+                contact = null;
+            }
+
+            if (contact is not null)
             {
                 contact.Stamp = _stamp;
                 contact.Normal = contact.A == a ? normal : -normal;
