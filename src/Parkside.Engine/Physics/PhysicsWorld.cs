@@ -222,10 +222,13 @@ public sealed partial class PhysicsWorld
         var go = self.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         Collision? collision = contact.IsTrigger ? null : new Collision(other, self, normal);
-        foreach (var behaviour in go.Components.ToArray())
+        var components = go.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
+            var behaviour = components[i];
             if (behaviour.IsDestroyed || !behaviour.Awoken) continue;
-            _runtime.Guard(behaviour, () =>
+            try
             {
                 switch (phase)
                 {
@@ -236,7 +239,11 @@ public sealed partial class PhysicsWorld
                     case ContactPhase.Stay: behaviour.OnCollisionStay(collision!); break;
                     case ContactPhase.Exit: behaviour.OnCollisionExit(collision!); break;
                 }
-            });
+            }
+            catch (Exception exception)
+            {
+                _runtime.ExceptionHandler(exception, behaviour);
+            }
         }
     }
 
