@@ -109,7 +109,10 @@ public sealed class GfxHostTests
                 Assert.Equal(sky, bmp.GetPixel(640 + 25, 260));
             }
 
-            // The empty overlay above lets the click through to the button below.
+            // The empty overlay above lets the click through to the button below; game input
+            // sees the same pointer in virtual pixels.
+            h.MoveMouse(new Vector2(920, 360));
+            Assert.Equal(new Vector2(920, 360), h.Runtime.Input.MousePosition);
             h.Click(new Vector2(920, 360));
             Assert.Equal(1, clicks);
 
@@ -130,6 +133,9 @@ public sealed class GfxHostTests
             Assert.Same(field, h.UI.Selected);
             h.Type("Ana 7");
             Assert.Equal("Ana 7", field.Text);
+            h.Host.TypeChar('x');
+            h.Step();
+            Assert.Equal("x", h.Runtime.Input.InputString);
         }
         finally
         {

@@ -34,7 +34,6 @@ public class GameHost : Game
     private double _gameSeconds;
     private string? _pendingScreenshot;
     private KeyboardState _previousKeys;
-    private int _lastWheel;
     private Point? _windowedSize;
 
     public GameHost(HostOptions? options = null, Runtime? runtime = null)
@@ -59,8 +58,12 @@ public class GameHost : Game
             IsFixedTimeStep = false;
             InactiveSleepTime = TimeSpan.Zero;
         }
-        DataDirectory = Options.DataDirectory ?? DefaultDataDirectory();
+        DataDirectory = Options.DataDirectory ?? AppPaths.DataPath;
+        _input = new HostInputSource(this);
+        Runtime.Input.Source ??= _input;
     }
+
+    private readonly HostInputSource _input;
 
     public HostOptions Options { get; }
     public Runtime Runtime { get; }
@@ -113,13 +116,6 @@ public class GameHost : Game
         return true;
     }
 
-    public static string DefaultDataDirectory()
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
-        return Path.Combine(baseDir, "Parkside");
-    }
-
     /// <summary>Saves the back buffer to <paramref name="path"/> at the end of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
@@ -157,8 +153,6 @@ public class GameHost : Game
         MyraEnvironment.DownKeysGetter = ReadKeysForUI;
         Window.TextInput += (_, e) => TypeChar(e.Character);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
-        Activated += (_, _) => Runtime.SetApplicationPaused(false);
-        Deactivated += (_, _) => Runtime.SetApplicationPaused(true);
         base.Initialize();
     }
 
@@ -223,12 +217,11 @@ public class GameHost : Game
         base.Update(gameTime);
     }
 
-    /// <summary>Hands this frame's keyboard, pointer and wheel to the runtime's input.</summary>
-    protected virtual void FeedInput(KeyboardState keys, MouseState mouse)
+    /// <summary>Hands this frame's keyboard and pointer to the runtime's input source.</summary>
+    private void FeedInput(KeyboardState keys, MouseState mouse)
     {
-        int wheel = mouse.ScrollWheelValue - _lastWheel;
-        _lastWheel = mouse.ScrollWheelValue;
-        _ = wheel;
+        _input.Keyboard = keys;
+        _input.Mouse = mouse;
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
