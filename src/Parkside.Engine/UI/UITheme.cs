@@ -162,7 +162,7 @@ public sealed class UITheme(Palette? palette = null)
             {
                 Text = text,
                 Font = Fonts.Get(ButtonFontSize),
-                TextColor = Palette.TextOnButton,
+                TextColor = kind == "accent" ? Palette.Text : Palette.TextOnButton,
                 HorizontalAlignment = HorizontalAlignment.Center,
                 VerticalAlignment = VerticalAlignment.Center,
             },
