@@ -144,6 +144,27 @@ public sealed class GfxHostTests
     }
 
     [Fact]
+    public void Windows_opened_one_after_another_in_one_process_each_draw_and_take_clicks()
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            int clicks = 0;
+            using var h = HeadedHarness.Start(loaded: host =>
+            {
+                var b = host.Theme.MakeButton("OK", () => clicks++);
+                b.Width = 200;
+                b.Height = 60;
+                b.HorizontalAlignment = HorizontalAlignment.Center;
+                b.VerticalAlignment = VerticalAlignment.Center;
+                host.UI.AddCanvas("ui").Add(b);
+            });
+            h.Click(new Vector2(640, 360));
+            Assert.Equal(1, clicks);
+            Assert.Equal(0, h.Host.Renderer.LastDrawCount);
+        }
+    }
+
+    [Fact]
     public void Missing_display_is_reported_in_one_clear_line()
     {
         var e = Assert.Throws<NoDisplayException>(() => NoDisplayException.ThrowIfNoDisplay(_ => null));

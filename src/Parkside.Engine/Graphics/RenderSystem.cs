@@ -43,10 +43,18 @@ public sealed class RenderSystem : FrameSystem
     /// <summary>The camera this frame; the host or a camera component updates it.</summary>
     public RenderView View { get; set; } = RenderView.Default;
 
-    /// <summary>Provides the view each frame when set (e.g. from the main camera).</summary>
+    /// <summary>Provides the view each frame when set; otherwise the runtime's main camera, else <see cref="View"/>.</summary>
     public Func<RenderView>? ViewSource { get; set; }
 
+    /// <summary>Background when the runtime has no camera (a camera clears with its own colour).</summary>
     public Color ClearColor { get; set; } = new(0x8E, 0xD1, 0xF2);
+
+    /// <summary>The view of a camera, in the virtual screen's pixels.</summary>
+    public static RenderView ViewOf(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return new RenderView(camera.Center, camera.OrthographicSize, camera.PixelWidth, camera.PixelHeight);
+    }
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
@@ -101,8 +109,11 @@ public sealed class RenderSystem : FrameSystem
     public override void Draw(Runtime runtime)
     {
         if (Device is null || _batch is null || _context is null) return;
+        var camera = runtime.MainCamera;
         if (ViewSource is not null) View = ViewSource();
+        else if (camera is not null) View = ViewOf(camera);
         _context.View = View;
+        Device.Clear(camera?.BackgroundColor ?? ClearColor);
         var list = SortedRenderers();
         int drawn = 0;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);

@@ -52,10 +52,11 @@ public class GameHost : Game
         Window.Title = Options.Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
+        // One update per drawn frame; the runtime's clock runs its own fixed physics steps.
+        IsFixedTimeStep = false;
         if (Options.FixedFrameTime is not null || Options.ScreenshotPath is not null)
         {
-            // Stepped or unattended: never wait for the wall clock or for focus.
-            IsFixedTimeStep = false;
+            // Stepped or unattended: never wait for focus.
             InactiveSleepTime = TimeSpan.Zero;
         }
         DataDirectory = Options.DataDirectory ?? AppPaths.DataPath;
@@ -147,6 +148,7 @@ public class GameHost : Game
 
     protected override void Initialize()
     {
+        MyraReset.BeforeNewDevice();
         MyraEnvironment.Game = this;
         UI = new UIHost();
         MyraEnvironment.MouseInfoGetter = ReadMouseForUI;
