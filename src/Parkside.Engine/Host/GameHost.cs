@@ -209,6 +209,8 @@ public class GameHost : Game
             Loaded?.Invoke(this);
         }
 
+        // Art queued by a scene after start-up loads in slices so frames keep coming.
+        if (Art.IsLoading) Art.Step(TimeSpan.FromMilliseconds(8));
         foreach (var c in _typed) UI.OnChar(c);
         FeedInput(keys, mouse);
         Runtime.Update(dt);
