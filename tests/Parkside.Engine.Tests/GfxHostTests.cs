@@ -148,8 +148,8 @@ public sealed class GfxHostTests
     {
         for (int round = 0; round < 2; round++)
         {
-            int clicks = 0;
-            using var h = HeadedHarness.Start(loaded: host =>
+            int clicks = 0, reports = 0;
+            using var h = HeadedHarness.Start(setup: host => host.Art.ProgressChanged += _ => reports++, loaded: host =>
             {
                 var b = host.Theme.MakeButton("OK", () => clicks++);
                 b.Width = 200;
@@ -161,6 +161,11 @@ public sealed class GfxHostTests
             h.Click(new Vector2(640, 360));
             Assert.Equal(1, clicks);
             Assert.Equal(0, h.Host.Renderer.LastDrawCount);
+            // Start-up art reports each drawing; the second window finds all of it in the cache.
+            var progress = h.Host.Art.Progress;
+            Assert.True(progress.IsComplete && progress.Total > 10, $"{progress}");
+            Assert.True(reports >= progress.Total, $"{reports} reports for {progress.Total}");
+            if (round == 1) Assert.Equal(0, progress.Rendered);
         }
     }
 
