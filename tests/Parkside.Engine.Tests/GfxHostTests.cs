@@ -109,7 +109,10 @@ public sealed class GfxHostTests
                 Assert.Equal(sky, bmp.GetPixel(640 + 25, 260));
             }
 
-            // The empty overlay above lets the click through to the button below.
+            // The empty overlay above lets the click through to the button below; game input
+            // sees the same pointer in virtual pixels.
+            h.MoveMouse(new Vector2(920, 360));
+            Assert.Equal(new Vector2(920, 360), h.Runtime.Input.MousePosition);
             h.Click(new Vector2(920, 360));
             Assert.Equal(1, clicks);
 
@@ -130,10 +133,39 @@ public sealed class GfxHostTests
             Assert.Same(field, h.UI.Selected);
             h.Type("Ana 7");
             Assert.Equal("Ana 7", field.Text);
+            h.Host.TypeChar('x');
+            h.Step();
+            Assert.Equal("x", h.Runtime.Input.InputString);
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Windows_opened_one_after_another_in_one_process_each_draw_and_take_clicks()
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            int clicks = 0, reports = 0;
+            using var h = HeadedHarness.Start(setup: host => host.Art.ProgressChanged += _ => reports++, loaded: host =>
+            {
+                var b = host.Theme.MakeButton("OK", () => clicks++);
+                b.Width = 200;
+                b.Height = 60;
+                b.HorizontalAlignment = HorizontalAlignment.Center;
+                b.VerticalAlignment = VerticalAlignment.Center;
+                host.UI.AddCanvas("ui").Add(b);
+            });
+            h.Click(new Vector2(640, 360));
+            Assert.Equal(1, clicks);
+            Assert.Equal(0, h.Host.Renderer.LastDrawCount);
+            // Start-up art reports each drawing; the second window finds all of it in the cache.
+            var progress = h.Host.Art.Progress;
+            Assert.True(progress.IsComplete && progress.Total > 10, $"{progress}");
+            Assert.True(reports >= progress.Total, $"{reports} reports for {progress.Total}");
+            if (round == 1) Assert.Equal(0, progress.Rendered);
         }
     }
 

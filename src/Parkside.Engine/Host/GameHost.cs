@@ -34,7 +34,6 @@ public class GameHost : Game
     private double _gameSeconds;
     private string? _pendingScreenshot;
     private KeyboardState _previousKeys;
-    private int _lastWheel;
     private Point? _windowedSize;
 
     public GameHost(HostOptions? options = null, Runtime? runtime = null)
@@ -53,14 +52,19 @@ public class GameHost : Game
         Window.Title = Options.Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
+        // One update per drawn frame; the runtime's clock runs its own fixed physics steps.
+        IsFixedTimeStep = false;
         if (Options.FixedFrameTime is not null || Options.ScreenshotPath is not null)
         {
-            // Stepped or unattended: never wait for the wall clock or for focus.
-            IsFixedTimeStep = false;
+            // Stepped or unattended: never wait for focus.
             InactiveSleepTime = TimeSpan.Zero;
         }
-        DataDirectory = Options.DataDirectory ?? DefaultDataDirectory();
+        DataDirectory = Options.DataDirectory ?? AppPaths.DataPath;
+        _input = new HostInputSource(this);
+        Runtime.Input.Source ??= _input;
     }
+
+    private readonly HostInputSource _input;
 
     public HostOptions Options { get; }
     public Runtime Runtime { get; }
@@ -113,13 +117,6 @@ public class GameHost : Game
         return true;
     }
 
-    public static string DefaultDataDirectory()
-    {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
-        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.GetTempPath();
-        return Path.Combine(baseDir, "Parkside");
-    }
-
     /// <summary>Saves the back buffer to <paramref name="path"/> at the end of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
@@ -151,14 +148,13 @@ public class GameHost : Game
 
     protected override void Initialize()
     {
+        MyraReset.BeforeNewDevice();
         MyraEnvironment.Game = this;
         UI = new UIHost();
         MyraEnvironment.MouseInfoGetter = ReadMouseForUI;
         MyraEnvironment.DownKeysGetter = ReadKeysForUI;
         Window.TextInput += (_, e) => TypeChar(e.Character);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
-        Activated += (_, _) => Runtime.SetApplicationPaused(false);
-        Deactivated += (_, _) => Runtime.SetApplicationPaused(true);
         base.Initialize();
     }
 
@@ -213,6 +209,8 @@ public class GameHost : Game
             Loaded?.Invoke(this);
         }
 
+        // Art queued by a scene after start-up loads in slices so frames keep coming.
+        if (Art.IsLoading) Art.Step(TimeSpan.FromMilliseconds(8));
         foreach (var c in _typed) UI.OnChar(c);
         FeedInput(keys, mouse);
         Runtime.Update(dt);
@@ -223,12 +221,11 @@ public class GameHost : Game
         base.Update(gameTime);
     }
 
-    /// <summary>Hands this frame's keyboard, pointer and wheel to the runtime's input.</summary>
-    protected virtual void FeedInput(KeyboardState keys, MouseState mouse)
+    /// <summary>Hands this frame's keyboard and pointer to the runtime's input source.</summary>
+    private void FeedInput(KeyboardState keys, MouseState mouse)
     {
-        int wheel = mouse.ScrollWheelValue - _lastWheel;
-        _lastWheel = mouse.ScrollWheelValue;
-        _ = wheel;
+        _input.Keyboard = keys;
+        _input.Mouse = mouse;
     }
 
     private bool Pressed(KeyboardState now, Keys key) => now.IsKeyDown(key) && !_previousKeys.IsKeyDown(key);
