@@ -1,9 +1,6 @@
-using Microsoft.Xna.Framework;
-using Myra.Graphics2D.UI;
 using Parkside.Client.Account;
 using Parkside.Client.App;
 using Parkside.Client.Social;
-using Parkside.Client.UI;
 using Parkside.Engine.Host;
 using SkiaSharp;
 
@@ -13,14 +10,7 @@ namespace Parkside.Client.Tests;
 [Collection(UiStatics.Name)]
 public sealed class ScreenLoginTests
 {
-    private static HeadedHarness StartGame() => HeadedHarness.Start(Bootstrap.Setup, Bootstrap.Loaded);
-
-    private static Vector2 Centre(Widget widget)
-    {
-        var b = widget.ActualBounds;
-        var g = widget.ToGlobal(new Point(b.Width / 2, b.Height / 2));
-        return new Vector2(g.X, g.Y);
-    }
+    internal static HeadedHarness StartGame() => HeadedHarness.Start(Bootstrap.Setup, Bootstrap.Loaded);
 
     [Fact]
     public void Login_scene_draws_its_backdrop_under_the_connecting_notice()
@@ -56,30 +46,5 @@ public sealed class ScreenLoginTests
         {
             File.Delete(path);
         }
-    }
-
-    [Fact]
-    public void Clicking_OK_closes_the_notice_popup_and_popups_draw_in_show_order()
-    {
-        using var h = StartGame();
-        h.Step(2);
-        var notify = Notify.Instance!;
-        notify.DisableFullScreen();
-        notify.OnShowPopup("Welcome!");
-        h.Step(2);
-        Assert.NotNull(notify.btnLeft.Widget);
-        Assert.False(notify.btnRight.Widget!.Visible);
-        h.Click(Centre(notify.btnLeft.Widget!));
-        Assert.False(notify.popupNotify.ActiveSelf);
-
-        var a = new Popup<PopupBase>(() => Popup<PopupBase>.Create("A")).PopupBase;
-        var b = new Popup<PopupBase>(() => Popup<PopupBase>.Create("B")).PopupBase;
-        a.OnShow();
-        b.OnShow();
-        a.OnShow();
-        h.Step();
-        var order = h.UI.Canvases.Select(c => c.Name).Where(n => n is "A" or "B").ToArray();
-        Assert.Equal(["B", "A"], order);
-        Assert.True(h.UI.Canvases.Last().SortingOrder == Notify.FullScreenOrder);
     }
 }
