@@ -13,9 +13,10 @@ public static class ClientApp
         ArgumentNullException.ThrowIfNull(args);
         error ??= Console.Error;
         HostOptions options;
+        List<string> rest;
         try
         {
-            options = HostOptions.Parse(args, out _);
+            options = HostOptions.Parse(args, out rest);
         }
         catch (ArgumentException e)
         {
@@ -36,7 +37,7 @@ public static class ClientApp
 
         using (host)
         {
-            Bootstrap.Attach(host);
+            Bootstrap.Attach(host, rest);
             try
             {
                 host.Run();

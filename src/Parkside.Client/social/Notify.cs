@@ -127,7 +127,7 @@ public sealed class Notify : SingletonDontDestroy<Notify>
 
     private GameObject Layer(string name, int order, bool active)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, Runtime);
         go.Transform.SetParent(Transform);
         go.AddComponent<ScreenCanvas>().sortingOrder = order;
         go.SetActive(active);
@@ -138,8 +138,7 @@ public sealed class Notify : SingletonDontDestroy<Notify>
     {
         var layer = Layer("Toasts", ToastOrder, active: true);
         toastCellParrent = layer.Transform;
-        var template = GameObject.CreateTemplate("ToastCell");
-        toastTemplate = template.AddComponent<ToastCell>();
+        toastTemplate = ToastCell.CreateTemplate(Runtime);
         if (kit is null) return;
         ToastStack = new VerticalStackPanel
         {
