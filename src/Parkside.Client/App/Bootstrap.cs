@@ -12,14 +12,10 @@ namespace Parkside.Client.App;
 /// </summary>
 public static class Bootstrap
 {
-    /// <summary>Command-line arguments the window host did not take (server address and the like).</summary>
-    public static IReadOnlyList<string> Arguments { get; private set; } = [];
-
     /// <summary>Hooks the game into <paramref name="host"/>'s start-up.</summary>
-    public static void Attach(GameHost host, IReadOnlyList<string>? arguments = null)
+    public static void Attach(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Arguments = arguments ?? [];
         host.Setup += Setup;
         host.Loaded += Loaded;
     }

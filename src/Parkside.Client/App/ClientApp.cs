@@ -13,10 +13,9 @@ public static class ClientApp
         ArgumentNullException.ThrowIfNull(args);
         error ??= Console.Error;
         HostOptions options;
-        List<string> rest;
         try
         {
-            options = HostOptions.Parse(args, out rest);
+            options = HostOptions.Parse(args, out _);
         }
         catch (ArgumentException e)
         {
@@ -37,7 +36,7 @@ public static class ClientApp
 
         using (host)
         {
-            Bootstrap.Attach(host, rest);
+            Bootstrap.Attach(host);
             try
             {
                 host.Run();
