@@ -147,6 +147,9 @@ public sealed class GfxHostTests
             h.Host.TypeChar('x');
             h.Step();
             Assert.Equal("x", h.Runtime.Input.InputString);
+
+            Assert.True(Clipboard.SetText("0xAbC ünï"));
+            Assert.Equal("0xAbC ünï", Clipboard.GetText());
         }
         finally
         {
