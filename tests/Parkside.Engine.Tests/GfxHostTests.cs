@@ -180,6 +180,11 @@ public sealed class GfxHostTests
             Assert.True(progress.IsComplete && progress.Total > 10, $"{progress}");
             Assert.True(reports >= progress.Total, $"{reports} reports for {progress.Total}");
             if (round == 1) Assert.Equal(0, progress.Rendered);
+
+            // Art a scene queues later loads between frames and says when it is usable.
+            bool ready = false;
+            h.Host.Art.Add([Square], () => ready = h.Host.Art.Contains("test/square"));
+            Assert.True(h.StepUntil(() => ready, maxFrames: 30));
         }
     }
 
