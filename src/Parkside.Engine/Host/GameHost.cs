@@ -155,6 +155,7 @@ public class GameHost : Game
         MyraEnvironment.DownKeysGetter = ReadKeysForUI;
         Window.TextInput += (_, e) => TypeChar(e.Character);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Exiting += (_, _) => Runtime.Quit();
         base.Initialize();
     }
 

@@ -14,24 +14,25 @@ internal static class MyraReset
 {
     private static int _devices;
 
-    /// <summary>Call when a new device is about to be used; does nothing for the first.</summary>
+    /// <summary>Call when a new device is about to be used.</summary>
     public static void BeforeNewDevice()
     {
-        if (Interlocked.Increment(ref _devices) == 1) return;
-        MyraEnvironment.Reset();
         var asm = typeof(MyraEnvironment).Assembly;
         var rc = asm.GetType("Myra.Graphics2D.RenderContext");
         var rs = rc?.GetField("_uiRasterizerState", BindingFlags.Static | BindingFlags.NonPublic);
         if (rs?.GetValue(null) is RasterizerState old)
         {
+            // A fresh state for the new device; without culling, so mirrored images inside widgets draw.
             rs.SetValue(null, new RasterizerState
             {
-                CullMode = old.CullMode,
+                CullMode = CullMode.None,
                 FillMode = old.FillMode,
                 ScissorTestEnable = old.ScissorTestEnable,
                 MultiSampleAntiAlias = old.MultiSampleAntiAlias,
             });
         }
+        if (Interlocked.Increment(ref _devices) == 1) return;
+        MyraEnvironment.Reset();
         Clear(asm, "Myra.DefaultAssets", "_defaultStylesheet", "_defaultStylesheet2x", "_assetManager");
         Clear(asm, "Myra.MyraEnvironment", "_defaultAssetManager", "_mouseCursors");
         Clear(asm, "Myra.Graphics2D.UI.Styles.Stylesheet", "_current");
