@@ -124,6 +124,9 @@ public sealed class GfxHostTests
             // sees the same pointer in virtual pixels.
             h.MoveMouse(new Vector2(920, 360));
             Assert.Equal(new Vector2(920, 360), h.Runtime.Input.MousePosition);
+            Assert.True(h.UI.IsPointerOverUI);
+            h.MoveMouse(new Vector2(60, 60));
+            Assert.False(h.UI.IsPointerOverUI); // empty canvas areas leave the world clickable
             h.Click(new Vector2(920, 360));
             Assert.Equal(1, clicks);
 
