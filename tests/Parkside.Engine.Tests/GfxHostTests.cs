@@ -34,7 +34,10 @@ public sealed class GfxHostTests
         // 100 rig units along the arm (straight up), drawn 40×40 units.
         data.DefaultSkin.SetAttachment(0, "hand", new RegionAttachment("hand")
         {
-            X = 100, Width = 40, Height = 40, Region = host.Art.Get("test/square"),
+            X = 100,
+            Width = 40,
+            Height = 40,
+            Region = host.Art.Get("test/square"),
         });
         data.AddAnimation("swing", 1f).Rotate("arm", (0, 0), (1, 0));
         return data;
