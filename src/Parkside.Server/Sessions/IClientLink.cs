@@ -5,8 +5,8 @@ namespace Parkside.Server.Sessions;
 /// <summary>One live Socket.IO connection as the game logic sees it: queue a frame, or end it.</summary>
 public interface IClientLink
 {
-    /// <summary>Queues one event (name and JSON object) for this connection's writer; never blocks.</summary>
-    void SendEvent(string eventName, string json);
+    /// <summary>Queues one whole WebSocket text frame (an encoded event) for this connection's writer; never blocks.</summary>
+    void SendFrame(byte[] frame);
 
     /// <summary>Sends the server-side disconnect and closes; the client does not reconnect.</summary>
     void Kick();
