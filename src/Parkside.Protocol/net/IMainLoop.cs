@@ -1,0 +1,38 @@
+namespace Parkside.Protocol.Net;
+
+/// <summary>A timer or routine started on a main loop; cancelling it stops further runs.</summary>
+public interface IScheduled
+{
+    void Cancel();
+}
+
+/// <summary>
+/// The main-loop scheduler the framework runs on. <see cref="Post"/> may be called from any thread;
+/// everything else, and every action it runs, is on the main thread.
+/// </summary>
+public interface IMainLoop
+{
+    /// <summary>Real (unscaled) time in seconds since an arbitrary start.</summary>
+    double RealTime { get; }
+
+    /// <summary>Queues an action to run on the main thread; actions run in the order posted.</summary>
+    void Post(Action action);
+
+    /// <summary>Runs an action once, after a wait in real seconds.</summary>
+    IScheduled Schedule(double delaySeconds, Action action);
+
+    /// <summary>Runs an action every <paramref name="intervalSeconds"/>, first after <paramref name="firstDelaySeconds"/>.</summary>
+    IScheduled ScheduleRepeating(double firstDelaySeconds, double intervalSeconds, Action action);
+}
+
+/// <summary>The loop that framework singletons start their routines on; the host sets it at start-up.</summary>
+public static class NetScheduler
+{
+    private static IMainLoop? current;
+
+    public static IMainLoop Current
+    {
+        get => current ??= new ManualMainLoop();
+        set => current = value;
+    }
+}

@@ -1,0 +1,10 @@
+using System.Diagnostics;
+
+namespace Parkside.Protocol;
+
+/// <summary>Debug-build diagnostics of the catalogue; compiled away in release builds.</summary>
+internal static class CatalogueLog
+{
+    [Conditional("DEBUG")]
+    public static void Write(string line) => Debug.WriteLine(line);
+}
