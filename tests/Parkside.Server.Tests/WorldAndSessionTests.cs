@@ -6,11 +6,12 @@ namespace Parkside.Server.Tests;
 
 internal sealed class FakeLink : IClientLink
 {
-    public List<(string Event, string Json)> Sent { get; } = [];
+    public List<byte[]> Sent { get; } = [];
+    public ServerSession? Session { get; set; }
     public bool Kicked { get; private set; }
     public bool Dropped { get; private set; }
     public IPAddress? RemoteAddress => IPAddress.Loopback;
-    public void SendEvent(string eventName, string json) => Sent.Add((eventName, json));
+    public void SendFrame(byte[] frame) => Sent.Add(frame);
     public void Kick() => Kicked = true;
     public void Drop() => Dropped = true;
 }
@@ -80,9 +81,9 @@ public class WorldAndSessionTests
     public void Pending_important_messages_keep_order_until_acknowledged()
     {
         var s = new ServerSession("x");
-        s.AddPending("1", "e", "{}");
-        s.AddPending("2", "e", "{}");
-        s.AddPending("3", "e", "{}");
+        s.AddPending("1", "e", []);
+        s.AddPending("2", "e", []);
+        s.AddPending("3", "e", []);
         Assert.True(s.Acknowledge("2"));
         Assert.False(s.Acknowledge("2"));
         Assert.False(s.Acknowledge(null));

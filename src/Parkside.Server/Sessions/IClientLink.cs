@@ -15,4 +15,7 @@ public interface IClientLink
     void Drop();
 
     IPAddress? RemoteAddress { get; }
+
+    /// <summary>The session this connection presented, once it did.</summary>
+    ServerSession? Session { get; set; }
 }

@@ -7,7 +7,7 @@ namespace Parkside.Server.Sessions;
 /// <summary>What the server keeps for one client session id across reconnections.</summary>
 public sealed class ServerSession(string sessionId)
 {
-    private readonly List<(string Id, string Event, string Json)> _pending = [];
+    private readonly List<(string Id, string Event, byte[] Frame)> _pending = [];
 
     public string SessionId { get; } = sessionId;
     public long? AccountId { get; set; }
@@ -19,15 +19,17 @@ public sealed class ServerSession(string sessionId)
     public PlayerPosition Position { get; set; }
     public IPEndPoint? DatagramEndPoint { get; set; }
     public ChatLimiter Chat { get; } = new();
+    /// <summary>Password hashing is costly; a few checks a second per session.</summary>
+    public ChatLimiter PasswordTries { get; } = new();
 
     public PendingRegistration? Registration { get; set; }
     public PendingRecovery? Recovery { get; set; }
     public WalletChallenge? Wallet { get; set; }
 
     /// <summary>Important server messages (r = 2) not yet acknowledged, oldest first.</summary>
-    public IReadOnlyList<(string Id, string Event, string Json)> Pending => _pending;
+    public IReadOnlyList<(string Id, string Event, byte[] Frame)> Pending => _pending;
 
-    public void AddPending(string id, string evt, string json) => _pending.Add((id, evt, json));
+    public void AddPending(string id, string evt, byte[] frame) => _pending.Add((id, evt, frame));
 
     public bool Acknowledge(string? id) => id is not null && _pending.RemoveAll(p => p.Id == id) > 0;
 

@@ -15,8 +15,8 @@ namespace Parkside.Server.Transport;
 /// <summary>Where a connection hands what it reads; implemented by the game server.</summary>
 public interface IConnectionSink
 {
-    void OnMessage(EioConnection connection, HMessage message);
-    void OnClosed(EioConnection connection);
+    void OnMessage(IClientLink connection, HMessage message);
+    void OnClosed(IClientLink connection);
 }
 
 /// <summary>
