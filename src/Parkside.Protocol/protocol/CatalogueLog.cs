@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Parkside.Protocol.Net;
 
 namespace Parkside.Protocol;
 
@@ -6,5 +7,5 @@ namespace Parkside.Protocol;
 internal static class CatalogueLog
 {
     [Conditional("DEBUG")]
-    public static void Write(string line) => Debug.WriteLine(line);
+    public static void Write(string line) => LogUtil.debug(line);
 }
