@@ -32,6 +32,12 @@ public class HSocketIOChannel : HChannel, ISocketIOListener
     /// <summary>Raised on the main loop when a reconnection attempt is scheduled: (attempt, delay ms).</summary>
     public event Action<int, int>? ReconnectScheduled;
 
+    /// <summary>Raised on the main loop after the session has been told of a connect.</summary>
+    public event Action? Connected;
+
+    /// <summary>Raised on the main loop after the session has been told of a disconnect or failed attempt (with the reason).</summary>
+    public event Action<string>? Disconnected;
+
     public bool IsConnected => socket?.Connected == true;
 
     public override void Start()
@@ -48,12 +54,17 @@ public class HSocketIOChannel : HChannel, ISocketIOListener
 
     public override void SendMessage(HMessage message) => socket?.Emit(message);
 
-    void ISocketIOListener.OnConnect() => OnConnected();
+    void ISocketIOListener.OnConnect()
+    {
+        OnConnected();
+        Connected?.Invoke();
+    }
 
     void ISocketIOListener.OnDisconnect(string reason)
     {
         LogUtil.debug("disconnected: " + reason);
         OnDisconnected();
+        Disconnected?.Invoke(reason);
     }
 
     // A failed attempt counts as a disconnection; the session's reopen is a no-op while the manager retries.
@@ -61,6 +72,7 @@ public class HSocketIOChannel : HChannel, ISocketIOListener
     {
         LogUtil.debug("connection error: " + error);
         OnDisconnected();
+        Disconnected?.Invoke(error);
     }
 
     void ISocketIOListener.OnMessage(HMessage message) => OnMessage(message);
