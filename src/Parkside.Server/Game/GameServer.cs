@@ -51,7 +51,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>
-    public Action<IPEndPoint, byte[]>? DatagramSender { get; set; }
+    public Action<SocketAddress, byte[]>? DatagramSender { get; set; }
 
     public bool Maintenance { get; set; }
 
@@ -198,6 +198,8 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
 
     public void OnDatagram(IPEndPoint from, string sessionId, HMessage message)
     {
+        List<SocketAddress>? targets = null;
+        byte[]? datagram = null;
         lock (_gate)
         {
             var session = _sessions.Find(sessionId);
@@ -222,7 +224,15 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             }
             if (message is CSMovement move)
             {
-                Move(session, move, byDatagram: true);
+                (targets, datagram) = Move(session, move, byDatagram: true);
+            }
+        }
+        // The fan-out happens outside the lock so datagram threads send in parallel.
+        if (targets is not null && datagram is not null && DatagramSender is { } send)
+        {
+            foreach (var to in targets)
+            {
+                send(to, datagram);
             }
         }
     }

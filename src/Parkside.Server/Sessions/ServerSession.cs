@@ -17,7 +17,20 @@ public sealed class ServerSession(string sessionId)
 
     public WorldRoom? Room { get; set; }
     public PlayerPosition Position { get; set; }
-    public IPEndPoint? DatagramEndPoint { get; set; }
+    public IPEndPoint? DatagramEndPoint
+    {
+        get => _datagramEndPoint;
+        set
+        {
+            _datagramEndPoint = value;
+            DatagramAddress = value?.Serialize();
+        }
+    }
+
+    /// <summary>The datagram end point in the form the socket sends to without allocating.</summary>
+    public SocketAddress? DatagramAddress { get; private set; }
+
+    private IPEndPoint? _datagramEndPoint;
     public ChatLimiter Chat { get; } = new();
     /// <summary>Password hashing is costly; a few checks a second per session.</summary>
     public ChatLimiter PasswordTries { get; } = new();
