@@ -7,7 +7,6 @@ using System.Net.WebSockets;
 using System.Text;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
-using Parkside.Server.Hosting;
 
 namespace Parkside.Bench.ServerLoad;
 
@@ -49,13 +48,22 @@ public static class ServerLoadRun
             var cpuBefore = Cpu(server);
             var wall = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            var period = TimeSpan.FromMilliseconds(1000.0 / MovesPerSecond);
-            using var timer = new PeriodicTimer(period);
+            // Real clients are not in step: each 5 ms slice sends for a tenth of them, so every
+            // client still moves 20 times a second without the whole crowd bursting at once.
+            const int Slices = 10;
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / MovesPerSecond / Slices));
+            var sliceMs = 1000.0 / MovesPerSecond / Slices;
+            long done = 0;
             while (await SafeTick(timer, stop.Token))
             {
-                foreach (var b in bots)
+                // Timer ticks come late now and then; send every slice that is due so the rate holds.
+                var due = (long)(wall.Elapsed.TotalMilliseconds / sliceMs);
+                for (; done < due; done++)
                 {
-                    b.SendMove();
+                    for (var i = (int)(done % Slices); i < bots.Count; i += Slices)
+                    {
+                        bots[i].SendMove();
+                    }
                 }
             }
             await Task.Delay(500);
