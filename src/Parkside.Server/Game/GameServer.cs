@@ -176,10 +176,18 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         Send(session, new SCInitSession { state = continued ? SCInitSession.STATE_OLD_SESSION : SCInitSession.STATE_NEW_SESSION });
         if (continued)
         {
+            while (session.Undelivered.TryDequeue(out var answer))
+            {
+                link.SendFrame(answer);
+            }
             foreach (var (_, _, frame) in session.Pending)
             {
                 link.SendFrame(frame);
             }
+        }
+        else
+        {
+            session.Undelivered.Clear();
         }
         _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
     }
@@ -296,7 +304,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 return false;
             }
-            Send(session, new SCCloseSession { reason = reason });
+            session.Link?.SendFrame(Encode(new SCCloseSession { reason = reason }));
             session.Link?.Kick();
             if (session.Link is { } link)
             {
@@ -335,7 +343,23 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         return MessageCodec.EncodeEventFrame(message) ?? throw new InvalidOperationException("unencodable " + message.GetEvent());
     }
 
-    private void Send(ServerSession session, SCMessage message) => session.Link?.SendFrame(Encode(message));
+    /// <summary>Sends an answer to one session; while it is away the answer waits for its continuation.</summary>
+    private void Send(ServerSession session, SCMessage message)
+    {
+        var frame = Encode(message);
+        if (session.Link is { } link)
+        {
+            link.SendFrame(frame);
+        }
+        else if (!session.Closed)
+        {
+            session.Undelivered.Enqueue(frame);
+            while (session.Undelivered.Count > MaxPendingImportant)
+            {
+                session.Undelivered.Dequeue();
+            }
+        }
+    }
 
     /// <summary>Sends with r = 2: kept and re-sent on every continuation until the client acknowledges it.</summary>
     private void SendImportant(ServerSession session, SCMessage message)

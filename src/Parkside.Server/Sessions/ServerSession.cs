@@ -44,6 +44,9 @@ public sealed class ServerSession(string sessionId)
 
     public void AddPending(string id, string evt, byte[] frame) => _pending.Add((id, evt, frame));
 
+    /// <summary>Answers produced while the connection was away, delivered when the session continues.</summary>
+    public Queue<byte[]> Undelivered { get; } = new();
+
     public bool Acknowledge(string? id) => id is not null && _pending.RemoveAll(p => p.Id == id) > 0;
 
     public bool Connected => Link is not null;
