@@ -230,7 +230,16 @@ public sealed class EioConnection : IClientLink
             case DecodeStatus.BadPacket:
                 return false;
             case DecodeStatus.Decoded:
-                _sink.OnMessage(this, message!);
+                try
+                {
+                    _sink.OnMessage(this, message!);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A fault in handling one message ends this connection only, never the server.
+                    _log.LogError(e, "Connection {Sid}: handling {Event} failed", _sid, entry?.Event);
+                    return false;
+                }
                 break;
             default:
                 // A well-formed packet we cannot use (unknown event, wrong member types): drop it, keep the link.

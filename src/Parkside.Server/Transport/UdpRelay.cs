@@ -68,7 +68,14 @@ public sealed class UdpRelay : IDisposable
             var status = MessageCodec.TryDecodeClientDatagram(buffer.AsSpan(0, count), out var sessionId, out var message);
             if (status == DecodeStatus.Decoded)
             {
-                sink.OnDatagram((IPEndPoint)template.Create(address), sessionId, message!);
+                try
+                {
+                    sink.OnDatagram((IPEndPoint)template.Create(address), sessionId, message!);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    _log.LogError(e, "Datagram handling failed");
+                }
             }
             else
             {
