@@ -170,6 +170,23 @@ public sealed class WorldFlowTests : IDisposable
     }
 
     [Fact]
+    public void Movement_flood_is_cut_to_the_per_second_limit()
+    {
+        var (a, _) = Player("Alice");
+        var (b, _) = Player("Bobby");
+        _h.Request(a, new CSEnterScene(1));
+        _h.Request(b, new CSEnterScene(1));
+        for (var i = 0; i < 100; i++)
+        {
+            _h.Game.OnMessage(a, new CSMovement(i, new Position(i, 0, 1, 0, 3)));
+        }
+        Assert.Equal(_h.Options.Limits.MaxMovesPerSecond, b.All<SCMovement>().Count);
+        _h.Clock.Advance(1000);
+        _h.Game.OnMessage(a, new CSMovement(100, new Position(0, 0, 0, 0, 0)));
+        Assert.Equal(_h.Options.Limits.MaxMovesPerSecond + 1, b.All<SCMovement>().Count);
+    }
+
+    [Fact]
     public void Announcements_rotate_on_the_timer()
     {
         var (a, _) = Player("Alice");
