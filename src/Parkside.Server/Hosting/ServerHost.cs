@@ -131,7 +131,8 @@ public sealed class ServerHost : IAsyncDisposable
         var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>());
         game.DatagramSender = udp.Send;
 
-        var endpoint = new SocketIoEndpoint(options.Limits, game, loggerFactory);
+        var lifetime = app.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>();
+        var endpoint = new SocketIoEndpoint(options.Limits, game, loggerFactory, lifetime.ApplicationStopping);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/test", endpoint.HandleAsync);
         AdminEndpoint.Map(app, game);

@@ -44,6 +44,16 @@ public sealed class HostingTests
     }
 
     [Fact]
+    public async Task Stop_ends_live_connections_without_waiting_for_them()
+    {
+        var host = await Start(Options(null));
+        await using var peer = await RawPeer.OpenAsync(host.HttpPort);
+        await peer.InitAsync();
+        await host.StopAsync().WaitAsync(TimeSpan.FromSeconds(3));
+        Assert.True(await peer.WaitClosedAsync(TimeSpan.FromSeconds(3)));
+    }
+
+    [Fact]
     public async Task Temporary_folder_is_removed_on_stop_and_a_taken_port_fails_the_start()
     {
         var host = await Start(Options(null));
