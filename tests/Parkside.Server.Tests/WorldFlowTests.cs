@@ -90,7 +90,11 @@ public sealed class WorldFlowTests : IDisposable
         var room = players[2].Link.WaitFor<SCRoomData>().roomData!;
         Assert.Equal([players[2].Account], room.users!.Select(u => u.accountId));
         var counts = players[2].Link.WaitFor<SCNOPO>().data!;
-        Assert.Equal(3, counts[1]);
+        Assert.Equal([3, 3, 2, 1], counts);
+        _h.Clock.Advance(30_000);
+        players[0].Link.Clear();
+        _h.Game.Tick();
+        Assert.Equal([3, 3, 2, 1], players[0].Link.WaitFor<SCNOPO>().data!);
     }
 
     [Fact]
