@@ -262,6 +262,8 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
+                _failedLogins.Prune(now);
+                _codeMails.Prune(now);
             }
         }
     }
