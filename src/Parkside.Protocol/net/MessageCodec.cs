@@ -30,6 +30,9 @@ public static class MessageCodec
     /// <summary>Fields only (public properties are not part of the wire), exact names, strict numbers.</summary>
     public static JsonSerializerOptions Options { get; } = CreateOptions();
 
+    // Parks the cached writer between frames without keeping the caller's buffer alive.
+    private static readonly ArrayBufferWriter<byte> DetachedOutput = new(1);
+
     [ThreadStatic] private static Utf8JsonWriter? cachedWriter;
     [ThreadStatic] private static ArrayBufferWriter<byte>? cachedBuffer;
 
@@ -121,7 +124,7 @@ public static class MessageCodec
         }
         finally
         {
-            writer.Reset(Stream.Null);
+            writer.Reset(DetachedOutput);
         }
     }
 
@@ -185,16 +188,141 @@ public static class MessageCodec
     {
         message = null;
         entry = null;
-        Span<char> name = stackalloc char[SocketEvent.MaxNameLength];
-        if (!SocketEvent.TryParse(eventJson, name, out var ev))
+        if (TryFastEvent(eventJson, registry, out message, out entry))
+            return DecodeStatus.Decoded;
+        message = null;
+        entry = null;
+        var reader = new Utf8JsonReader(eventJson, new JsonReaderOptions { MaxDepth = 64 });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+                return DecodeStatus.BadPacket;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                return DecodeStatus.BadPacket;
+            Span<char> name = stackalloc char[SocketEvent.MaxNameLength];
+            var length = SocketEvent.CopyName(ref reader, name);
+            if (length < 0)
+                return DecodeStatus.BadPacket;
+            if (!registry.TryGet(name[..length], out var found))
+                return DecodeStatus.UnknownEvent;
+            entry = found;
+            if (!reader.Read())
+                return DecodeStatus.BadPacket;
+            if (reader.TokenType == JsonTokenType.EndArray)
+                return AtEnd(ref reader) ? DecodeStatus.NoArgument : DecodeStatus.BadPacket;
+        }
+        catch (JsonException)
+        {
             return DecodeStatus.BadPacket;
-        if (!registry.TryGet(name[..ev.NameLength], out var found))
-            return DecodeStatus.UnknownEvent;
+        }
+
+        HMessage? decoded;
+        try
+        {
+            decoded = JsonSerializer.Deserialize(ref reader, entry.TypeInfo) as HMessage;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            LogUtil.Diag($"decode {entry.Event} failed: {e.Message}");
+            return DecodeStatus.BadMessage;
+        }
+
+        try
+        {
+            // Further arguments are ignored but must still be well-formed.
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndArray && reader.CurrentDepth == 0)
+                {
+                    if (!AtEnd(ref reader))
+                        return DecodeStatus.BadPacket;
+                    message = decoded;
+                    return decoded is null ? DecodeStatus.BadMessage : DecodeStatus.Decoded;
+                }
+                reader.Skip();
+            }
+            return DecodeStatus.BadPacket;
+        }
+        catch (JsonException)
+        {
+            return DecodeStatus.BadPacket;
+        }
+    }
+
+    // The usual frame, ["plain_ascii_name",{…}], read without a JSON reader: the name is scanned by
+    // hand and the argument, which must then span from the comma to the closing bracket, is
+    // validated by the serializer as exactly one value. Anything else takes the exact path.
+    private static bool TryFastEvent(ReadOnlySpan<byte> json, MessageRegistry registry, out HMessage? message, out MessageRegistry.Entry? entry)
+    {
+        message = null;
+        entry = null;
+        var i = 0;
+        while (i < json.Length && IsSpace(json[i]))
+            i++;
+        if (i + 1 >= json.Length || json[i] != (byte)'[')
+            return false;
+        i++;
+        while (i < json.Length && IsSpace(json[i]))
+            i++;
+        if (i >= json.Length || json[i] != (byte)'"')
+            return false;
+        var nameStart = ++i;
+        while (i < json.Length && json[i] != (byte)'"')
+        {
+            var b = json[i];
+            if (b == (byte)'\\' || b >= 0x80 || b < 0x20)
+                return false;
+            i++;
+        }
+        var nameLength = i - nameStart;
+        if (i >= json.Length || nameLength > SocketEvent.MaxNameLength)
+            return false;
+        Span<char> name = stackalloc char[nameLength];
+        for (var k = 0; k < nameLength; k++)
+            name[k] = (char)json[nameStart + k];
+        if (!registry.TryGet(name, out var found) || !TrySingleArgument(json, i + 1, out var start, out var end))
+            return false;
+        try
+        {
+            message = JsonSerializer.Deserialize(json[start..end], found.TypeInfo) as HMessage;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
         entry = found;
-        if (!ev.HasArg)
-            return DecodeStatus.NoArgument;
-        message = DecodeAs(found, ev.FirstArgOf(eventJson));
-        return message is null ? DecodeStatus.BadMessage : DecodeStatus.Decoded;
+        return message is not null;
+    }
+
+    private static bool TrySingleArgument(ReadOnlySpan<byte> json, int afterName, out int start, out int end)
+    {
+        start = afterName;
+        end = json.Length;
+        while (start < end && IsSpace(json[start]))
+            start++;
+        if (start >= end || json[start] != (byte)',')
+            return false;
+        start++;
+        while (end > start && IsSpace(json[end - 1]))
+            end--;
+        if (end <= start || json[end - 1] != (byte)']')
+            return false;
+        end--;
+        return end > start;
+    }
+
+    private static bool IsSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r';
+
+    private static bool AtEnd(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Splits a datagram at its first ':' (event name, rest).</summary>
