@@ -208,8 +208,8 @@ internal static class AvatarArtBody
             });
             p.Stroke(body, Ink(c), Outline);
         }
-        if (front) Collar(p, style, c, second);
-        if (front && style != TopStyle.Jacket) Emblem(p, emblem, side ? 4 : 0, -12, second, c);
+        if (front) Collar(p, style, c);
+        if (front && style != TopStyle.Jacket) Emblem(p, emblem, 0, -12, second, c);
         if (style == TopStyle.Hoodie && front)
         {
             using var pocket = Round(-8, -6, 8, 1, 3);
@@ -219,7 +219,7 @@ internal static class AvatarArtBody
         }
     }
 
-    private static void Collar(AvatarPaint p, TopStyle style, SKColor c, SKColor second)
+    private static void Collar(AvatarPaint p, TopStyle style, SKColor c)
     {
         switch (style)
         {
@@ -244,7 +244,6 @@ internal static class AvatarArtBody
             default:
                 using (var n = Build(b => { b.MoveTo(-6, -30.5f); b.QuadTo(0, -25, 6, -30.5f); }))
                     p.Stroke(n, ArtShapes.Darker(c, 0.3f), 1.4f);
-                _ = second;
                 break;
         }
     }

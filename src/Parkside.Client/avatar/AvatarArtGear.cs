@@ -82,25 +82,25 @@ internal static class AvatarArtGear
     private static void Back(AvatarPaint p, int kind, SKColor c, SKColor trim, bool wings)
     {
         if (wings) Wings(p, 0, -20);
-        float w = kind == 1 ? 14 : 16;
-        using var bag = Body(kind, 0, w, -32, -1);
+        float w = kind == 1 ? 16 : 18;
+        using var bag = Body(kind, 0, w, -30, 4);
         p.Shape(bag, c);
         switch (kind)
         {
             case 2:
-                using (var flap = Build(b => { b.MoveTo(-w, -30); b.LineTo(w, -30); b.LineTo(w, -18); b.QuadTo(0, -12, -w, -18); b.Close(); }))
+                using (var flap = Build(b => { b.MoveTo(-w, -28); b.LineTo(w, -28); b.LineTo(w, -14); b.QuadTo(0, -8, -w, -14); b.Close(); }))
                     p.Shape(flap, trim, shine: false);
-                p.Dot(0, -15, 2, Hex(0xF6C43B));
+                p.Dot(0, -11, 2.2f, Hex(0xF6C43B));
                 break;
             case 3:
-                p.Line(-w * 0.8f, -27, w * 0.8f, -27, ArtShapes.Darker(c, 0.25f), 2.2f);
-                using (var buckle = Round(-3, -22, 3, -15, 1)) p.Shape(buckle, Hex(0xF6C43B), false, 0, outline: 0.9f);
+                p.Line(-w * 0.8f, -24, w * 0.8f, -24, ArtShapes.Darker(c, 0.25f), 2.2f);
+                using (var buckle = Round(-3, -19, 3, -12, 1)) p.Shape(buckle, Hex(0xF6C43B), false, 0, outline: 0.9f);
                 break;
             default:
-                using (var pocket = Round(-w * 0.65f, -16, w * 0.65f, -4, 4)) p.Shape(pocket, trim, shine: false);
-                p.Line(-w * 0.5f, -13, w * 0.5f, -13, Ink(trim), 1f);
+                using (var pocket = Round(-w * 0.65f, -12, w * 0.65f, 1, 4)) p.Shape(pocket, trim, shine: false);
+                p.Line(-w * 0.5f, -9, w * 0.5f, -9, Ink(trim), 1f);
                 break;
         }
-        p.Line(-4, -33, 4, -33, Ink(c), 2.5f);
+        p.Line(-5, -30, 5, -30, Ink(c), 2.5f);
     }
 }

@@ -24,7 +24,7 @@ internal static class AvatarArtHead
             int variant = (i - 1) / 10;
             var skin = "Hair/Hair" + i;
             book.Views(skin, "hairFront", v => HairBox(style, v), (p, v) => HairFront(p, v, style, colour, variant), AvatarRig.ArtBook.All);
-            if (style is HairStyle.Long or HairStyle.Ponytail or HairStyle.Pigtails || (style == HairStyle.Afro && variant > 0))
+            if (style is HairStyle.Long or HairStyle.Ponytail || (style == HairStyle.Afro && variant > 0))
                 book.Views(skin, "hairBack", (p, v) => HairBack(p, v, style, colour, variant), RigView.Down, RigView.Side);
         }
     }
@@ -233,7 +233,6 @@ internal static class AvatarArtHead
             }
             return;
         }
-        if (style == HairStyle.Pigtails && v == RigView.Side) Tails(p, RigView.Down, style, back, variant, back: false);
     }
 
     // ---- Eyes ----

@@ -17,8 +17,9 @@ using Avatar = Parkside.Protocol.Avatar;
 public static class AvatarGallery
 {
     private const int Columns = 16;
-    private const int CellW = 118, CellH = 172, Margin = 24, HeaderH = 34;
-    private const float FigureScale = 1.18f;
+    private const int CellW = 118, CellH = 192, Margin = 24, HeaderH = 34;
+    private const float FigureScale = 1.12f;
+    private const int TopH = 380;
 
     internal sealed record Cell(string Label, Avatar Look, string Animation, float Time, bool Mirror);
 
@@ -41,8 +42,17 @@ public static class AvatarGallery
             }
             list.Add(new Section($"{part.Folder.TrimEnd('/')}  ({part.Count})", cells));
         }
+        var looks = new List<Cell>();
+        for (int k = 0; k < 8; k++)
+        {
+            var look = Mixed(k);
+            looks.Add(new Cell($"look {k + 1} front", look, AvatarRig.Idledown, 0, false));
+            looks.Add(new Cell($"look {k + 1} side", look, AvatarRig.IdleSide, 0, k % 2 == 1));
+            looks.Add(new Cell($"look {k + 1} back", look, AvatarRig.IdleUp, 0, false));
+        }
+        list.Add(new Section("Looks (front, side or left, back)", looks));
         var poses = new List<Cell>();
-        var dressed = new Avatar(1, 0, 3, 5, 0, 2, 0, 3, 3, 0, 1, 0, 0, 0, 2, 1);
+        var dressed = new Avatar(1, 0, 3, 6, 0, 2, 0, 3, 3, 0, 0, 0, 0, 0, 2, 1);
         foreach (var name in AvatarRig.AnimationNames)
         {
             var anim = AvatarRig.Data.FindAnimation(name)!;
@@ -53,6 +63,11 @@ public static class AvatarGallery
         list.Add(new Section("Animations", poses));
         return list;
     }
+
+    /// <summary>A varied, fully dressed record for the k-th sample look.</summary>
+    internal static Avatar Mixed(int k) => new(1, 0, k % 7 + 1, k * 7 % 30 + 1, 0, k * 5 % 14 + 1, 0, k * 11 % 30 + 1, k * 5 % 18 + 1, 0,
+        k % 3 == 0 ? k * 4 % 15 + 1 : 0, k % 4 == 1 ? k * 3 % 13 + 1 : 0, k % 3 == 2 ? k * 5 % 16 + 1 : 0, k % 2 == 0 ? k % 13 + 1 : 0,
+        k % 2 == 1 ? k % 11 + 1 : 0, k % 8 + 1);
 
     /// <summary>Renders the sheet to <paramref name="pngPath"/>; 0 on success, 1 (with a line on stderr) on failure.</summary>
     public static int Render(string pngPath, string? cacheDirectory = null)
@@ -113,7 +128,7 @@ public static class AvatarGallery
             var sections = Sections();
             int rows = sections.Sum(s => (s.Cells.Count + Columns - 1) / Columns);
             int width = Margin * 2 + Columns * CellW;
-            int height = Margin * 2 + 60 + sections.Count * HeaderH + rows * CellH;
+            int height = Margin * 2 + TopH + sections.Count * HeaderH + rows * CellH;
             using var target = new RenderTarget2D(GraphicsDevice, width, height);
             using var batch = new SpriteBatch(GraphicsDevice);
             using var panel = PanelTexture();
@@ -121,9 +136,10 @@ public static class AvatarGallery
             var render = RenderSystem.For(runtime);
             render.Attach(GraphicsDevice);
 
-            Text(runtime, "Parkside avatar rig", new Vector2(width / 2f, Margin + 18), 30, new Color(0x2E, 0x3D, 0x6B));
+            Text(runtime, "Parkside avatar rig: front, right, back, left", new Vector2(width / 2f, Margin + 18), 30, new Color(0x2E, 0x3D, 0x6B));
+            var heroes = Heroes(runtime);
             var cellRects = new List<Rectangle>();
-            int y = Margin + 60;
+            int y = Margin + TopH;
             foreach (var section in sections)
             {
                 Text(runtime, section.Title, new Vector2(Margin + 8, y + HeaderH / 2f), 20, new Color(0x2E, 0x3D, 0x6B), TextAlignment.Left);
@@ -133,22 +149,53 @@ public static class AvatarGallery
                     var cell = section.Cells[i];
                     int cx = Margin + i % Columns * CellW, cy = y + i / Columns * CellH;
                     cellRects.Add(new Rectangle(cx + 3, cy + 3, CellW - 6, CellH - 6));
-                    Figure(runtime, cell, new Vector2(cx + CellW / 2f, cy + CellH - 36));
+                    Figure(runtime, cell, new Vector2(cx + CellW / 2f, cy + CellH - 38));
                     Text(runtime, cell.Label, new Vector2(cx + CellW / 2f, cy + CellH - 18), 14, new Color(0x3B, 0x3F, 0x4A));
                 }
                 y += (section.Cells.Count + Columns - 1) / Columns * CellH;
             }
 
+            // Update first: the big avatars draw into textures of their own during it.
+            runtime.Update(0);
             GraphicsDevice.SetRenderTarget(target);
             GraphicsDevice.Clear(new Color(0xBF, 0xE6, 0xF7));
             batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
             foreach (var r in cellRects) batch.Draw(panel, r, Color.White);
+            int heroW = heroes[0].Width;
+            float left = (width - heroes.Count * (heroW + 20)) / 2f;
+            for (int i = 0; i < heroes.Count; i++)
+            {
+                var at = new Rectangle((int)(left + i * (heroW + 20)) + 10, Margin + 48, heroW, heroes[i].Height);
+                batch.Draw(panel, new Rectangle(at.X - 4, at.Y - 4, at.Width + 8, at.Height + 8), Color.White);
+                if (heroes[i].Texture is { } tex) batch.Draw(tex, at, Color.White);
+            }
             batch.End();
-            runtime.Update(0);
             runtime.Render();
             GraphicsDevice.SetRenderTarget(null);
             Screenshot.SaveTarget(target, _path);
             Saved = true;
+        }
+
+        /// <summary>The avatar view at full size, turned through its four directions, each drawn into its own texture.</summary>
+        private static List<AvatarTexture> Heroes(Runtime runtime)
+        {
+            var list = new List<AvatarTexture>();
+            var look = new Avatar(2, 0, 2, 10, 0, 2, 0, 27, 4, 0, 0, 1, 0, 12, 6, 7);
+            for (int turn = 0; turn < 4; turn++)
+            {
+                var go = new GameObject("hero" + turn, runtime);
+                go.AddComponent<SkeletonRenderer>();
+                var view = go.AddComponent<CharacterAvatar>();
+                var tex = go.AddComponent<AvatarTexture>();
+                tex.Width = 230;
+                tex.Height = 300;
+                tex.PixelsPerUnit = 2.2f;
+                if (turn == 3) view.PreDirectionAnimation(); // front back one step: left, the right side mirrored
+                else for (int k = 0; k < turn; k++) view.NextDirectionAnimation();
+                view.SetSkin(look);
+                list.Add(tex);
+            }
+            return list;
         }
 
         private static void Figure(Runtime runtime, Cell cell, Vector2 feet)

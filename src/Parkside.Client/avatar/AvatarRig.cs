@@ -23,7 +23,7 @@ public static class AvatarRig
     public const float TexScale = 2f;
 
     /// <summary>Bump when any part drawing changes, so cached pictures are redrawn.</summary>
-    public const int ArtVersion = 1;
+    public const int ArtVersion = 2;
 
     public const string Idledown = "Idledown";
     public const string IdleSide = "IdleSide";
