@@ -94,6 +94,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_destroyed_before_its_first_frame_never_starts()
+    {
+        var log = new List<string>();
+        var go = new GameObject("duplicate");
+        Probe.On(go, log);
+        Behaviour.Destroy(go);
+        Assert.True(go.IsDestroyQueued);
+        _runtime.Step(0.005f);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.OnDisable", "p.OnDestroy"], log);
+    }
+
+    [Fact]
     public void Delayed_destroy_waits_scaled_seconds()
     {
         var go = new GameObject();
@@ -162,6 +174,62 @@ public class LifecycleTests
         Assert.Equal(0, ran);
         _runtime.Step(0.005f);
         Assert.Equal(1, ran);
+    }
+
+    [Fact]
+    public void A_frame_left_undrawn_is_closed_by_the_next_update_without_drawing()
+    {
+        var system = new CountingSystem();
+        _runtime.AddSystem(system);
+        var go = new GameObject("doomed");
+        Behaviour.Destroy(go);
+        _runtime.Update(0.01f);
+        _runtime.Update(0.01f);
+        Assert.True(go.IsDestroyed);
+        Assert.Equal((0, 1), (system.Draws, system.Ends));
+        _runtime.Render();
+        _runtime.Render();
+        Assert.Equal((1, 2), (system.Draws, system.Ends));
+        Assert.Equal(2, system.Befores);
+    }
+
+    [Fact]
+    public void Shutdown_tells_components_and_destroys_everything()
+    {
+        var log = new List<string>();
+        var keeper = new GameObject("keeper");
+        Behaviour.DontDestroyOnLoad(keeper);
+        var quitter = keeper.AddComponent<Quitter>();
+        Probe.On(new GameObject("plain"), log);
+        var template = GameObject.CreateTemplate("t");
+        _runtime.Shutdown();
+        Assert.True(quitter.Quit);
+        Assert.True(_runtime.QuitRequested);
+        Assert.Contains("p.OnDestroy", log);
+        Assert.True(keeper.IsDestroyed && template.IsDestroyed);
+        Assert.Empty(_runtime.AllObjects);
+    }
+
+    private sealed class Quitter : Behaviour
+    {
+        public bool Quit { get; private set; }
+
+        protected internal override void OnApplicationQuit() => Quit = true;
+    }
+
+    private sealed class CountingSystem : FrameSystem
+    {
+        public int Befores { get; private set; }
+
+        public int Draws { get; private set; }
+
+        public int Ends { get; private set; }
+
+        public override void BeforeUpdate(Runtime runtime) => Befores++;
+
+        public override void Draw(Runtime runtime) => Draws++;
+
+        public override void EndOfFrame(Runtime runtime) => Ends++;
     }
 
     private sealed class Spawner : Behaviour

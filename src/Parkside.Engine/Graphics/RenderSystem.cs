@@ -15,6 +15,25 @@ public sealed class RenderSystem : FrameSystem
     private SpriteBatch? _batch;
     private Texture2D? _white;
     private RenderContext? _context;
+    private Texture2D? _softDot;
+
+    private static Texture2D MakeSoftDot(GraphicsDevice device, int size)
+    {
+        var pixels = new Color[size * size];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r)) / r;
+                float a = Math.Clamp((1f - d) * 2.5f, 0f, 1f);
+                pixels[y * size + x] = new Color(a, a, a, a);
+            }
+        }
+        var tex = new Texture2D(device, size, size);
+        tex.SetData(pixels);
+        return tex;
+    }
 
     public override int Order => 0;
 
@@ -24,10 +43,18 @@ public sealed class RenderSystem : FrameSystem
     /// <summary>The camera this frame; the host or a camera component updates it.</summary>
     public RenderView View { get; set; } = RenderView.Default;
 
-    /// <summary>Provides the view each frame when set (e.g. from the main camera).</summary>
+    /// <summary>Provides the view each frame when set; otherwise the runtime's main camera, else <see cref="View"/>.</summary>
     public Func<RenderView>? ViewSource { get; set; }
 
+    /// <summary>Background when the runtime has no camera (a camera clears with its own colour).</summary>
     public Color ClearColor { get; set; } = new(0x8E, 0xD1, 0xF2);
+
+    /// <summary>The view of a camera, in the virtual screen's pixels.</summary>
+    public static RenderView ViewOf(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return new RenderView(camera.Center, camera.OrthographicSize, camera.PixelWidth, camera.PixelHeight);
+    }
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
@@ -52,7 +79,8 @@ public sealed class RenderSystem : FrameSystem
         _batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([Color.White]);
-        _context = new RenderContext(_batch, _white);
+        _softDot = MakeSoftDot(device, 32);
+        _context = new RenderContext(_batch, _white, _softDot);
     }
 
     internal void Register(Renderer r)
@@ -81,8 +109,11 @@ public sealed class RenderSystem : FrameSystem
     public override void Draw(Runtime runtime)
     {
         if (Device is null || _batch is null || _context is null) return;
+        var camera = runtime.MainCamera;
         if (ViewSource is not null) View = ViewSource();
+        else if (camera is not null) View = ViewOf(camera);
         _context.View = View;
+        Device.Clear(camera?.BackgroundColor ?? ClearColor);
         var list = SortedRenderers();
         int drawn = 0;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);

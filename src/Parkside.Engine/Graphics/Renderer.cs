@@ -19,17 +19,10 @@ public abstract class Renderer : Behaviour
     [NotCloned]
     internal long EnableSequence;
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderSystem.For(Runtime).Register(this);
-    }
+    // Engine hooks rather than OnEnable/OnDisable, so a subclass that forgets base calls still draws.
+    internal override void EngineEnable() => RenderSystem.For(Runtime).Register(this);
 
-    protected internal override void OnDisable()
-    {
-        RenderSystem.For(Runtime).Unregister(this);
-        base.OnDisable();
-    }
+    internal override void EngineDisable() => RenderSystem.For(Runtime).Unregister(this);
 
     public abstract void Draw(RenderContext context);
 

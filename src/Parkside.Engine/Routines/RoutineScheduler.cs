@@ -58,6 +58,12 @@ public sealed class RoutineScheduler
         }
     }
 
+    internal void StopEverything()
+    {
+        foreach (var routine in _routines) Stop(routine);
+        _routines.Clear();
+    }
+
     internal void ResumeAfterUpdate()
     {
         var clock = _runtime.Clock;
