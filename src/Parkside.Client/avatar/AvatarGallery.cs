@@ -75,7 +75,14 @@ public static class AvatarGallery
     public static int Render(string pngPath, string? cacheDirectory = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(pngPath);
-        cacheDirectory ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Parkside", "art");
+        try
+        {
+            cacheDirectory ??= Path.Combine(AppPaths.DataPath, "art-cache");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cacheDirectory = Path.Combine(Path.GetTempPath(), "parkside-art-cache");
+        }
         try
         {
             using var game = new GalleryGame(pngPath, cacheDirectory);
