@@ -251,6 +251,7 @@ internal static class AvatarArtHead
             var iris = Irises[(i - 1) * 3 % Irises.Length];
             bool brows = i > 7;
             book.Views("Eyes/Eyes" + i, "eyes", (p, v) => EyePair(p, v, style, iris, brows), RigView.Down, RigView.Side);
+            AvatarArtBody.AddBlink(book, "Eyes/Eyes" + i, style == 4);
         }
     }
 

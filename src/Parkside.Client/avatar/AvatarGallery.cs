@@ -62,6 +62,8 @@ public static class AvatarGallery
         }
         var runSide = AvatarRig.Data.FindAnimation(AvatarRig.RunSide)!;
         for (int k = 0; k < 4; k++) poses.Add(new Cell($"left {k + 1}/4", dressed, AvatarRig.RunSide, runSide.Duration * k / 4, true));
+        poses.Add(new Cell("blink", dressed, AvatarRig.Idledown, 1.42f, false));
+        poses.Add(new Cell("blink side", dressed, AvatarRig.IdleSide, 1.42f, false));
         list.Add(new Section("Animations", poses));
         return list;
     }
