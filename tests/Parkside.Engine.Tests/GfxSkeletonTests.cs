@@ -188,6 +188,58 @@ public class GfxSkeletonTests
     }
 
     [Fact]
+    public void Queued_entries_honour_delays_on_empty_tracks_and_after_looping_ones_and_time_scale()
+    {
+        var (_, _, state, log) = Box();
+        var late = state.AddAnimation(1, "open", loop: false, delay: 0.5f);
+        state.Update(0.4f);
+        Assert.DoesNotContain("open:start", log);
+        state.Update(0.2f);
+        Assert.Contains("open:start", log);
+        Assert.Equal(0.1f, late.TrackTime, Eps);
+
+        log.Clear();
+        state.SetAnimation(0, "idle", loop: true);
+        state.AddAnimation(0, "open", loop: false); // after one pass of the 1 s loop
+        state.TimeScale = 2f;
+        state.Update(0.25f);  // 0.5 s of animation
+        Assert.Equal("idle", state.GetCurrent(0)!.Animation.Name);
+        state.Update(0.3f);   // 1.1 s: idle completed once, open began 0.1 s ago
+        Assert.Equal("open", state.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(0.1f, state.GetCurrent(0)!.TrackTime, Eps);
+        Assert.Equal(1, log.Count(l => l == "idle:complete"));
+        Assert.Contains("idle:end", log);
+
+        state.ClearTracks();
+        Assert.All(state.Tracks, t => Assert.Null(t));
+        Assert.Contains("open:end", log);
+    }
+
+    [Fact]
+    public void Crossfade_blends_from_the_old_pose_to_the_new_over_the_mix_time()
+    {
+        var (data, rig, state, _) = Box();
+        data.AddAnimation("up", 1f).Rotate("lid", (0, 40), (1, 40));
+        data.AddAnimation("down", 1f).Rotate("lid", (0, -40), (1, -40));
+        state.SetMix("up", "down", 0.4f);
+        state.SetAnimation(0, "up", true);
+        state.Update(0.1f);
+        var down = state.SetAnimation(0, "down", true);
+        Assert.NotNull(down.MixingFrom);
+        state.Update(0.1f);
+        state.Apply(rig);
+        Assert.Equal(20f, rig.FindBone("lid")!.Rotation, Eps); // a quarter of the way
+        state.Update(0.3f);
+        state.Apply(rig);
+        Assert.Equal(-40f, rig.FindBone("lid")!.Rotation, Eps);
+        Assert.Null(down.MixingFrom);
+        // Without a mix the switch is immediate.
+        state.SetAnimation(0, "up", true);
+        state.Apply(rig);
+        Assert.Equal(40f, rig.FindBone("lid")!.Rotation, Eps);
+    }
+
+    [Fact]
     public void Set_animation_interrupts_and_higher_tracks_pose_over_lower_ones()
     {
         var (data, rig, state, log) = Box();

@@ -94,17 +94,30 @@ public sealed class RenderSystem : FrameSystem
     /// <summary>The renderers in drawing order (back to front).</summary>
     public IReadOnlyList<Renderer> SortedRenderers()
     {
-        _sorted.Clear();
-        _sorted.AddRange(_renderers);
-        _sorted.Sort(static (a, b) =>
+        var layers = SortingLayers.All;
+        if (!ReferenceEquals(layers, _layerSnapshot))
         {
-            int c = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.EnableSequence.CompareTo(b.EnableSequence);
-        });
+            _layerSnapshot = layers;
+            _layerIndex.Clear();
+            for (int i = 0; i < layers.Count; i++) _layerIndex[layers[i]] = i;
+        }
+        int fallback = _layerIndex.GetValueOrDefault(SortingLayers.Default);
+        _sorted.Clear();
+        _keys.Clear();
+        foreach (var r in _renderers)
+        {
+            _sorted.Add(r);
+            _keys.Add((_layerIndex.TryGetValue(r.SortingLayer, out int li) ? li : fallback, r.SortingOrder, r.EnableSequence));
+        }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sorted);
+        keys.Sort(items);
         return _sorted;
     }
+
+    private readonly List<(int Layer, int Order, long Sequence)> _keys = [];
+    private readonly Dictionary<string, int> _layerIndex = new(StringComparer.Ordinal);
+    private IReadOnlyList<string>? _layerSnapshot;
 
     public override void Draw(Runtime runtime)
     {

@@ -26,7 +26,7 @@ public abstract class Renderer : Behaviour
 
     public abstract void Draw(RenderContext context);
 
-    /// <summary>World position and rotation in degrees of the object.</summary>
+    /// <summary>The object's position on the plane.</summary>
     protected Vector2 Position2D => new(Transform.Position.X, Transform.Position.Y);
 }
 
@@ -46,6 +46,7 @@ public static class SortingLayers
             Order.Clear();
             if (!backToFront.Contains(Default)) Order.Add(Default);
             Order.AddRange(backToFront.Distinct());
+            _snapshot = null;
         }
     }
 
@@ -58,11 +59,14 @@ public static class SortingLayers
         }
     }
 
+    /// <summary>The layer names back to front; the same list object until the order changes.</summary>
     public static IReadOnlyList<string> All
     {
         get
         {
-            lock (Gate) return Order.ToArray();
+            lock (Gate) return _snapshot ??= Order.ToArray();
         }
     }
+
+    private static string[]? _snapshot;
 }
