@@ -16,6 +16,7 @@ public static class Bootstrap
     public static void Attach(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        Avatar.AvatarArt.Install(host);
         host.Setup += Setup;
         host.Loaded += Loaded;
     }

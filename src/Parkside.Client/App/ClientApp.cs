@@ -12,6 +12,9 @@ public static class ClientApp
     {
         ArgumentNullException.ThrowIfNull(args);
         error ??= Console.Error;
+        if (args.Length >= 1 && args[0] == "--gallery")
+            return RunGallery(args, error);
+
         HostOptions options;
         try
         {
@@ -50,6 +53,18 @@ public static class ClientApp
 
             return host.ExitCode;
         }
+    }
+
+    /// <summary>`--gallery PATH`: one contact sheet of every avatar skin and pose, then exit.</summary>
+    private static int RunGallery(string[] args, TextWriter error)
+    {
+        if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1]))
+        {
+            error.WriteLine("parkside: --gallery needs a PNG path");
+            return ExitBadArguments;
+        }
+
+        return Avatar.AvatarGallery.Render(args[1]);
     }
 
     private static string FirstLine(string text)
