@@ -91,7 +91,7 @@ public static class AvatarGallery
             NoDisplayException.ThrowIfNoDisplay();
             using var game = new GalleryGame(pngPath, cacheDirectory);
             game.RunOneFrame();
-            if (game.Failure is not null) throw game.Failure;
+            if (game.Failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(game.Failure).Throw();
             return game.Saved ? 0 : 1;
         }
         catch (NoDisplayException e)
@@ -120,6 +120,7 @@ public static class AvatarGallery
         {
             _path = path;
             _cache = cache;
+            Parkside.Engine.UI.MyraReset.BeforeNewDevice();
             _ = new GraphicsDeviceManager(this)
             {
                 GraphicsProfile = GraphicsProfile.HiDef,
@@ -192,9 +193,15 @@ public static class AvatarGallery
             render.ClearColor = new Color(0xBF, 0xE6, 0xF7);
             runtime.Update(0);
             GraphicsDevice.SetRenderTarget(target);
-            runtime.Render();
-            desktop.Render();
-            GraphicsDevice.SetRenderTarget(null);
+            try
+            {
+                runtime.Render();
+                desktop.Render();
+            }
+            finally
+            {
+                GraphicsDevice.SetRenderTarget(null);
+            }
             Screenshot.SaveTarget(target, _path);
             Saved = true;
         }

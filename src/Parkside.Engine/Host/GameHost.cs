@@ -152,6 +152,8 @@ public class GameHost : Game
         MyraReset.BeforeNewDevice();
         MyraEnvironment.Game = this;
         UI = new UIHost();
+        _previousMouseGetter = MyraEnvironment.MouseInfoGetter;
+        _previousKeysGetter = MyraEnvironment.DownKeysGetter;
         MyraEnvironment.MouseInfoGetter = ReadMouseForUI;
         MyraEnvironment.DownKeysGetter = ReadKeysForUI;
         Window.TextInput += (_, e) => TypeChar(e.Character);
@@ -326,10 +328,16 @@ public class GameHost : Game
         for (int i = 0; i < down.Length; i++) down[i] = k.IsKeyDown((Keys)i);
     }
 
+    private Func<MouseInfo>? _previousMouseGetter;
+    private Action<bool[]>? _previousKeysGetter;
+
     protected override void Dispose(bool disposing)
     {
         if (disposing)
         {
+            // Myra's input getters are static: leave none pointing at this dead host.
+            if (_previousMouseGetter is not null) MyraEnvironment.MouseInfoGetter = _previousMouseGetter;
+            if (_previousKeysGetter is not null) MyraEnvironment.DownKeysGetter = _previousKeysGetter;
             Art?.Dispose();
             _target?.Dispose();
             _blit?.Dispose();

@@ -10,7 +10,7 @@ namespace Parkside.Engine.UI;
 /// another) needs them made afresh, or drawing fails with "already bound to a different
 /// graphics device". Pinned to Myra 1.5.9; a missing field is skipped.
 /// </summary>
-internal static class MyraReset
+public static class MyraReset
 {
     private static int _devices;
 
