@@ -1,11 +1,11 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using MyraContext = Myra.Graphics2D.RenderContext;
 using Myra.Graphics2D.UI;
 using Parkside.Engine.Graphics;
-using TextureRegion = Parkside.Engine.Graphics.TextureRegion;
 using Parkside.Engine.Skeleton;
+using MyraContext = Myra.Graphics2D.RenderContext;
+using TextureRegion = Parkside.Engine.Graphics.TextureRegion;
 
 namespace Parkside.Engine.UI;
 
