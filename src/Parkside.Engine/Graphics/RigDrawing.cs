@@ -30,11 +30,10 @@ internal static class RigDrawing
     /// <summary>The draw colour: tint times slot times attachment colour, premultiplied by its alpha.</summary>
     public static Color Tint(Color tint, Slot slot, RegionAttachment attachment)
     {
-        var c = new Color(
+        return RenderContext.Premultiply(new Color(
             tint.R / 255f * slot.Color.R * attachment.Color.R,
             tint.G / 255f * slot.Color.G * attachment.Color.G,
             tint.B / 255f * slot.Color.B * attachment.Color.B,
-            tint.A / 255f * slot.Color.A * attachment.Color.A);
-        return new Color(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A);
+            tint.A / 255f * slot.Color.A * attachment.Color.A));
     }
 }
