@@ -63,6 +63,7 @@ public sealed class GfxHostTests
         TextBox? field = null;
         UI.UICanvas? overlay = null;
         UI.Joystick? stick = null;
+        TextRenderer? label = null;
         using var h = HeadedHarness.Start(
             setup: host => host.Art.Add(Dot, Square),
             loaded: host =>
@@ -72,7 +73,7 @@ public sealed class GfxHostTests
                 var sprite = go.AddComponent<SpriteRenderer>();
                 sprite.Sprite = host.Art.Get("test/dot");
                 AddArm(host);
-                var label = new GameObject("label", host.Runtime).AddComponent<TextRenderer>();
+                label = new GameObject("label", host.Runtime).AddComponent<TextRenderer>();
                 label.Transform.Position = new Vector3(0f, -2f, 0f);
                 label.Text = "<color=#ff0000>red</color> and plain";
                 label.FontSize = 28;
@@ -123,6 +124,16 @@ public sealed class GfxHostTests
                 Assert.Equal(sky, bmp.GetPixel(640 + 25, 260));
                 var widgetHand = bmp.GetPixel(200, 550);
                 Assert.True(widgetHand.Blue > 200 && widgetHand.Red < 60, $"widget skeleton pixel {widgetHand}");
+                Assert.True(RedPixelsAroundLabel(bmp) > 0, "the red run of the label");
+            }
+
+            // New text is laid out again, not drawn from the last frame's lines.
+            label!.Text = "all plain now";
+            h.Step();
+            h.Screenshot(shot);
+            using (var bmp = SKBitmap.Decode(shot))
+            {
+                Assert.Equal(0, RedPixelsAroundLabel(bmp));
             }
 
             // The empty overlay above lets the click through to the button below; game input
@@ -175,6 +186,21 @@ public sealed class GfxHostTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // The label sits two units below the centre: 200 px under the middle of the screen.
+    private static int RedPixelsAroundLabel(SKBitmap bmp)
+    {
+        int red = 0;
+        for (int y = 540; y < 580; y++)
+        {
+            for (int x = 480; x < 800; x++)
+            {
+                var p = bmp.GetPixel(x, y);
+                if (p.Red > 180 && p.Green < 80 && p.Blue < 80) red++;
+            }
+        }
+        return red;
     }
 
     [Fact]

@@ -60,6 +60,8 @@ public sealed class WorldFlowTests : IDisposable
         Assert.Equal(aId, b.WaitFor<BCLeftRoom>().accountId);
         _h.Game.OnMessage(a, new CSChat("gone", 0));
         Assert.Single(b.All<SCChat>());
+        _h.Game.OnMessage(a, new CSMovement(4, new Position(1, 1, 0, 0, 0)));
+        Assert.Single(b.All<SCMovement>());
     }
 
     [Fact]

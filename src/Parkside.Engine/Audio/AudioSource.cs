@@ -17,7 +17,10 @@ public sealed class AudioSource : Behaviour
 
     public AudioPlayer Player => _player ??= new AudioPlayer(_clip, () => Runtime.Clock.UnscaledTimeAsDouble)
     {
-        Volume = _volume, Pitch = _pitch, Loop = _loop, Priority = _priority,
+        Volume = _volume,
+        Pitch = _pitch,
+        Loop = _loop,
+        Priority = _priority,
     };
 
     public bool PlayOnAwake { get; set; }

@@ -192,8 +192,7 @@ public class ParticleSystem : Renderer
             ref var p = ref _particles[i];
             float t = p.Age / p.Life;
             float size = Lerp(StartSize, EndSize, t) * pxPerUnit;
-            var colour = Color.Lerp(StartColor, EndColor, t);
-            colour = new Color(colour.R * colour.A / 255, colour.G * colour.A / 255, colour.B * colour.A / 255, colour.A);
+            var colour = RenderContext.Premultiply(Color.Lerp(StartColor, EndColor, t));
             var scale = new Vector2(size / region.Width, size / region.Height);
             context.DrawRegion(region, p.Position, Space, p.Rotation, scale, new Vector2(0.5f), colour);
         }

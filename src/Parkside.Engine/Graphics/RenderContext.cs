@@ -46,4 +46,7 @@ public sealed class RenderContext(SpriteBatch batch, Texture2D white, Texture2D 
 
     /// <summary>A solid rectangle in virtual-screen pixels.</summary>
     public void FillRectangle(Rectangle rect, Color color) => Batch.Draw(White, rect, color);
+
+    /// <summary>The colour with its alpha multiplied in, as the batch's alpha blend expects.</summary>
+    internal static Color Premultiply(Color c) => new(c.R * c.A / 255, c.G * c.A / 255, c.B * c.A / 255, c.A);
 }

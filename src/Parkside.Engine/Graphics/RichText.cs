@@ -67,9 +67,17 @@ public static partial class RichText
         {
             Color? named = value.ToLowerInvariant() switch
             {
-                "red" => Color.Red, "green" => Color.Green, "blue" => Color.Blue, "white" => Color.White,
-                "black" => Color.Black, "yellow" => Color.Yellow, "orange" => Color.Orange, "grey" or "gray" => Color.Gray,
-                "cyan" => Color.Cyan, "magenta" => Color.Magenta, "purple" => Color.Purple,
+                "red" => Color.Red,
+                "green" => Color.Green,
+                "blue" => Color.Blue,
+                "white" => Color.White,
+                "black" => Color.Black,
+                "yellow" => Color.Yellow,
+                "orange" => Color.Orange,
+                "grey" or "gray" => Color.Gray,
+                "cyan" => Color.Cyan,
+                "magenta" => Color.Magenta,
+                "purple" => Color.Purple,
                 _ => null,
             };
             if (named is null) return false;

@@ -83,30 +83,18 @@ public class SkeletonRenderer : Renderer
         float ppu = Space == RenderSpace.World ? context.View.PixelsPerUnit : 1f;
         foreach (var slot in _rig.DrawOrder)
         {
-            if (slot.Attachment is not RegionAttachment att || att.Region is not TextureRegion region) continue;
-            if (slot.Color.A <= 0 || region.Width == 0 || region.Height == 0) continue;
-            var bone = slot.Bone;
-            // Attachment axes in rig space.
-            float ar = MathHelper.ToRadians(att.Rotation);
-            float ca = MathF.Cos(ar), sa = MathF.Sin(ar);
-            float ax = bone.A * ca + bone.B * sa, ay = bone.C * ca + bone.D * sa;     // local x axis
-            float bx = -bone.A * sa + bone.B * ca, by = -bone.C * sa + bone.D * ca;   // local y axis
-            var (cx, cy) = bone.LocalToWorld(att.X, att.Y);
+            if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
+            var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
             // Rig space → object space (scale, then the object's rotation).
-            Vector2 ToObj(float x, float y) => new((x * sx) * oc - (y * sy) * os, (x * sx) * os + (y * sy) * oc);
-            var local = ToObj(cx, cy);
-            var xAxis = ToObj(ax, ay);
-            var yAxis = ToObj(bx, by);
+            Vector2 ToObj(Vector2 v) => new((v.X * sx) * oc - (v.Y * sy) * os, (v.X * sx) * os + (v.Y * sy) * oc);
+            var local = ToObj(rigCentre);
+            var xAxis = ToObj(rigX);
+            var yAxis = ToObj(rigY);
             float rot = MathF.Atan2(xAxis.Y, xAxis.X);
             float lenX = xAxis.Length(), det = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X;
             float lenY = lenX > 1e-9f ? det / lenX : 0f;
             var scale = new Vector2(lenX * att.Width * att.ScaleX * ppu / region.Width, lenY * att.Height * att.ScaleY * ppu / region.Height);
-            var tint = new Color(
-                Color.R / 255f * slot.Color.R * att.Color.R,
-                Color.G / 255f * slot.Color.G * att.Color.G,
-                Color.B / 255f * slot.Color.B * att.Color.B,
-                Color.A / 255f * slot.Color.A * att.Color.A);
-            tint = new Color(tint.R * tint.A / 255, tint.G * tint.A / 255, tint.B * tint.A / 255, tint.A);
+            var tint = RigDrawing.Tint(Color, slot, att);
             // Screen space is y down: mirror the rig's y and turn the other way.
             bool world = Space == RenderSpace.World;
             var pos = origin + (world ? local : new Vector2(local.X, -local.Y));

@@ -18,6 +18,8 @@ public class TextRenderer : Renderer
 {
     public string Text { get; set; } = "";
 
+    // Parsing and laying out are redone only when the text, colour, font or wrap width change,
+    // not every frame.
     [NotCloned]
     private string? _parsedText;
 
@@ -26,6 +28,18 @@ public class TextRenderer : Renderer
 
     [NotCloned]
     private List<RichText.Run>? _runs;
+
+    [NotCloned]
+    private SpriteFontBase? _laidFont;
+
+    [NotCloned]
+    private float _laidMaxWidth;
+
+    [NotCloned]
+    private List<Line>? _lines;
+
+    private sealed record Line(List<RichText.Run> Runs, float[] Advances, float Width);
+
     public float FontSize { get; set; } = 20f;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public Color? ShadowColor { get; set; } = new Color(0, 0, 0, 140);
@@ -42,33 +56,56 @@ public class TextRenderer : Renderer
         if (string.IsNullOrEmpty(Text)) return;
         var font = Fonts.Get(FontSize);
         var anchor = Space == RenderSpace.World ? context.View.WorldToScreen(Position2D) : Position2D;
-        if (_parsedText != Text || _parsedColor != Color)
+        var lines = LaidOut(font);
+        float lineHeight = font.LineHeight;
+        float y = anchor.Y - lines.Count * lineHeight / 2f;
+        foreach (var line in lines)
+        {
+            float x = Alignment switch
+            {
+                TextAlignment.Left => anchor.X,
+                TextAlignment.Right => anchor.X - line.Width,
+                _ => anchor.X - line.Width / 2f,
+            };
+            for (int i = 0; i < line.Runs.Count; i++)
+            {
+                var run = line.Runs[i];
+                var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+                if (ShadowColor is { } sc) font.DrawText(context.Batch, run.Text, pos + ShadowOffset, sc * (run.Color.A / 255f));
+                font.DrawText(context.Batch, run.Text, pos, run.Color);
+                x += line.Advances[i];
+            }
+            y += lineHeight;
+        }
+    }
+
+    private List<Line> LaidOut(SpriteFontBase font)
+    {
+        bool parse = _runs is null || _parsedText != Text || _parsedColor != Color;
+        if (parse)
         {
             _parsedText = Text;
             _parsedColor = Color;
             _runs = RichText.Parse(Text, Color);
         }
-        var lines = Layout(font, _runs!);
-        float lineHeight = font.LineHeight;
-        float y = anchor.Y - lines.Count * lineHeight / 2f;
-        foreach (var line in lines)
+        if (parse || _lines is null || _laidFont != font || _laidMaxWidth != MaxWidth)
         {
-            float width = line.Sum(r => font.MeasureString(r.Text).X);
-            float x = Alignment switch
+            _laidFont = font;
+            _laidMaxWidth = MaxWidth;
+            _lines = [];
+            foreach (var runs in Layout(font, _runs!))
             {
-                TextAlignment.Left => anchor.X,
-                TextAlignment.Right => anchor.X - width,
-                _ => anchor.X - width / 2f,
-            };
-            foreach (var run in line)
-            {
-                var pos = new Vector2(MathF.Round(x), MathF.Round(y));
-                if (ShadowColor is { } sc) font.DrawText(context.Batch, run.Text, pos + ShadowOffset, sc * (run.Color.A / 255f));
-                font.DrawText(context.Batch, run.Text, pos, run.Color);
-                x += font.MeasureString(run.Text).X;
+                var advances = new float[runs.Count];
+                float width = 0;
+                for (int i = 0; i < runs.Count; i++)
+                {
+                    advances[i] = font.MeasureString(runs[i].Text).X;
+                    width += advances[i];
+                }
+                _lines.Add(new Line(runs, advances, width));
             }
-            y += lineHeight;
         }
+        return _lines;
     }
 
     /// <summary>Splits runs into lines at newlines and, with <see cref="MaxWidth"/>, at spaces.</summary>

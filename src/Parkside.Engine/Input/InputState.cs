@@ -89,6 +89,8 @@ public sealed class InputState
     private void CollectTouches()
     {
         _touches.Clear();
+        // A mouse-only desktop has no touches: skip the sorting every frame.
+        if (_now.Touches.Count == 0 && _before.Touches.Count == 0) return;
         foreach (var (id, position) in _now.Touches.OrderBy(t => t.Key))
         {
             if (_before.Touches.TryGetValue(id, out var previous))

@@ -93,7 +93,11 @@ public sealed class SkeletonData
             throw new ArgumentException("Only the first bone may be the root.", nameof(parent));
         var bone = new BoneData(_bones.Count, name, parentData)
         {
-            X = x, Y = y, Rotation = rotation, ScaleX = scaleX, ScaleY = scaleY,
+            X = x,
+            Y = y,
+            Rotation = rotation,
+            ScaleX = scaleX,
+            ScaleY = scaleY,
         };
         _bones.Add(bone);
         return bone;

@@ -55,9 +55,13 @@ public static class SkeletonJson
                         skin.SetAttachment(slotIndex, att.Name, new RegionAttachment(att.Name)
                         {
                             Path = Str(a, "path") ?? att.Name,
-                            X = F(a, "x"), Y = F(a, "y"), Rotation = F(a, "rotation"),
-                            ScaleX = F(a, "scaleX", 1), ScaleY = F(a, "scaleY", 1),
-                            Width = F(a, "width"), Height = F(a, "height"),
+                            X = F(a, "x"),
+                            Y = F(a, "y"),
+                            Rotation = F(a, "rotation"),
+                            ScaleX = F(a, "scaleX", 1),
+                            ScaleY = F(a, "scaleY", 1),
+                            Width = F(a, "width"),
+                            Height = F(a, "height"),
                             Color = Str(a, "color") is { } c ? ParseColor(c) : RigColor.White,
                         });
                     }

@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Myra;
 using Myra.Graphics2D.UI;
+using Parkside.Engine.Graphics;
 using MyraContext = Myra.Graphics2D.RenderContext;
 
 namespace Parkside.Engine.UI;
@@ -90,23 +91,5 @@ public class Joystick : Widget
     private static Rectangle Square(Vector2 centre, float r) =>
         new((int)(centre.X - r), (int)(centre.Y - r), (int)(r * 2), (int)(r * 2));
 
-    private static Texture2D Disc()
-    {
-        var device = MyraEnvironment.GraphicsDevice;
-        if (_disc is { IsDisposed: false } && _disc.GraphicsDevice == device) return _disc;
-        const int size = 64;
-        var pixels = new Color[size * size];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
-                float a = Math.Clamp((1f - d) * size / 2f, 0f, 1f);
-                pixels[y * size + x] = new Color(a, a, a, a);
-            }
-        }
-        _disc = new Texture2D(device, size, size);
-        _disc.SetData(pixels);
-        return _disc;
-    }
+    private static Texture2D Disc() => SoftDisc.Cached(ref _disc, MyraEnvironment.GraphicsDevice, 64);
 }

@@ -1,11 +1,11 @@
 using System.Runtime.CompilerServices;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
-using MyraContext = Myra.Graphics2D.RenderContext;
 using Myra.Graphics2D.UI;
 using Parkside.Engine.Graphics;
-using TextureRegion = Parkside.Engine.Graphics.TextureRegion;
 using Parkside.Engine.Skeleton;
+using MyraContext = Myra.Graphics2D.RenderContext;
+using TextureRegion = Parkside.Engine.Graphics.TextureRegion;
 
 namespace Parkside.Engine.UI;
 
@@ -89,16 +89,12 @@ public class SkeletonWidget : Widget
         float flip = FlipX ? -1f : 1f;
         foreach (var slot in _rig.DrawOrder)
         {
-            if (slot.Attachment is not RegionAttachment att || att.Region is not TextureRegion region) continue;
-            if (slot.Color.A <= 0 || region.Width == 0 || region.Height == 0) continue;
-            var bone = slot.Bone;
-            float ar = MathHelper.ToRadians(att.Rotation);
-            float ca = MathF.Cos(ar), sa = MathF.Sin(ar);
-            // Attachment axes and centre in rig space (y up), then into widget pixels (y down).
-            var xAxis = new Vector2((bone.A * ca + bone.B * sa) * flip, -(bone.C * ca + bone.D * sa)) * PixelsPerUnit;
-            var yAxis = new Vector2((-bone.A * sa + bone.B * ca) * flip, -(-bone.C * sa + bone.D * ca)) * PixelsPerUnit;
-            var (cx, cy) = bone.LocalToWorld(att.X, att.Y);
-            var centre = root + new Vector2(cx * flip, -cy) * PixelsPerUnit;
+            if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
+            // Rig space (y up) into widget pixels (y down).
+            var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
+            var xAxis = new Vector2(rigX.X * flip, -rigX.Y) * PixelsPerUnit;
+            var yAxis = new Vector2(rigY.X * flip, -rigY.Y) * PixelsPerUnit;
+            var centre = root + new Vector2(rigCentre.X * flip, -rigCentre.Y) * PixelsPerUnit;
             float rotation = MathF.Atan2(xAxis.Y, xAxis.X);
             float lenX = xAxis.Length();
             // Screen axes are y down, so an unmirrored quad has a negative determinant here.
@@ -114,14 +110,9 @@ public class SkeletonWidget : Widget
             }
             // Myra draws from the region's top-left corner: move it so the rotation turns about the centre.
             var half = new Vector2(region.Width * scale.X, region.Height * scale.Y) / 2f;
-            float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
-            var topLeft = centre - new Vector2(half.X * c - half.Y * s, half.X * s + half.Y * c);
-            var tint = new Color(
-                Tint.R / 255f * slot.Color.R * att.Color.R,
-                Tint.G / 255f * slot.Color.G * att.Color.G,
-                Tint.B / 255f * slot.Color.B * att.Color.B,
-                Tint.A / 255f * slot.Color.A * att.Color.A);
-            tint = new Color(tint.R * tint.A / 255, tint.G * tint.A / 255, tint.B * tint.A / 255, tint.A);
+            float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
+            var topLeft = centre - new Vector2(half.X * cos - half.Y * sin, half.X * sin + half.Y * cos);
+            var tint = RigDrawing.Tint(Tint, slot, att);
             context.Draw(image.Texture, topLeft, image.Bounds, tint, rotation, scale, 0f);
         }
     }

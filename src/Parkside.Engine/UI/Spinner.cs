@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Myra;
 using Myra.Graphics2D.UI;
+using Parkside.Engine.Graphics;
 using MyraContext = Myra.Graphics2D.RenderContext;
 
 namespace Parkside.Engine.UI;
@@ -23,25 +24,7 @@ public class Spinner : Widget
 
     private static Texture2D? _dot;
 
-    private static Texture2D DotTexture()
-    {
-        var device = MyraEnvironment.GraphicsDevice;
-        if (_dot is { IsDisposed: false } && _dot.GraphicsDevice == device) return _dot;
-        const int size = 16;
-        var pixels = new Color[size * size];
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(size / 2f)) / (size / 2f);
-                float a = Math.Clamp((1f - d) * size / 2f, 0f, 1f);
-                pixels[y * size + x] = new Color(a, a, a, a);
-            }
-        }
-        _dot = new Texture2D(device, size, size);
-        _dot.SetData(pixels);
-        return _dot;
-    }
+    private static Texture2D DotTexture() => SoftDisc.Cached(ref _dot, MyraEnvironment.GraphicsDevice, 16);
 
     public override void InternalRender(MyraContext context)
     {
@@ -52,6 +35,7 @@ public class Spinner : Widget
         float dot = Math.Max(3f, radius * 0.3f);
         double t = Runtime.Current?.Clock.UnscaledTimeAsDouble ?? Environment.TickCount64 / 1000.0;
         int head = (int)(t * Speed * Dots) % Math.Max(1, Dots);
+        var tex = DotTexture();
         for (int i = 0; i < Dots; i++)
         {
             double a = 2 * Math.PI * i / Dots - Math.PI / 2;
@@ -59,7 +43,6 @@ public class Spinner : Widget
             int age = (head - i + Dots) % Dots;
             float alpha = 1f - (float)age / Dots * 0.85f;
             var c = DotColor * alpha;
-            var tex = DotTexture();
             context.Draw(tex, new Rectangle((int)(p.X - dot / 2), (int)(p.Y - dot / 2), (int)dot, (int)dot), c);
         }
     }

@@ -60,6 +60,10 @@ public static class MessageCodec
         }
     }
 
+    // What the serializer throws for a value or an object that does not fit the message class.
+    private static bool IsSerializerFault(Exception e) =>
+        e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException;
+
     // ---- encoding ----
 
     /// <summary>The message as one JSON object.</summary>
@@ -74,7 +78,7 @@ public static class MessageCodec
             json = Encode(message);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or JsonException)
+        catch (Exception e) when (IsSerializerFault(e))
         {
             LogUtil.Diag($"encode {message.GetType().Name} failed: {e.Message}");
             json = "";
@@ -116,7 +120,7 @@ public static class MessageCodec
             writer.Flush();
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or JsonException)
+        catch (Exception e) when (IsSerializerFault(e))
         {
             LogUtil.Diag($"encode {message.GetType().Name} failed: {e.Message}");
             cachedWriter = null;
@@ -173,7 +177,7 @@ public static class MessageCodec
         {
             return JsonSerializer.Deserialize(json, entry.TypeInfo) as HMessage;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (IsSerializerFault(e))
         {
             LogUtil.Diag($"decode {entry.Event} failed: {e.Message}");
             return null;
@@ -221,7 +225,7 @@ public static class MessageCodec
         {
             decoded = JsonSerializer.Deserialize(ref reader, entry.TypeInfo) as HMessage;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (IsSerializerFault(e))
         {
             LogUtil.Diag($"decode {entry.Event} failed: {e.Message}");
             return DecodeStatus.BadMessage;
@@ -286,7 +290,7 @@ public static class MessageCodec
         {
             message = JsonSerializer.Deserialize(json[start..end], found.TypeInfo) as HMessage;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (IsSerializerFault(e))
         {
             return false;
         }

@@ -61,21 +61,24 @@ internal static class ItemLists
     public static Dictionary<AvatarPartType, List<ItemInfo>> ByPartType(
         List<ItemInfo>? backpacks, List<ItemInfo>? beards, List<ItemInfo>? earrings, List<ItemInfo>? eyes,
         List<ItemInfo>? glasses, List<ItemInfo>? hairs, List<ItemInfo>? hats, List<ItemInfo>? pants,
-        List<ItemInfo>? shirts, List<ItemInfo>? shoes, List<ItemInfo>? skinColors) => new()
+        List<ItemInfo>? shirts, List<ItemInfo>? shoes, List<ItemInfo>? skinColors)
     {
-        [AvatarPartType.Null] = [],
-        [AvatarPartType.Hair] = hairs ?? [],
-        [AvatarPartType.Eyes] = eyes ?? [],
-        [AvatarPartType.Pant] = pants ?? [],
-        [AvatarPartType.Shirt] = shirts ?? [],
-        [AvatarPartType.Hat] = hats ?? [],
-        [AvatarPartType.SkinColor] = skinColors ?? [],
-        [AvatarPartType.Glasses] = glasses ?? [],
-        [AvatarPartType.Backpack] = backpacks ?? [],
-        [AvatarPartType.Shoe] = shoes ?? [],
-        [AvatarPartType.Beard] = beards ?? [],
-        [AvatarPartType.Earring] = earrings ?? [],
-    };
+        return new()
+        {
+            [AvatarPartType.Null] = [],
+            [AvatarPartType.Hair] = hairs ?? [],
+            [AvatarPartType.Eyes] = eyes ?? [],
+            [AvatarPartType.Pant] = pants ?? [],
+            [AvatarPartType.Shirt] = shirts ?? [],
+            [AvatarPartType.Hat] = hats ?? [],
+            [AvatarPartType.SkinColor] = skinColors ?? [],
+            [AvatarPartType.Glasses] = glasses ?? [],
+            [AvatarPartType.Backpack] = backpacks ?? [],
+            [AvatarPartType.Shoe] = shoes ?? [],
+            [AvatarPartType.Beard] = beards ?? [],
+            [AvatarPartType.Earring] = earrings ?? [],
+        };
+    }
 }
 
 /// <summary>Buys one item; <c>typeItem</c> is the <see cref="AvatarPartType"/>.</summary>

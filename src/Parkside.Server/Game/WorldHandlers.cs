@@ -32,7 +32,6 @@ public sealed partial class GameServer
             return Reply.Fail("Not signed in");
         }
         var (room, joined) = _world.Enter(s);
-        s.Presence = new WorldPresence(room, me);
         if (joined)
         {
             s.Position = new PlayerPosition(_options.World.SpawnX, _options.World.SpawnY, 0, 0, 0);
@@ -61,7 +60,6 @@ public sealed partial class GameServer
     private void LeaveWorld(ServerSession s)
     {
         var account = s.AccountId;
-        s.Presence = null;
         var room = _world.Leave(s);
         if (room is not null && account is { } id)
         {
@@ -76,7 +74,7 @@ public sealed partial class GameServer
     /// </summary>
     private void Move(ServerSession s, CSMovement m, bool byDatagram)
     {
-        if (s.Presence is not { } presence || m.p is not { } p
+        if (s.Presence is not { AccountId: { } account } presence || m.p is not { } p
             || !double.IsFinite(p.x) || !double.IsFinite(p.y) || !double.IsFinite(p.dX) || !double.IsFinite(p.dY))
         {
             return;
@@ -87,7 +85,7 @@ public sealed partial class GameServer
             return;
         }
         s.Position = new PlayerPosition(p.x, p.y, p.dX, p.dY, p.f);
-        var relay = new SCMovement { a = presence.AccountId, s = m.s, p = p, ts = now };
+        var relay = new SCMovement { a = account, s = m.s, p = p, ts = now };
         var sendDatagram = byDatagram ? DatagramSender : null;
         byte[]? datagram = null;
         byte[]? frame = null;

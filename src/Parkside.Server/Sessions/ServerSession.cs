@@ -18,10 +18,13 @@ public sealed class ServerSession(string sessionId)
     private readonly Lock _own = new();
     private PlayerPosition _position;
 
-    public WorldRoom? Room { get; set; }
-
-    /// <summary>Room and account as one reference, read by the datagram path without the game lock.</summary>
+    /// <summary>
+    /// Room and account as one reference, read by the datagram path without the game lock; the
+    /// rooms set it on entering and clear it on leaving.
+    /// </summary>
     public WorldPresence? Presence { get => Volatile.Read(ref _presence); set => Volatile.Write(ref _presence, value); }
+
+    public WorldRoom? Room => Presence?.Room;
 
     private WorldPresence? _presence;
 
@@ -88,7 +91,7 @@ public sealed class ServerSession(string sessionId)
     public bool Connected => Link is not null;
 }
 
-public sealed record WorldPresence(WorldRoom Room, long AccountId);
+public sealed record WorldPresence(WorldRoom Room, long? AccountId);
 
 public sealed record PendingRegistration(string Email, string PasswordHash, OneTimeCode Code);
 

@@ -47,7 +47,7 @@ public sealed class WorldRooms(int capacity)
         }
         room.Members.Add(session);
         room.Renew();
-        session.Room = room;
+        session.Presence = new WorldPresence(room, session.AccountId);
         return (room, true);
     }
 
@@ -59,9 +59,10 @@ public sealed class WorldRooms(int capacity)
         {
             return null;
         }
+        // Cleared first, so the datagram path stops relaying to the room before it is left.
+        session.Presence = null;
         room.Members.Remove(session);
         room.Renew();
-        session.Room = null;
         if (room.Members.Count == 0 && _rooms.Count > 1)
         {
             _rooms.Remove(room);

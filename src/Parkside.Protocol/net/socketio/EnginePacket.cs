@@ -25,37 +25,37 @@ public static class EnginePacket
     public static bool TryParse(ReadOnlySpan<byte> frame, out EnginePacketType type)
     {
         type = default;
-        if (frame.IsEmpty)
-            return false;
-        var digit = frame[0] - (byte)'0';
-        if ((uint)digit > (uint)EnginePacketType.Noop)
-            return false;
-        type = (EnginePacketType)digit;
-        return true;
+        return !frame.IsEmpty && TryType(frame[0], out type);
     }
 
     public static bool TryParse(string frame, out EnginePacketType type, out string data)
     {
         type = default;
         data = "";
-        if (string.IsNullOrEmpty(frame))
+        if (string.IsNullOrEmpty(frame) || !TryType(frame[0], out type))
             return false;
-        var digit = frame[0] - '0';
-        if ((uint)digit > (uint)EnginePacketType.Noop)
-            return false;
-        type = (EnginePacketType)digit;
         data = frame[1..];
         return true;
     }
 
+    private static bool TryType(int first, out EnginePacketType type)
+    {
+        var digit = first - '0';
+        var known = (uint)digit <= (uint)EnginePacketType.Noop;
+        type = known ? (EnginePacketType)digit : default;
+        return known;
+    }
+
+    private static char Digit(EnginePacketType type) => (char)('0' + (int)type);
+
     public static string Format(EnginePacketType type, string? data = null) =>
-        data is null ? ((char)('0' + (int)type)).ToString() : string.Concat(((char)('0' + (int)type)).ToString(), data);
+        data is null ? Digit(type).ToString() : string.Concat(Digit(type).ToString(), data);
 
     public static byte[] FormatBytes(EnginePacketType type, string? data = null)
     {
         var count = data is null ? 0 : Encoding.UTF8.GetByteCount(data);
         var bytes = new byte[1 + count];
-        bytes[0] = (byte)('0' + (int)type);
+        bytes[0] = (byte)Digit(type);
         if (data is not null)
             Encoding.UTF8.GetBytes(data, bytes.AsSpan(1));
         return bytes;
@@ -64,7 +64,7 @@ public static class EnginePacket
     public static void Write(IBufferWriter<byte> output, EnginePacketType type, ReadOnlySpan<byte> data = default)
     {
         var span = output.GetSpan(1 + data.Length);
-        span[0] = (byte)('0' + (int)type);
+        span[0] = (byte)Digit(type);
         data.CopyTo(span[1..]);
         output.Advance(1 + data.Length);
     }

@@ -1,0 +1,39 @@
+using System.Diagnostics.CodeAnalysis;
+using Microsoft.Xna.Framework;
+using Parkside.Engine.Skeleton;
+
+namespace Parkside.Engine.Graphics;
+
+/// <summary>What the world renderer and the UI widget share when they draw a posed rig.</summary>
+internal static class RigDrawing
+{
+    /// <summary>The slot's region and attachment, when the slot shows anything.</summary>
+    public static bool TryVisible(Slot slot, [NotNullWhen(true)] out RegionAttachment? attachment, [NotNullWhen(true)] out TextureRegion? region)
+    {
+        attachment = slot.Attachment as RegionAttachment;
+        region = attachment?.Region as TextureRegion;
+        return attachment is not null && region is not null
+            && slot.Color.A > 0 && region.Width != 0 && region.Height != 0;
+    }
+
+    /// <summary>The attachment's x and y axes and its centre, in rig space (y up).</summary>
+    public static (Vector2 XAxis, Vector2 YAxis, Vector2 Centre) Frame(Bone bone, RegionAttachment attachment)
+    {
+        float ar = MathHelper.ToRadians(attachment.Rotation);
+        float ca = MathF.Cos(ar), sa = MathF.Sin(ar);
+        var xAxis = new Vector2(bone.A * ca + bone.B * sa, bone.C * ca + bone.D * sa);
+        var yAxis = new Vector2(-bone.A * sa + bone.B * ca, -bone.C * sa + bone.D * ca);
+        var (cx, cy) = bone.LocalToWorld(attachment.X, attachment.Y);
+        return (xAxis, yAxis, new Vector2(cx, cy));
+    }
+
+    /// <summary>The draw colour: tint times slot times attachment colour, premultiplied by its alpha.</summary>
+    public static Color Tint(Color tint, Slot slot, RegionAttachment attachment)
+    {
+        return RenderContext.Premultiply(new Color(
+            tint.R / 255f * slot.Color.R * attachment.Color.R,
+            tint.G / 255f * slot.Color.G * attachment.Color.G,
+            tint.B / 255f * slot.Color.B * attachment.Color.B,
+            tint.A / 255f * slot.Color.A * attachment.Color.A));
+    }
+}
