@@ -1,0 +1,8 @@
+namespace Parkside.Engine;
+
+public sealed class InputState
+{
+    internal void BeginFrame(Runtime runtime)
+    {
+    }
+}
