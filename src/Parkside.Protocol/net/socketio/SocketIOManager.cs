@@ -389,59 +389,24 @@ public sealed class SocketIOManager : IDisposable
                 if (frame is null)
                     return "transport close";
                 Touch();
-                var span = frame.Value.Span;
-                if (!EnginePacket.TryParse(span, out var type))
+                switch (SocketFrame.Read(frame.Value.Span, m.registry, out var message, out var dropReason))
                 {
-                    m.loop.Post(() => m.listener.OnDropped("bad engine packet"));
-                    continue;
-                }
-                switch (type)
-                {
-                    case EnginePacketType.Ping:
+                    case FrameKind.Ping:
                         SendControl("3"u8);
                         break;
-                    case EnginePacketType.Close:
+                    case FrameKind.Close:
                         return "transport close";
-                    case EnginePacketType.Message:
-                        if (HandleSocketPacket(span[1..]))
-                        {
-                            serverKick = true;
-                            return ReasonServerKick;
-                        }
-                        break;
-                }
-            }
-        }
-
-        // Returns true when the server disconnected the namespace.
-        private bool HandleSocketPacket(ReadOnlySpan<byte> data)
-        {
-            if (!SocketPacket.TryParse(data, out var p))
-            {
-                m.loop.Post(() => m.listener.OnDropped("bad socket packet"));
-                return false;
-            }
-            if (p.Namespace != SocketPacket.RootNamespace)
-                return false;
-            switch (p.Type)
-            {
-                case SocketPacketType.Disconnect:
-                    return true;
-                case SocketPacketType.Event:
-                    var status = MessageCodec.TryDecodeEvent(p.PayloadOf(data), m.registry, out var message, out var entry);
-                    if (status == DecodeStatus.Decoded)
-                    {
+                    case FrameKind.Disconnect:
+                        serverKick = true;
+                        return ReasonServerKick;
+                    case FrameKind.Message:
                         var msg = message!;
                         m.loop.Post(() => m.listener.OnMessage(msg));
-                    }
-                    else
-                    {
-                        var why = $"{status} {entry?.Event}";
-                        m.loop.Post(() => m.listener.OnDropped(why));
-                    }
-                    return false;
-                default:
-                    return false; // acks are not used by this protocol; a late connect is harmless
+                        break;
+                    case FrameKind.Dropped:
+                        m.loop.Post(() => m.listener.OnDropped(dropReason!));
+                        break;
+                }
             }
         }
 
