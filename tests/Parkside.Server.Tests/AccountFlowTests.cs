@@ -266,6 +266,20 @@ public sealed class AccountFlowTests : IDisposable
     }
 
     [Fact]
+    public void Answers_made_while_away_arrive_when_the_session_continues()
+    {
+        var first = _h.Connect("first");
+        _h.Request(first, new CSDeviceAuth("same-device"));
+        _h.Disconnect(first);
+        var second = _h.Connect("second");
+        _h.Request(second, new CSDeviceAuth("same-device"));
+        Assert.Empty(first.All<SCRequireAuth>());
+        var back = _h.Connect("first", SCInitSession.STATE_OLD_SESSION);
+        back.WaitFor<SCRequireAuth>();
+        Assert.IsType<SCInitSession>(back.Received[0]);
+    }
+
+    [Fact]
     public void Ping_gets_pong_and_requests_get_their_id_back()
     {
         var c = _h.Connect("s1");

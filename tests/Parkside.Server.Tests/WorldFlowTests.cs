@@ -143,7 +143,7 @@ public sealed class WorldFlowTests : IDisposable
     [Fact]
     public void Movement_by_datagram_reaches_the_others_from_the_learned_address_only()
     {
-        var sent = new List<(IPEndPoint To, string Text)>();
+        var sent = new List<(SocketAddress To, string Text)>();
         _h.Game.DatagramSender = (to, bytes) => sent.Add((to, System.Text.Encoding.ASCII.GetString(bytes)));
         var (a, aId) = Player("Alice");
         var (b, _) = Player("Bobby");
@@ -157,7 +157,7 @@ public sealed class WorldFlowTests : IDisposable
 
         _h.Game.OnDatagram(aEp, "sess-Alice", new CSMovement(7, new Position(1, 2, 0, 1, 2)));
         var (to, text) = Assert.Single(sent);
-        Assert.Equal(bEp, to);
+        Assert.Equal(bEp.Serialize(), to);
         Assert.StartsWith("cmm:{", text, StringComparison.Ordinal);
         var relayed = (SCMovement)MessageCodec.DecodeServer("cmm", text[4..])!;
         Assert.Equal((aId, 7, 2.0), (relayed.a, relayed.s, relayed.p!.y));

@@ -51,7 +51,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>
-    public Action<IPEndPoint, byte[]>? DatagramSender { get; set; }
+    public Action<SocketAddress, byte[]>? DatagramSender { get; set; }
 
     public bool Maintenance { get; set; }
 
@@ -176,10 +176,18 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         Send(session, new SCInitSession { state = continued ? SCInitSession.STATE_OLD_SESSION : SCInitSession.STATE_NEW_SESSION });
         if (continued)
         {
+            while (session.Undelivered.TryDequeue(out var answer))
+            {
+                link.SendFrame(answer);
+            }
             foreach (var (_, _, frame) in session.Pending)
             {
                 link.SendFrame(frame);
             }
+        }
+        else
+        {
+            session.Undelivered.Clear();
         }
         _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
     }
@@ -198,6 +206,8 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
 
     public void OnDatagram(IPEndPoint from, string sessionId, HMessage message)
     {
+        List<SocketAddress>? targets = null;
+        byte[]? datagram = null;
         lock (_gate)
         {
             var session = _sessions.Find(sessionId);
@@ -222,7 +232,15 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             }
             if (message is CSMovement move)
             {
-                Move(session, move, byDatagram: true);
+                (targets, datagram) = Move(session, move, byDatagram: true);
+            }
+        }
+        // The fan-out happens outside the lock so datagram threads send in parallel.
+        if (targets is not null && datagram is not null && DatagramSender is { } send)
+        {
+            foreach (var to in targets)
+            {
+                send(to, datagram);
             }
         }
     }
@@ -286,7 +304,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 return false;
             }
-            Send(session, new SCCloseSession { reason = reason });
+            session.Link?.SendFrame(Encode(new SCCloseSession { reason = reason }));
             session.Link?.Kick();
             if (session.Link is { } link)
             {
@@ -325,7 +343,23 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         return MessageCodec.EncodeEventFrame(message) ?? throw new InvalidOperationException("unencodable " + message.GetEvent());
     }
 
-    private void Send(ServerSession session, SCMessage message) => session.Link?.SendFrame(Encode(message));
+    /// <summary>Sends an answer to one session; while it is away the answer waits for its continuation.</summary>
+    private void Send(ServerSession session, SCMessage message)
+    {
+        var frame = Encode(message);
+        if (session.Link is { } link)
+        {
+            link.SendFrame(frame);
+        }
+        else if (!session.Closed)
+        {
+            session.Undelivered.Enqueue(frame);
+            while (session.Undelivered.Count > MaxPendingImportant)
+            {
+                session.Undelivered.Dequeue();
+            }
+        }
+    }
 
     /// <summary>Sends with r = 2: kept and re-sent on every continuation until the client acknowledges it.</summary>
     private void SendImportant(ServerSession session, SCMessage message)

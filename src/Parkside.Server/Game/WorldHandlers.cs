@@ -1,3 +1,4 @@
+using System.Net;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Sessions;
@@ -66,16 +67,17 @@ public sealed partial class GameServer
         }
     }
 
-    private void Move(ServerSession s, CSMovement m, bool byDatagram)
+    /// <summary>Records the move and relays it: frames go out at once, datagram targets are returned for sending after the lock.</summary>
+    private (List<SocketAddress>? Targets, byte[]? Datagram) Move(ServerSession s, CSMovement m, bool byDatagram)
     {
         if (s.Room is not { } room || s.AccountId is not { } me || m.p is not { } p
             || !double.IsFinite(p.x) || !double.IsFinite(p.y) || !double.IsFinite(p.dX) || !double.IsFinite(p.dY))
         {
-            return;
+            return (null, null);
         }
         s.Position = new PlayerPosition(p.x, p.y, p.dX, p.dY, p.f);
         var relay = new SCMovement { a = me, s = m.s, p = p, ts = _clock.NowMs };
-        byte[]? datagram = null;
+        List<SocketAddress>? targets = null;
         byte[]? frame = null;
         foreach (var other in room.Members)
         {
@@ -83,13 +85,9 @@ public sealed partial class GameServer
             {
                 continue;
             }
-            if (byDatagram && other.DatagramEndPoint is { } ep && DatagramSender is { } sendDatagram)
+            if (byDatagram && other.DatagramAddress is { } address && DatagramSender is not null)
             {
-                datagram ??= MessageCodec.EncodeDatagram(relay, null);
-                if (datagram is not null)
-                {
-                    sendDatagram(ep, datagram);
-                }
+                (targets ??= new List<SocketAddress>(room.Members.Count)).Add(address);
             }
             else
             {
@@ -97,6 +95,7 @@ public sealed partial class GameServer
                 other.Link?.SendFrame(frame);
             }
         }
+        return (targets, targets is null ? null : MessageCodec.EncodeDatagram(relay, null));
     }
 
     private Reply Chat(ServerSession s, CSChat m)

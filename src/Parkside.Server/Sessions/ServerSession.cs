@@ -17,7 +17,20 @@ public sealed class ServerSession(string sessionId)
 
     public WorldRoom? Room { get; set; }
     public PlayerPosition Position { get; set; }
-    public IPEndPoint? DatagramEndPoint { get; set; }
+    public IPEndPoint? DatagramEndPoint
+    {
+        get => _datagramEndPoint;
+        set
+        {
+            _datagramEndPoint = value;
+            DatagramAddress = value?.Serialize();
+        }
+    }
+
+    /// <summary>The datagram end point in the form the socket sends to without allocating.</summary>
+    public SocketAddress? DatagramAddress { get; private set; }
+
+    private IPEndPoint? _datagramEndPoint;
     public ChatLimiter Chat { get; } = new();
     /// <summary>Password hashing is costly; a few checks a second per session.</summary>
     public ChatLimiter PasswordTries { get; } = new();
@@ -30,6 +43,9 @@ public sealed class ServerSession(string sessionId)
     public IReadOnlyList<(string Id, string Event, byte[] Frame)> Pending => _pending;
 
     public void AddPending(string id, string evt, byte[] frame) => _pending.Add((id, evt, frame));
+
+    /// <summary>Answers produced while the connection was away, delivered when the session continues.</summary>
+    public Queue<byte[]> Undelivered { get; } = new();
 
     public bool Acknowledge(string? id) => id is not null && _pending.RemoveAll(p => p.Id == id) > 0;
 

@@ -13,30 +13,44 @@ public interface IDatagramSink
 /// <summary>The movement datagram socket: "event:sessionId:json" in, "event:json" out.</summary>
 public sealed class UdpRelay : IDisposable
 {
-    private readonly UdpClient _udp;
+    private const int MaxDatagram = 8192;
+    private readonly Socket _socket;
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stop = new();
-    private Task? _loop;
+    private readonly List<Task> _loops = [];
 
     public UdpRelay(IPAddress bind, int port, ILogger log)
     {
-        _udp = new UdpClient(new IPEndPoint(bind, port));
-        // A client that vanished makes Linux report ICMP errors on the next receive; they are not ours to die of.
+        _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _socket.Bind(new IPEndPoint(bind, port));
+        _socket.ReceiveBufferSize = 4 * 1024 * 1024;
+        _socket.SendBufferSize = 4 * 1024 * 1024;
         _log = log;
     }
 
-    public int Port => ((IPEndPoint)_udp.Client.LocalEndPoint!).Port;
+    public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
 
-    public void Start(IDatagramSink sink) => _loop = Task.Run(() => ReceiveLoopAsync(sink));
+    /// <summary>Starts a few receive loops, so the relay fan-out of one datagram does not hold up the next.</summary>
+    public void Start(IDatagramSink sink)
+    {
+        var loops = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        for (var i = 0; i < loops; i++)
+        {
+            _loops.Add(Task.Run(() => ReceiveLoopAsync(sink)));
+        }
+    }
 
     private async Task ReceiveLoopAsync(IDatagramSink sink)
     {
+        var buffer = new byte[MaxDatagram];
+        var address = new SocketAddress(_socket.AddressFamily);
+        var template = new IPEndPoint(_socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
         while (!_stop.IsCancellationRequested)
         {
-            UdpReceiveResult result;
+            int count;
             try
             {
-                result = await _udp.ReceiveAsync(_stop.Token).ConfigureAwait(false);
+                count = await _socket.ReceiveFromAsync(buffer, SocketFlags.None, address, _stop.Token).ConfigureAwait(false);
             }
             catch (OperationCanceledException)
             {
@@ -44,33 +58,34 @@ public sealed class UdpRelay : IDisposable
             }
             catch (SocketException)
             {
+                // A vanished peer's ICMP error surfaces here on Linux; it is not the server's to die of.
                 continue;
             }
             catch (ObjectDisposedException)
             {
                 return;
             }
-            var status = MessageCodec.TryDecodeClientDatagram(result.Buffer, out var sessionId, out var message);
+            var status = MessageCodec.TryDecodeClientDatagram(buffer.AsSpan(0, count), out var sessionId, out var message);
             if (status == DecodeStatus.Decoded)
             {
-                sink.OnDatagram(result.RemoteEndPoint, sessionId, message!);
+                sink.OnDatagram((IPEndPoint)template.Create(address), sessionId, message!);
             }
             else
             {
-                _log.LogDebug("Datagram from {From} dropped: {Status}", result.RemoteEndPoint, status);
+                _log.LogDebug("Datagram dropped: {Status}", status);
             }
         }
     }
 
-    public void Send(IPEndPoint to, byte[] datagram)
+    public void Send(SocketAddress to, byte[] datagram)
     {
         try
         {
-            _udp.Send(datagram, datagram.Length, to);
+            _socket.SendTo(datagram, SocketFlags.None, to);
         }
         catch (SocketException e)
         {
-            _log.LogDebug("Datagram to {To} failed: {Error}", to, e.SocketErrorCode);
+            _log.LogDebug("Datagram send failed: {Error}", e.SocketErrorCode);
         }
         catch (ObjectDisposedException)
         {
@@ -80,10 +95,10 @@ public sealed class UdpRelay : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _udp.Dispose();
+        _socket.Dispose();
         try
         {
-            _loop?.Wait(1000);
+            Task.WaitAll([.. _loops], 1000);
         }
         catch (AggregateException)
         {
