@@ -43,6 +43,8 @@ public class CloneTests
         Assert.NotSame(bomb.Table, copy.Table);
         Assert.Equal(new Vector3(5, 6, 0), cloneFuse.Transform.Position);
         Assert.Same(copy.Own, copy.SeenInAwake);
+        Assert.Equal(["p.Awake", "p.OnEnable"], cloneFuse.GetComponent<Probe>()!.Log);
+        Assert.Equal(3, ((Probe)copy.Own!).PowerSeenInAwake);
     }
 
     [Fact]

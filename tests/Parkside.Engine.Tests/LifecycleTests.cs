@@ -164,6 +164,38 @@ public class LifecycleTests
         Assert.Equal(1, ran);
     }
 
+    [Fact]
+    public void A_frame_left_undrawn_is_closed_by_the_next_update_without_drawing()
+    {
+        var system = new CountingSystem();
+        _runtime.AddSystem(system);
+        var go = new GameObject("doomed");
+        Behaviour.Destroy(go);
+        _runtime.Update(0.01f);
+        _runtime.Update(0.01f);
+        Assert.True(go.IsDestroyed);
+        Assert.Equal((0, 1), (system.Draws, system.Ends));
+        _runtime.Render();
+        _runtime.Render();
+        Assert.Equal((1, 2), (system.Draws, system.Ends));
+        Assert.Equal(2, system.Befores);
+    }
+
+    private sealed class CountingSystem : FrameSystem
+    {
+        public int Befores { get; private set; }
+
+        public int Draws { get; private set; }
+
+        public int Ends { get; private set; }
+
+        public override void BeforeUpdate(Runtime runtime) => Befores++;
+
+        public override void Draw(Runtime runtime) => Draws++;
+
+        public override void EndOfFrame(Runtime runtime) => Ends++;
+    }
+
     private sealed class Spawner : Behaviour
     {
         public List<string> Log { get; set; } = [];

@@ -60,6 +60,19 @@ public sealed class PreferenceTests : IDisposable
     }
 
     [Fact]
+    public void Non_finite_floats_are_refused_so_the_store_still_saves()
+    {
+        var store = new PreferenceStore(StorePath);
+        store.SetFloat("music", 0.5f);
+        store.SetFloat("music", float.NaN);
+        store.SetFloat("sound", float.PositiveInfinity);
+        store.Save();
+        var reopened = new PreferenceStore(StorePath);
+        Assert.Equal(0.5f, reopened.GetFloat("music"));
+        Assert.False(reopened.HasKey("sound"));
+    }
+
+    [Fact]
     public void A_torn_save_leaves_the_previous_store_whole()
     {
         var store = new PreferenceStore(StorePath);

@@ -27,7 +27,15 @@ internal class Probe : Behaviour
         return go.AddComponent<Probe>();
     }
 
-    protected internal override void Awake() => Log.Add($"{Label}.Awake");
+    /// <summary>What a sibling's copied field held when this probe woke (clones wake after every field is copied).</summary>
+    public int PowerSeenInAwake { get; private set; } = -1;
+
+    protected internal override void Awake()
+    {
+        Log.Add($"{Label}.Awake");
+        var wired = GameObject.Transform.Parent?.GameObject.Components.FirstOrDefault(c => c.GetType().Name == "Wired");
+        if (wired?.GetType().GetField("Power")?.GetValue(wired) is int power) PowerSeenInAwake = power;
+    }
 
     protected internal override void OnEnable() => Log.Add($"{Label}.OnEnable");
 

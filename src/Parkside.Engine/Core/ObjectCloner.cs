@@ -10,11 +10,11 @@ internal static class ObjectCloner
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldsByType = new();
 
-    public static GameObject Clone(GameObject template, Runtime runtime, Transform? parent, Vector3? position, float? rotation)
+    public static GameObject Clone(GameObject template, Runtime runtime, Transform? parent, Vector3? position, float? rotation, bool inactive = false)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
         var pairs = new List<(Behaviour Original, Behaviour Copy)>();
-        var root = CloneTree(template, runtime, map, pairs, suspended: true);
+        var root = CloneTree(template, runtime, map, pairs, parentCopy: null);
         root.Name = template.Name + "(Clone)";
         if (parent is not null)
         {
@@ -28,18 +28,26 @@ internal static class ObjectCloner
         foreach (var (original, copy) in pairs) CopyFields(original, copy, map);
         foreach (var (original, copy) in pairs) runtime.Guard(copy, () => copy.OnCloned(original));
 
+        if (inactive) root.SetActive(false);
         root.Suspended = false;
         root.RefreshActiveState();
         return root;
     }
 
-    private static GameObject CloneTree(GameObject source, Runtime runtime, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs, bool suspended)
+    /// <summary>Copies one object and its subtree; every copy is held inactive (suspended) until the root is released.</summary>
+    private static GameObject CloneTree(GameObject source, Runtime runtime, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs, Transform? parentCopy)
     {
-        var copy = new GameObject(source.Name, runtime, template: false, suspended: suspended)
+        var copy = new GameObject(source.Name, runtime, template: false, suspended: true)
         {
             Tag = source.Tag,
             Layer = source.Layer,
         };
+        if (parentCopy is not null)
+        {
+            copy.Transform.SetParent(parentCopy, worldPositionStays: false);
+            copy.SetScene(null);
+        }
+
         if (!source.ActiveSelf) copy.SetActive(false);
         copy.Transform.LocalPosition = source.Transform.LocalPosition;
         copy.Transform.LocalRotation = source.Transform.LocalRotation;
@@ -59,10 +67,11 @@ internal static class ObjectCloner
 
         foreach (var child in source.Transform.Children)
         {
-            var childCopy = CloneTree(child.GameObject, runtime, map, pairs, suspended: false);
-            childCopy.Transform.SetParent(copy.Transform, worldPositionStays: false);
+            CloneTree(child.GameObject, runtime, map, pairs, copy.Transform);
         }
 
+        // Below a suspended root the subtree stays inactive without its own hold.
+        if (parentCopy is not null) copy.Suspended = false;
         return copy;
     }
 

@@ -31,7 +31,7 @@ public sealed partial class Runtime
     public GameObject[] FindGameObjectsWithTag(string tag) =>
         [.. _objects.Where(go => !go.IsDestroyed && go.ActiveInHierarchy && go.Tag == tag)];
 
-    /// <summary>First component of type <typeparamref name="T"/> on an active object (any object but templates with <paramref name="includeInactive"/>).</summary>
+    /// <summary>First component of type <typeparamref name="T"/> (enabled or not) on an active object; with <paramref name="includeInactive"/> on any object but templates.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false)
         where T : class
     {
@@ -40,7 +40,7 @@ public sealed partial class Runtime
             if (!IsFindable(go, includeInactive)) continue;
             foreach (var component in go.Components)
             {
-                if (component is T match && !component.IsDestroyed && (includeInactive || component.Enabled)) return match;
+                if (component is T match && !component.IsDestroyed) return match;
             }
         }
 
@@ -56,7 +56,7 @@ public sealed partial class Runtime
             if (!IsFindable(go, includeInactive)) continue;
             foreach (var component in go.Components)
             {
-                if (component is T match && !component.IsDestroyed && (includeInactive || component.Enabled)) found.Add(match);
+                if (component is T match && !component.IsDestroyed) found.Add(match);
             }
         }
 

@@ -91,7 +91,7 @@ public sealed partial class Runtime
     /// <summary>The logic part of a frame, up to and including the AfterLateUpdate systems.</summary>
     public void Update(float seconds)
     {
-        if (_frameOpen) Render();
+        if (_frameOpen) FinishFrame();
         Current = this;
         _frameOpen = true;
         DrainPosted();
@@ -128,8 +128,14 @@ public sealed partial class Runtime
     public void Render()
     {
         if (!_frameOpen) return;
-        _frameOpen = false;
         ForEachSystem(static (s, r) => s.Draw(r));
+        FinishFrame();
+    }
+
+    /// <summary>Closes a frame without drawing it (a host that skipped its draw step).</summary>
+    private void FinishFrame()
+    {
+        _frameOpen = false;
         Routines.ResumeAtEndOfFrame();
         ForEachSystem(static (s, r) => s.EndOfFrame(r));
         ProcessDestroys();
