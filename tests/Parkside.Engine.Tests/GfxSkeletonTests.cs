@@ -229,4 +229,61 @@ public class GfxSkeletonTests
         Assert.Throws<ArgumentException>(() => data.AddSlot("s", "nope"));
         Assert.Throws<ArgumentException>(() => data.AddAnimation("a", 1).Rotate("nope", (0, 1)));
     }
+
+    private const string BoxJson = """
+        {
+          "bones": [ { "name": "root" }, { "name": "lid", "parent": "root", "y": 10 } ],
+          "slots": [ { "name": "lid", "bone": "lid", "attachment": "closed", "color": "ff000080" } ],
+          "skins": {
+            "default": { "lid": { "closed": { "path": "box/closed", "width": 50, "height": 20 } } },
+            "Gold": { "lid": { "closed": { "path": "box/gold", "width": 50, "height": 20 } } }
+          },
+          "events": { "effect": { "int": 3 } },
+          "animations": {
+            "open": {
+              "bones": { "lid": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 0.5, "angle": 80 } ] } },
+              "slots": { "lid": { "attachment": [ { "time": 0.25, "name": "open" } ] } },
+              "events": [ { "time": 0.4, "name": "effect" } ]
+            },
+            // trailing commas and comments are allowed in authored rigs
+          },
+        }
+        """;
+
+    [Fact]
+    public void Json_rig_reads_bones_slots_skins_animations_and_events()
+    {
+        var data = SkeletonJson.Read(BoxJson, "box");
+        Assert.Equal(["root", "lid"], data.Bones.Select(b => b.Name).ToArray());
+        Assert.Equal(0.5f, data.FindSlot("lid")!.Color.A, 2);
+        var open = data.FindAnimation("open")!;
+        Assert.Equal(0.5f, open.Duration); // from the last key when not given
+        int bound = SkeletonJson.ResolveRegions(data, path => path == "box/gold" ? "gold-region" : null);
+        Assert.Equal(1, bound);
+
+        var rig = new Rig(data);
+        Assert.Null(((RegionAttachment)rig.FindSlot("lid")!.Attachment!).Region);
+        rig.SetSkin("Gold");
+        Assert.Equal("gold-region", ((RegionAttachment)rig.FindSlot("lid")!.Attachment!).Region);
+
+        var state = new AnimationState(data);
+        var fired = new List<int>();
+        state.Event += (_, e) => fired.Add(e.Int);
+        state.SetAnimation(0, "open", false);
+        state.Update(0.45f);
+        state.Apply(rig);
+        Assert.Equal([3], fired);
+        Assert.Equal(72f, rig.FindBone("lid")!.Rotation, Eps);
+    }
+
+    [Theory]
+    [InlineData("""{ "bones": [ { "name": "a", "parent": "missing" } ] }""")]
+    [InlineData("""{ "slots": [ { "name": "s", "bone": "nope" } ] }""")]
+    [InlineData("""{ "bones": [ { "x": 1 } ] }""")]
+    [InlineData("""{ "bones": [ { "name": "root" } ], "slots": [ { "name": "s", "bone": "root", "color": "zz" } ] }""")]
+    public void Json_rig_with_broken_references_is_refused(string json)
+    {
+        var e = Record.Exception(() => SkeletonJson.Read(json));
+        Assert.True(e is ArgumentException or FormatException, $"got {e?.GetType().Name ?? "no exception"}");
+    }
 }

@@ -34,7 +34,10 @@ public class ParticleSystem : Renderer
     [NotCloned]
     private Random _random = new(1);
 
-    /// <summary>Particle image; null draws soft squares from the white texture.</summary>
+    [NotCloned]
+    private TextureRegion? _dot;
+
+    /// <summary>Particle image; null draws soft round dots.</summary>
     public TextureRegion? Sprite { get; set; }
 
     /// <summary>Particles per second while <see cref="IsEmitting"/>.</summary>
@@ -182,7 +185,7 @@ public class ParticleSystem : Renderer
 
     public override void Draw(RenderContext context)
     {
-        var region = Sprite ?? new TextureRegion("white", context.White);
+        var region = Sprite ?? (_dot ??= new TextureRegion("soft-dot", context.SoftDot));
         float pxPerUnit = Space == RenderSpace.World ? context.View.PixelsPerUnit : 1f;
         for (int i = 0; i < _count; i++)
         {

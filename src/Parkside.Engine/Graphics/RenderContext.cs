@@ -4,8 +4,11 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Parkside.Engine.Graphics;
 
 /// <summary>What a renderer draws with during the one sorted sprite pass of a frame.</summary>
-public sealed class RenderContext(SpriteBatch batch, Texture2D white)
+public sealed class RenderContext(SpriteBatch batch, Texture2D white, Texture2D softDot)
 {
+    /// <summary>A 32×32 white dot with a soft edge (premultiplied), the default particle.</summary>
+    public Texture2D SoftDot { get; } = softDot;
+
     public SpriteBatch Batch { get; } = batch;
 
     /// <summary>A 1×1 white texture for solid shapes.</summary>

@@ -15,6 +15,25 @@ public sealed class RenderSystem : FrameSystem
     private SpriteBatch? _batch;
     private Texture2D? _white;
     private RenderContext? _context;
+    private Texture2D? _softDot;
+
+    private static Texture2D MakeSoftDot(GraphicsDevice device, int size)
+    {
+        var pixels = new Color[size * size];
+        float r = size / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(r)) / r;
+                float a = Math.Clamp((1f - d) * 2.5f, 0f, 1f);
+                pixels[y * size + x] = new Color(a, a, a, a);
+            }
+        }
+        var tex = new Texture2D(device, size, size);
+        tex.SetData(pixels);
+        return tex;
+    }
 
     public override int Order => 0;
 
@@ -52,7 +71,8 @@ public sealed class RenderSystem : FrameSystem
         _batch = new SpriteBatch(device);
         _white = new Texture2D(device, 1, 1);
         _white.SetData([Color.White]);
-        _context = new RenderContext(_batch, _white);
+        _softDot = MakeSoftDot(device, 32);
+        _context = new RenderContext(_batch, _white, _softDot);
     }
 
     internal void Register(Renderer r)

@@ -66,9 +66,10 @@ public sealed class UIHost : IDisposable
     {
         _canvases.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : a.Sequence.CompareTo(b.Sequence));
         var keepFocus = Desktop.FocusedKeyboardWidget;
-        // Myra draws its widget list in order and gives input to the last one first.
-        Desktop.Widgets.Clear();
-        foreach (var c in _canvases) Desktop.Widgets.Add(c.Root);
+        // Myra draws its widget list in order and gives input to the last one first. Canvases
+        // go first in their order; windows and dialogs shown straight on the desktop stay above.
+        foreach (var c in _canvases) Desktop.Widgets.Remove(c.Root);
+        for (int i = 0; i < _canvases.Count; i++) Desktop.Widgets.Insert(i, _canvases[i].Root);
         if (keepFocus is not null && keepFocus.Desktop == Desktop) Desktop.FocusedKeyboardWidget = keepFocus;
     }
 
