@@ -1,0 +1,5 @@
+namespace Parkside.Engine;
+
+public abstract class Collider : Behaviour
+{
+}

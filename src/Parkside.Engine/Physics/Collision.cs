@@ -1,0 +1,5 @@
+namespace Parkside.Engine;
+
+public sealed class Collision
+{
+}

@@ -1,0 +1,8 @@
+namespace Parkside.Engine;
+
+public sealed class PoolRegistry
+{
+    private readonly Runtime _runtime;
+
+    internal PoolRegistry(Runtime runtime) => _runtime = runtime;
+}
