@@ -17,7 +17,7 @@ namespace Parkside.Engine.UI;
 public sealed class UITheme(Palette? palette = null)
 {
     private const int Tile = 64;
-    private const int Border = 22;
+    private const int Border = 16;
     private readonly Dictionary<string, NinePatchRegion> _patches = [];
 
     public Palette Palette { get; } = palette ?? Palette.Default;
@@ -106,6 +106,7 @@ public sealed class UITheme(Palette? palette = null)
             tb.FocusedBackground = Patch("ui/field-focused");
             tb.OverBackground = Patch("ui/field");
             tb.Padding = new Thickness(12, 8);
+            tb.MinHeight = 2 * Border + 12;
         }
         foreach (var pb in s.HorizontalProgressBarStyles.Values.Append(s.HorizontalProgressBarStyle))
         {
@@ -177,5 +178,6 @@ public sealed class UITheme(Palette? palette = null)
         PasswordField = password,
         Font = Fonts.Get(FontSize),
         MinWidth = 240,
+        MinHeight = 2 * Border + 12,
     };
 }
