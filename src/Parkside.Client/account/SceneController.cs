@@ -1,3 +1,4 @@
+using Parkside.Client.Platform;
 using System.Collections;
 using Parkside.Client.Net;
 using Parkside.Engine;
@@ -25,7 +26,7 @@ public sealed class SceneController : Behaviour
     {
         if (!Runtime.Scenes.IsRegistered(sceneName.ToString()))
         {
-            ClientLog.Warning("Scene " + sceneName + " is not registered");
+            ClientLog.Warn("Scene " + sceneName + " is not registered");
             return;
         }
         StartRoutine(Loading(sceneName, disableLoadingPopup), nameof(Loading));

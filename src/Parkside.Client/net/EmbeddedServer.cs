@@ -1,3 +1,4 @@
+using Parkside.Client.Platform;
 using System.Globalization;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
@@ -36,7 +37,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
             }
             catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
             {
-                ClientLog.Warning($"Embedded server not started on port {http}: {e.Message}");
+                ClientLog.Warn($"Embedded server not started on port {http}: {e.Message}");
             }
         }
         if (host is null)
@@ -61,7 +62,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         }
         catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
         {
-            ClientLog.Warning("Embedded server did not stop cleanly: " + e.Message);
+            ClientLog.Warn("Embedded server did not stop cleanly: " + e.Message);
         }
     }
 

@@ -1,3 +1,5 @@
+using Parkside.Client.Platform;
+
 namespace Parkside.Client.Net;
 
 /// <summary>

@@ -1,3 +1,4 @@
+using Parkside.Client.Platform;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 
@@ -21,7 +22,7 @@ public sealed class NetListener : ISessionListener
         catch (Exception e) when (e is System.Net.Sockets.SocketException or ArgumentException or InvalidOperationException)
         {
             // Movement then travels only when the datagram channel works; the session goes on.
-            ClientLog.Warning("Datagram channel not available: " + e.Message);
+            ClientLog.Warn("Datagram channel not available: " + e.Message);
         }
         Notices.Current.DisableFullScreen();
     }

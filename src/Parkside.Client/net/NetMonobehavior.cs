@@ -1,3 +1,4 @@
+using Parkside.Client.Platform;
 using System.Collections;
 using Parkside.Client.Account;
 using Parkside.Engine;
@@ -238,7 +239,7 @@ public sealed class NetMonobehavior : Behaviour
             }
             catch (Exception e) when (e is InvalidOperationException or ArgumentException or UriFormatException or System.Net.Sockets.SocketException)
             {
-                ClientLog.Warning("Reconnection failed, retrying: " + e.Message);
+                ClientLog.Warn("Reconnection failed, retrying: " + e.Message);
             }
         }
         if (Constant.CHANGE_SERVER)

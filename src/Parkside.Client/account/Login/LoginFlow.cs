@@ -17,9 +17,9 @@ public sealed class LoginServices
 
     public UrlOpener Urls { get; init; } = new();
 
-    public Action OpenCreateName { get; init; } = static () => ClientLog.Warning("name creation is not available");
+    public Action OpenCreateName { get; init; } = static () => ClientLog.Warn("name creation is not available");
 
-    public Action OpenBoxShop { get; init; } = static () => ClientLog.Warning("box shop is not available");
+    public Action OpenBoxShop { get; init; } = static () => ClientLog.Warn("box shop is not available");
 
     /// <summary>Ends the application (the profile watchdog gave up).</summary>
     public Action Quit { get; init; } = static () => Runtime.Current?.Quit();
@@ -162,7 +162,7 @@ public sealed class LoginFlow
                     VersionCheck.CloseButton);
                 break;
             default:
-                ClientLog.Warning("Version limits from the server are not versions; no verdict");
+                ClientLog.Warn("Version limits from the server are not versions; no verdict");
                 break;
         }
     }
@@ -208,7 +208,7 @@ public sealed class LoginFlow
             yield break;
         Notices.Current.DisableFullScreen();
         Notices.Current.OnShowToast(LoginRules.RestartGame);
-        ClientLog.Error(WatchdogLog);
+        ClientLog.Warn(WatchdogLog);
         yield return new WaitForSecondsRealtime(1f);
         _services.Quit();
         if (NetMonobehavior.Instance is { } host)

@@ -1,3 +1,4 @@
+using Parkside.Client.Platform;
 using Parkside.Client.Net;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
@@ -20,7 +21,7 @@ public static class Requests
         }
         catch (NoActiveSessionException)
         {
-            ClientLog.Warning(message.GetEvent() + " not sent: no session yet");
+            ClientLog.Warn(message.GetEvent() + " not sent: no session yet");
             return false;
         }
     }
@@ -35,7 +36,7 @@ public static class Requests
         }
         catch (NoActiveSessionException)
         {
-            ClientLog.Warning(message.GetEvent() + " not sent: no session yet");
+            ClientLog.Warn(message.GetEvent() + " not sent: no session yet");
             return false;
         }
     }
