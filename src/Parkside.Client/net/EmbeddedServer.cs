@@ -11,7 +11,7 @@ namespace Parkside.Client.Net;
 /// The reference server run inside the client on loopback when no server address is configured,
 /// so the game works on a machine with nothing else. Its data lives in the app data folder.
 /// </summary>
-public sealed class EmbeddedServer : IAsyncDisposable
+public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 {
     public const string FolderName = "server";
 
@@ -65,6 +65,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ClientLog.Warn("Embedded server did not stop cleanly: " + e.Message);
         }
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private static ServerOptions Options(string folder, int http, int udp, bool inMemory) => new()
     {

@@ -1,7 +1,7 @@
 using Myra.Graphics2D.UI;
 using Parkside.Client.Net;
 using Parkside.Client.Settings;
-using Parkside.Engine.UI;
+using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
 
@@ -28,7 +28,7 @@ public sealed class ChangeServer : EntryPopup
         base.OnClose();
     }
 
-    protected override void OnCreate()
+    protected override void CreateLogic()
     {
         Logic = new ChangeServerLogic(this, Probe) { Click = () => AudioManager.PlayIfAny(AudioManager.SoundName.Click) };
         Logic.Chosen += OnClose;
@@ -36,28 +36,28 @@ public sealed class ChangeServer : EntryPopup
             region.Changed += Refresh;
     }
 
-    protected override void BuildView(UICanvas canvas, UITheme theme)
+    protected override void BuildView(Panel root, Theme theme)
     {
-        var panel = theme.MakePanel(520);
-        var col = Widgets.Column(16);
-        col.Widgets.Add(Widgets.Title(theme, "Choose a server"));
+        var card = theme.MakeCard(520, out var body);
+        body.Widgets.Add(theme.MakeHeader("Choose a server", out _));
         for (var i = 0; i < 2; i++)
         {
             var index = i;
-            var row = Widgets.Row(20);
             var button = theme.MakeButton(i == 0 ? "United States" : "Asia", () => Logic.Choose(index));
-            button.Width = 260;
-            var time = theme.MakeLabel("...", theme.ButtonFontSize);
+            button.Enabled = false;
+            var time = theme.Base.MakeLabel("...", theme.FontSize);
             time.VerticalAlignment = VerticalAlignment.Center;
-            time.Width = 120;
+            time.HorizontalAlignment = HorizontalAlignment.Center;
+            button.Width = 280;
+            time.Width = 140;
+            var row = Widgets.Row(24);
             row.Widgets.Add(button);
             row.Widgets.Add(time);
-            col.Widgets.Add(row);
+            body.Widgets.Add(row);
             _buttons[i] = button;
             _times[i] = time;
         }
-        panel.Widgets.Add(col);
-        Modal(canvas, panel);
+        Modal(root, card);
     }
 
     private void Refresh(ServerRegion region)

@@ -1,5 +1,5 @@
 using Myra.Graphics2D.UI;
-using Parkside.Engine.UI;
+using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
 
@@ -12,23 +12,12 @@ public sealed class ExitPopup : EntryPopup
 
     public void PressStay() => OnClose();
 
-    protected override void BuildView(UICanvas canvas, UITheme theme)
+    protected override void BuildView(Panel root, Theme theme)
     {
-        var panel = theme.MakePanel(460);
-        var col = Widgets.Column(18);
-        col.Widgets.Add(Widgets.Title(theme, "Leaving?"));
-        var q = theme.MakeLabel(Question);
-        q.HorizontalAlignment = HorizontalAlignment.Center;
-        col.Widgets.Add(q);
-        var row = Widgets.Row(16);
-        var stay = theme.MakeButton("Stay", PressStay, "secondary");
-        var quit = theme.MakeButton("Quit", PressQuit, "danger");
-        stay.Width = 180;
-        quit.Width = 180;
-        row.Widgets.Add(stay);
-        row.Widgets.Add(quit);
-        col.Widgets.Add(row);
-        panel.Widgets.Add(col);
-        Modal(canvas, panel);
+        var card = theme.MakeCard(460, out var body);
+        body.Widgets.Add(theme.MakeHeader("Leaving?", out _));
+        body.Widgets.Add(theme.MakeText(Question));
+        body.Widgets.Add(Widgets.Pair(theme.MakeButton("Stay", PressStay, "secondary"), theme.MakeButton("Quit", PressQuit, "danger")));
+        Modal(root, card);
     }
 }

@@ -1,5 +1,5 @@
 using Myra.Graphics2D.UI;
-using Parkside.Engine.UI;
+using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
 
@@ -9,8 +9,7 @@ public sealed class FotgotPass : EntryPopup
     private readonly Widget?[] parrents = new Widget?[3];
     private Label? txtTimeLife;
     private Label[] imgTicks = [];
-    private Button? btnBack;
-    private UITheme? _theme;
+    private Theme? _theme;
 
     public FotgotForm Form { get; } = new();
 
@@ -22,7 +21,7 @@ public sealed class FotgotPass : EntryPopup
         Form.Activate();
     }
 
-    protected override void OnCreate()
+    protected override void CreateLogic()
     {
         Form.Changed += Refresh;
         Form.Finished += () =>
@@ -34,51 +33,45 @@ public sealed class FotgotPass : EntryPopup
 
     protected override void FixedUpdate() => Form.FixedStep(Runtime.Clock.FixedDeltaTime);
 
-    protected override void BuildView(UICanvas canvas, UITheme theme)
+    protected override void BuildView(Panel root, Theme theme)
     {
         _theme = theme;
-        var panel = theme.MakePanel(540);
-        var root = new Panel();
+        var card = theme.MakeCard(540, out var body);
+        body.Spacing = 12;
+        body.Widgets.Add(theme.MakeHeader("Forgot password", out _));
+        var pages = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch };
 
-        var mail = Widgets.Column(10);
-        mail.Widgets.Add(Widgets.Title(theme, "Forgot your password?"));
-        mail.Widgets.Add(Widgets.Caption(theme, "Enter your e-mail and we will send you a one-time code."));
+        var mail = new VerticalStackPanel { Spacing = 12 };
+        mail.Widgets.Add(theme.MakeText("Enter your e-mail address and we will send you a one-time code."));
         var tfMail = Widgets.Field(theme, mail, "E-mail", "you@example.com");
         tfMail.TextChanged += (_, _) => Form.Mail = tfMail.Text ?? "";
         mail.Widgets.Add(Widgets.Wide(theme.MakeButton("Send code", Form.PressMail)));
         parrents[0] = mail;
 
-        var code = Widgets.Column(10);
-        code.Widgets.Add(Widgets.Title(theme, "Enter the code"));
-        var tfVerify = Widgets.Field(theme, code, "Code", "6 digits");
+        var code = new VerticalStackPanel { Spacing = 12 };
+        code.Widgets.Add(theme.MakeText("Enter the code from the e-mail."));
+        var tfVerify = Widgets.Field(theme, code, "Code", "The code from the e-mail");
         tfVerify.TextChanged += (_, _) => Form.Code = tfVerify.Text ?? "";
-        txtTimeLife = Widgets.Caption(theme, "", theme.Palette.Secondary);
+        txtTimeLife = theme.MakeText("", theme.SmallFontSize, theme.Palette.Secondary);
         code.Widgets.Add(txtTimeLife);
         code.Widgets.Add(Widgets.Wide(theme.MakeButton("Verify", Form.PressVerify)));
         parrents[1] = code;
 
-        var pass = Widgets.Column(8);
-        pass.Widgets.Add(Widgets.Title(theme, "Choose a new password"));
+        var pass = new VerticalStackPanel { Spacing = 10 };
         var tfPass = Widgets.Field(theme, pass, "New password", "8 to 32 characters", password: true);
         var tfConfirm = Widgets.Field(theme, pass, "Confirm password", "Type it again", password: true);
         tfPass.TextChanged += (_, _) => Form.Password = tfPass.Text ?? "";
         tfConfirm.TextChanged += (_, _) => Form.ConfirmPassword = tfConfirm.Text ?? "";
         Widgets.OnEndEdit(tfPass, Form.EndEditPassword);
-        Widgets.OnEndEdit(tfConfirm, Form.EndEditPassword);
         imgTicks = Widgets.RuleTicks(theme, pass);
         pass.Widgets.Add(Widgets.Wide(theme.MakeButton("Reset password", Form.PressResetPass)));
         parrents[2] = pass;
 
-        var col = Widgets.Column(12);
         foreach (var p in parrents)
-            root.Widgets.Add(p!);
-        col.Widgets.Add(root);
-        btnBack = theme.MakeButton("Back", Form.PressBack, "secondary");
-        btnBack.Width = 200;
-        btnBack.HorizontalAlignment = HorizontalAlignment.Center;
-        col.Widgets.Add(btnBack);
-        panel.Widgets.Add(col);
-        canvas.Add(panel);
+            pages.Widgets.Add(p!);
+        body.Widgets.Add(pages);
+        body.Widgets.Add(Widgets.Wide(theme.MakeButton("Back", Form.PressBack, "secondary")));
+        root.Widgets.Add(card);
     }
 
     private void Refresh()

@@ -1,6 +1,5 @@
 using Myra.Graphics2D.UI;
-using Parkside.Engine;
-using Parkside.Engine.UI;
+using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
 
@@ -36,23 +35,25 @@ public sealed class LoginPopup : EntryPopup
         OnClose();
     }
 
+    /// <summary>The forgot button: opens the recovery screen and hides this one.</summary>
     public void PressForgot()
     {
         OpenForgot?.Invoke();
         OnClose();
     }
 
-    protected override void OnCreate()
+    public void PressWallet() => OpenWalletSignIn?.Invoke();
+
+    protected override void CreateLogic()
     {
         var ctx = EntryContext.Current ?? throw new InvalidOperationException("no entry context");
-        var popups = PopupManager.Instance;
         Flow = new LoginFlow(this, new LoginServices
         {
             AccountStore = ctx.AccountStore,
             DeviceId = () => ctx.DeviceId,
             Urls = ctx.Urls,
-            OpenCreateName = () => popups?.ShowCreateName(),
-            OpenBoxShop = () => popups?.ShowBuyBox(),
+            OpenCreateName = () => PopupManager.Instance.ShowCreateName(),
+            OpenBoxShop = () => PopupManager.Instance.ShowBuyBox(),
         });
         Flow.FormChanged += PullForm;
     }
@@ -63,46 +64,28 @@ public sealed class LoginPopup : EntryPopup
         base.OnDestroy();
     }
 
-    protected override void BuildView(UICanvas canvas, UITheme theme)
+    protected override void BuildView(Panel root, Theme theme)
     {
-        var panel = theme.MakePanel(520);
-        var col = Widgets.Column(10);
-        col.Widgets.Add(Widgets.Title(theme, "Welcome to Parkside"));
-        col.Widgets.Add(CenteredCaption(theme, "Sign in to walk the city and play"));
-        tfEmail = Widgets.Field(theme, col, "E-mail", "you@example.com");
-        tfPass = Widgets.Field(theme, col, "Password", "Your password", password: true);
+        var card = theme.MakeCard(500, out var body);
+        body.Spacing = 12;
+        body.Widgets.Add(theme.MakeHeader("Parkside", out _));
+        body.Widgets.Add(Widgets.Centered(theme, "Sign in to walk the city and play"));
+        tfEmail = Widgets.Field(theme, body, "E-mail", "you@example.com");
+        tfPass = Widgets.Field(theme, body, "Password", "Your password", password: true);
         tfEmail.TextChanged += (_, _) => Flow.Email = tfEmail.Text ?? "";
         tfPass.TextChanged += (_, _) => Flow.Password = tfPass.Text ?? "";
-        remember = new CheckButton { Content = theme.MakeLabel("Remember me", theme.SmallFontSize), IsChecked = true };
+        remember = new CheckButton { Content = theme.Base.MakeLabel("Remember me", theme.SmallFontSize), IsChecked = true };
         remember.IsCheckedChanged += (_, _) => Flow.Remember = remember.IsChecked;
-        col.Widgets.Add(remember);
-        col.Widgets.Add(Widgets.Wide(theme.MakeButton("Login", () => Flow.PressLogin())));
-        var row = Widgets.Row(12);
-        row.HorizontalAlignment = HorizontalAlignment.Stretch;
-        var reg = theme.MakeButton("Register", PressRegister, "secondary");
-        var forgot = theme.MakeButton("Forgot password?", PressForgot, "secondary");
-        reg.Width = 228;
-        forgot.Width = 228;
-        row.Widgets.Add(reg);
-        row.Widgets.Add(forgot);
-        col.Widgets.Add(row);
-        btnLoginMetaMask = theme.MakeButton("MetaMask", () => OpenWalletSignIn?.Invoke(), "accent");
+        body.Widgets.Add(remember);
+        body.Widgets.Add(Widgets.Wide(theme.MakeButton("Login", () => Flow.PressLogin())));
+        body.Widgets.Add(Widgets.Pair(theme.MakeButton("Register", PressRegister, "secondary"),
+            theme.MakeButton("Forgot password?", PressForgot, "secondary")));
+        btnLoginMetaMask = theme.MakeButton("MetaMask", PressWallet, "accent");
         btnLoginMetaMask.Visible = false;
-        col.Widgets.Add(btnLoginMetaMask);
-        col.Widgets.Add(CenteredCaption(theme, "or"));
-        col.Widgets.Add(Widgets.Wide(theme.MakeButton("Sign in with a wallet", () => OpenWalletSignIn?.Invoke(), "accent")));
-        panel.Widgets.Add(col);
-        panel.HorizontalAlignment = HorizontalAlignment.Center;
-        panel.VerticalAlignment = VerticalAlignment.Center;
-        panel.Top = 20;
-        canvas.Add(panel);
-    }
-
-    private static Label CenteredCaption(UITheme theme, string text)
-    {
-        var l = Widgets.Caption(theme, text);
-        l.HorizontalAlignment = HorizontalAlignment.Center;
-        return l;
+        body.Widgets.Add(btnLoginMetaMask);
+        body.Widgets.Add(Widgets.Centered(theme, "or"));
+        body.Widgets.Add(Widgets.Wide(theme.MakeButton("Sign in with a wallet", PressWallet, "accent")));
+        root.Widgets.Add(card);
     }
 
     private void PullForm()

@@ -1,26 +1,22 @@
 using Parkside.Client.Platform;
-using Parkside.Engine;
+using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
 
 /// <summary>
 /// The entry scene's popups, each made on first use and then reused. Name creation, the box shop
-/// and the wallet sign-in belong to other screens; they plug in through <see cref="Openers"/>.
+/// and the wallet sign-in are screens of their own subsystems; they plug in through <see cref="Openers"/>.
 /// </summary>
-public sealed class PopupManager : Behaviour
+public sealed class PopupManager : Singleton<PopupManager>
 {
-    private static PopupManager? instance;
-
-    public PopupSlot<LoginPopup> loginPopup = null!;
-    public PopupSlot<RegisterPopup> regPopup = null!;
-    public PopupSlot<FotgotPass> forgotPass = null!;
-    public PopupSlot<ChangeServer> changeServer = null!;
-    public PopupSlot<ExitPopup> exitPopup = null!;
+    public Popup<LoginPopup> loginPopup = null!;
+    public Popup<RegisterPopup> regPopup = null!;
+    public Popup<FotgotPass> forgotPass = null!;
+    public Popup<ChangeServer> changeServer = null!;
+    public Popup<ExitPopup> exitPopup = null!;
 
     /// <summary>How the popups that other screens own are opened (set once at start-up).</summary>
     public static EntryOpeners Openers { get; set; } = new();
-
-    public static PopupManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     public void ShowLogin() => loginPopup.PopupBase.OnShow();
 
@@ -38,37 +34,27 @@ public sealed class PopupManager : Behaviour
 
     public void ShowWalletSignIn() => Run(Openers.WalletSignIn, "wallet sign-in");
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        instance = this;
-        loginPopup = new PopupSlot<LoginPopup>(() => Make<LoginPopup>(p =>
+        base.OnCreate();
+        loginPopup = new Popup<LoginPopup>(() => Make<LoginPopup>(p =>
         {
             p.OpenRegister = ShowRegister;
             p.OpenForgot = ShowForgot;
             p.OpenWalletSignIn = ShowWalletSignIn;
         }));
-        regPopup = new PopupSlot<RegisterPopup>(() => Make<RegisterPopup>(p => p.BackToLogin = ShowLogin));
-        forgotPass = new PopupSlot<FotgotPass>(() => Make<FotgotPass>(p => p.BackToLogin = ShowLogin));
-        changeServer = new PopupSlot<ChangeServer>(() => Make<ChangeServer>(null));
-        exitPopup = new PopupSlot<ExitPopup>(() => Make<ExitPopup>(null));
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this)
-            instance = null;
+        regPopup = new Popup<RegisterPopup>(() => Make<RegisterPopup>(p => p.BackToLogin = ShowLogin));
+        forgotPass = new Popup<FotgotPass>(() => Make<FotgotPass>(p => p.BackToLogin = ShowLogin));
+        changeServer = new Popup<ChangeServer>(() => Make<ChangeServer>(null));
+        exitPopup = new Popup<ExitPopup>(() => Make<ExitPopup>(null));
     }
 
     private T Make<T>(Action<T>? wire)
         where T : EntryPopup, new()
     {
-        // Made inactive so the wiring is in place before the popup wakes.
-        var go = new GameObject(typeof(T).Name, Runtime);
-        go.Transform.SetParent(Transform);
-        go.SetActive(false);
-        var popup = go.AddComponent<T>();
+        var popup = Popup<T>.Create();
+        popup.GameObject.Transform.SetParent(Transform);
         wire?.Invoke(popup);
-        go.SetActive(true);
         return popup;
     }
 

@@ -1,5 +1,5 @@
 using Myra.Graphics2D.UI;
-using Parkside.Engine.UI;
+using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
 
@@ -8,13 +8,11 @@ public sealed class RegisterPopup : EntryPopup
 {
     private Widget? parrentReg;
     private Widget? parrentVerify;
-    private TextBox? tfUsername;
     private TextBox? tfPass;
-    private TextBox? tfConfirmPass;
-    private TextBox? tfVerify;
     private Label? txtBtnResend;
+    private Label? txtTitle;
     private Label[] imgTicks = [];
-    private UITheme? _theme;
+    private Theme? _theme;
 
     public RegisterForm Form { get; } = new();
 
@@ -27,7 +25,7 @@ public sealed class RegisterPopup : EntryPopup
         Form.Reset();
     }
 
-    protected override void OnCreate()
+    protected override void CreateLogic()
     {
         Form.Changed += Refresh;
         Form.Cancelled += () =>
@@ -35,68 +33,53 @@ public sealed class RegisterPopup : EntryPopup
             OnClose();
             BackToLogin?.Invoke();
         };
+        Refresh();
     }
 
     protected override void FixedUpdate() => Form.FixedStep(Runtime.Clock.FixedDeltaTime);
 
-    protected override void BuildView(UICanvas canvas, UITheme theme)
+    protected override void BuildView(Panel root, Theme theme)
     {
         _theme = theme;
-        var panel = theme.MakePanel(540);
-        var root = new Panel();
+        var card = theme.MakeCard(540, out var body);
+        body.Spacing = 10;
+        body.Widgets.Add(theme.MakeHeader("Create an account", out txtTitle));
+        var pages = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch };
 
-        var reg = Widgets.Column(8);
-        reg.Widgets.Add(Widgets.Title(theme, "Create an account"));
-        tfUsername = Widgets.Field(theme, reg, "E-mail", "you@example.com");
+        var reg = new VerticalStackPanel { Spacing = 10 };
+        var tfUsername = Widgets.Field(theme, reg, "E-mail", "you@example.com");
         tfPass = Widgets.Field(theme, reg, "Password", "8 to 32 characters", password: true);
-        tfConfirmPass = Widgets.Field(theme, reg, "Confirm password", "Type it again", password: true);
+        var tfConfirmPass = Widgets.Field(theme, reg, "Confirm password", "Type it again", password: true);
         tfUsername.TextChanged += (_, _) => Form.Email = tfUsername.Text ?? "";
         tfPass.TextChanged += (_, _) => Form.Password = tfPass.Text ?? "";
         tfConfirmPass.TextChanged += (_, _) => Form.ConfirmPassword = tfConfirmPass.Text ?? "";
         Widgets.OnEndEdit(tfPass, Form.EndEditPassword);
-        Widgets.OnEndEdit(tfConfirmPass, Form.EndEditPassword);
         imgTicks = Widgets.RuleTicks(theme, reg);
-        var buttons = Widgets.Row(12);
-        var cancel = theme.MakeButton("Cancel", Form.PressCancel, "secondary");
-        var register = theme.MakeButton("Register", PressRegister);
-        cancel.Width = 200;
-        register.Width = 200;
-        buttons.Widgets.Add(cancel);
-        buttons.Widgets.Add(register);
-        reg.Widgets.Add(buttons);
+        reg.Widgets.Add(Widgets.Pair(theme.MakeButton("Cancel", Form.PressCancel, "secondary"), theme.MakeButton("Register", PressRegister)));
         parrentReg = reg;
 
-        var verify = Widgets.Column(10);
-        verify.Widgets.Add(Widgets.Title(theme, "Check your e-mail"));
-        verify.Widgets.Add(Widgets.Caption(theme, "We sent a code to your address. Enter it below."));
-        tfVerify = Widgets.Field(theme, verify, "Code", "6 digits");
+        var verify = new VerticalStackPanel { Spacing = 12 };
+        verify.Widgets.Add(theme.MakeText("We sent a code to your e-mail address. Enter it below to confirm your account."));
+        var tfVerify = Widgets.Field(theme, verify, "Code", "The code from the e-mail");
         tfVerify.TextChanged += (_, _) => Form.Code = tfVerify.Text ?? "";
         verify.Widgets.Add(Widgets.Wide(theme.MakeButton("Verify", Form.PressVerify)));
-        var resend = theme.MakeButton("Resend code : ", Form.PressResend, "secondary");
-        txtBtnResend = (Label)resend.Content;
+        var resend = theme.MakeButton(ResendCountdown.ReadyText, Form.PressResend, "accent");
+        txtBtnResend = resend.Content as Label;
         verify.Widgets.Add(Widgets.Wide(resend));
-        var row = Widgets.Row(12);
-        var back = theme.MakeButton("Back", Form.PressBack, "secondary");
-        var cancel2 = theme.MakeButton("Cancel", Form.PressCancel, "danger");
-        back.Width = 200;
-        cancel2.Width = 200;
-        row.Widgets.Add(back);
-        row.Widgets.Add(cancel2);
-        verify.Widgets.Add(row);
+        verify.Widgets.Add(Widgets.Pair(theme.MakeButton("Back", Form.PressBack, "secondary"), theme.MakeButton("Cancel", Form.PressCancel, "danger")));
         verify.Visible = false;
         parrentVerify = verify;
 
-        root.Widgets.Add(reg);
-        root.Widgets.Add(verify);
-        panel.Widgets.Add(root);
-        panel.Top = 10;
-        canvas.Add(panel);
+        pages.Widgets.Add(reg);
+        pages.Widgets.Add(verify);
+        body.Widgets.Add(pages);
+        root.Widgets.Add(card);
     }
 
     private void PressRegister()
     {
-        // The rules shown are those of the field left last; make sure a typed password counts.
-        if (tfPass is not null && tfPass.IsKeyboardFocused)
+        // The rules are those of the password field left last; a press while still typing counts as leaving it.
+        if (tfPass is { IsKeyboardFocused: true })
             Form.EndEditPassword(tfPass.Text ?? "");
         Form.PressRegister();
     }
@@ -107,7 +90,9 @@ public sealed class RegisterPopup : EntryPopup
             return;
         parrentReg.Visible = !Form.VerifyPageShown;
         parrentVerify.Visible = Form.VerifyPageShown;
-        if (txtBtnResend is not null)
+        if (txtTitle is not null)
+            txtTitle.Text = Form.VerifyPageShown ? "Confirm your e-mail" : "Create an account";
+        if (txtBtnResend is not null && Form.ResendText.Length > 0)
             txtBtnResend.Text = Form.ResendText;
         Widgets.ShowTicks(_theme, imgTicks, Form.boolRule);
     }

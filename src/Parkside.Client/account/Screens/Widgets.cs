@@ -1,38 +1,32 @@
-using Microsoft.Xna.Framework;
-using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
-using Parkside.Engine.Graphics;
-using Parkside.Engine.UI;
+using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
 
 /// <summary>Small layout helpers shared by the entry screens.</summary>
 internal static class Widgets
 {
-    public static VerticalStackPanel Column(int spacing = 12) => new() { Spacing = spacing };
+    public static HorizontalStackPanel Row(int spacing = 14) => new() { Spacing = spacing, HorizontalAlignment = HorizontalAlignment.Center };
 
-    public static HorizontalStackPanel Row(int spacing = 12) => new() { Spacing = spacing, HorizontalAlignment = HorizontalAlignment.Center };
+    public static Label Caption(Theme theme, string text) =>
+        theme.Base.MakeLabel(text, theme.SmallFontSize, theme.Palette.TextMuted);
 
-    public static Label Title(UITheme theme, string text)
+    public static Label Centered(Theme theme, string text)
     {
-        var l = theme.MakeLabel(text, theme.TitleFontSize);
+        var l = Caption(theme, text);
         l.HorizontalAlignment = HorizontalAlignment.Center;
         return l;
     }
 
-    public static Label Caption(UITheme theme, string text, Color? colour = null)
+    /// <summary>A labelled text field that stretches across the card.</summary>
+    public static TextBox Field(Theme theme, VerticalStackPanel into, string caption, string hint, bool password = false)
     {
-        var l = theme.MakeLabel(text, theme.SmallFontSize, colour ?? theme.Palette.TextMuted);
-        return l;
-    }
-
-    /// <summary>A labelled text field.</summary>
-    public static TextBox Field(UITheme theme, VerticalStackPanel into, string caption, string hint, bool password = false)
-    {
-        into.Widgets.Add(Caption(theme, caption));
+        var group = new VerticalStackPanel { Spacing = 4 };
+        group.Widgets.Add(Caption(theme, caption));
         var box = theme.MakeTextBox(hint, password);
         box.HorizontalAlignment = HorizontalAlignment.Stretch;
-        into.Widgets.Add(box);
+        group.Widgets.Add(box);
+        into.Widgets.Add(group);
         return box;
     }
 
@@ -42,45 +36,55 @@ internal static class Widgets
         return b;
     }
 
+    /// <summary>Two buttons side by side, sharing the card's width.</summary>
+    public static Grid Pair(Button left, Button right)
+    {
+        var grid = new Grid { ColumnSpacing = 14, HorizontalAlignment = HorizontalAlignment.Stretch };
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part));
+        grid.ColumnsProportions.Add(new Proportion(ProportionType.Part));
+        left.HorizontalAlignment = HorizontalAlignment.Stretch;
+        right.HorizontalAlignment = HorizontalAlignment.Stretch;
+        Grid.SetColumn(right, 1);
+        grid.Widgets.Add(left);
+        grid.Widgets.Add(right);
+        return grid;
+    }
+
     /// <summary>Calls <paramref name="onLeave"/> when the field loses the keyboard focus (end of editing).</summary>
     public static void OnEndEdit(TextBox box, Action<string> onLeave)
     {
-        var focused = false;
-        box.TouchDown += (_, _) => focused = true;
+        var had = false;
         box.KeyboardFocusChanged += (_, _) =>
         {
             if (box.IsKeyboardFocused)
             {
-                focused = true;
+                had = true;
                 return;
             }
-            if (focused)
+            if (had)
                 onLeave(box.Text ?? "");
-            focused = false;
+            had = false;
         };
     }
 
-    /// <summary>The five password rules as coloured lines: green when met, red when not.</summary>
-    public static Label[] RuleTicks(UITheme theme, VerticalStackPanel into)
+    /// <summary>The five password rules as lines that turn green when met and red when not.</summary>
+    public static Label[] RuleTicks(Theme theme, VerticalStackPanel into)
     {
         string[] captions = ["8 to 32 characters, no spaces", "a digit", "a lower-case letter", "an upper-case letter", "one of ! @ # & ( ) – { } : ; ' , ? / * ~ $ ^ + = < >"];
         var ticks = new Label[captions.Length];
-        var column = Column(2);
+        var column = new VerticalStackPanel { Spacing = 0 };
         for (var i = 0; i < captions.Length; i++)
         {
-            ticks[i] = theme.MakeLabel("•  " + captions[i], theme.SmallFontSize, theme.Palette.TextMuted);
+            ticks[i] = theme.Base.MakeLabel("•  " + captions[i], theme.SmallFontSize, theme.Palette.TextMuted);
             column.Widgets.Add(ticks[i]);
         }
         into.Widgets.Add(column);
         return ticks;
     }
 
-    public static void ShowTicks(UITheme theme, Label[] ticks, bool[] rules)
+    public static void ShowTicks(Theme theme, Label[] ticks, bool[] rules)
     {
         for (var i = 0; i < ticks.Length && i < rules.Length; i++)
             ticks[i].TextColor = rules[i] ? theme.Palette.Primary : theme.Palette.Danger;
     }
-
-    public static Thickness Pad(int all) => new(all);
-
 }
