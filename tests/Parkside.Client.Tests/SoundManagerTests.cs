@@ -7,12 +7,6 @@ using static Parkside.Client.Settings.AudioManager;
 
 namespace Parkside.Client.Tests;
 
-/// <summary>Run-long components keep a static instance; tests that make them share this collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SingletonCollection
-{
-    public const string Name = "run-long components";
-}
 
 [Collection(SingletonCollection.Name)]
 public sealed class SoundManagerTests : IDisposable
