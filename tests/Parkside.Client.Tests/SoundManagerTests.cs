@@ -7,12 +7,6 @@ using static Parkside.Client.Settings.AudioManager;
 
 namespace Parkside.Client.Tests;
 
-/// <summary>Run-long components keep a static instance; tests that make them share this collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SingletonCollection
-{
-    public const string Name = "run-long components";
-}
 
 [Collection(SingletonCollection.Name)]
 public sealed class SoundManagerTests : IDisposable
@@ -147,5 +141,82 @@ public sealed class SoundManagerTests : IDisposable
         Assert.Equal(Enum.GetNames<SoundName>(), table.Select(r => r.soundName));
         Assert.All(table, r => Assert.True(r.clip!.SampleCount > 0));
         Assert.Equal(3, table.Count(r => r.type == SoundType.Music && r.loop));
+    }
+}
+
+[Collection(SingletonCollection.Name)]
+public sealed class SettingsComponentTests : IDisposable
+{
+    private readonly Runtime _runtime = new();
+    private readonly MemoryPrefs _prefs = new();
+    private readonly TempAppData _data = new();
+    private readonly ManualInputSource _keys = new();
+
+    public SettingsComponentTests()
+    {
+        _runtime.Input.Source = _keys;
+        Setting.Instance = new Setting(_prefs);
+        SettingManager.Setting.instance = new SettingManager.Setting();
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in Behaviour.FindObjectsOfType<Behaviour>(includeInactive: true))
+            Behaviour.Destroy(b.GameObject);
+        _runtime.Step(0.01f);
+        _data.Dispose();
+    }
+
+    private T Make<T>(Action<T> configure)
+        where T : Behaviour, new()
+    {
+        var go = new GameObject(typeof(T).Name, _runtime);
+        go.SetActive(false);
+        var component = go.AddComponent<T>();
+        configure(component);
+        go.SetActive(true);
+        return component;
+    }
+
+    [Fact]
+    public void Key_input_loads_the_bindings_once_and_reads_the_bound_keys()
+    {
+        _prefs.SetInt("UpKey", (int)KeyCode.W);
+        var input = Make<CustomInput>(c => c.prefs = _prefs);
+        var later = Make<CustomInput>(c => c.prefs = new MemoryPrefs());
+        _runtime.Step(0.01f);
+
+        Assert.True(later.IsDestroyed);
+        Assert.Equal(8, CustomInput.AllKeys.Count(k => _prefs.HasKey(k.ToString())));
+        Assert.Equal((int)KeyCode.W, CustomInput.keyDic[CustomInput.Keys.UpKey]);
+
+        _keys.Press(KeyCode.W);
+        _keys.Press(KeyCode.LeftArrow);
+        _runtime.Step(0.01f);
+        Assert.Equal((1, -1), (input.GetAxisRaw("Vertical"), input.GetAxisRaw("Horizontal")));
+        _keys.Press(KeyCode.RightArrow);
+        _runtime.Step(0.01f);
+        Assert.Equal(0, input.GetAxisRaw("Horizontal"));
+        Assert.Equal(0, input.GetAxisRaw("Jump"));
+    }
+
+    [Fact]
+    public void The_settings_file_is_read_on_creation_and_its_volumes_reach_the_sound_manager_at_start()
+    {
+        SavingSettingSystem.SaveSettingData(_data, new SettingManager.Setting { sound = 0.2f, music = 1f, vibration = true });
+        var sound = Make<AudioManager>(m =>
+        {
+            m.silent = true;
+            m.sounds = [new Sound { soundName = "BG_Main", type = SoundType.Music, volume = 0.5f }, new Sound { soundName = "Click", type = SoundType.Sound, volume = 0.5f }];
+        });
+
+        var manager = Make<SettingManager>(m => m.appData = _data);
+        Assert.True(SettingManager.Setting.instance.vibration);
+        _runtime.Step(0.01f);
+
+        Assert.Equal([0.5f, 0.1f], sound.sounds.Select(s => s.source!.Volume));
+        // Start stores the vibration again, which writes the file back.
+        var back = SettingFileCodec.Decode(File.ReadAllBytes(SavingSettingSystem.FilePath(_data)), out _);
+        Assert.Equal((0.2f, 1f, true), (back!.sound, back.music, back.vibration));
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Parkside.Client.Platform;
+using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Audio;
 using Parkside.Engine.Graphics;
@@ -10,7 +11,7 @@ namespace Parkside.Client.Settings;
 /// The run-long sound manager: one player per named sound, volumes scaled by the music and
 /// sound settings. Play a sound with <c>AudioManager.Instance?.Play(SoundName.Click)</c>.
 /// </summary>
-public partial class AudioManager : Behaviour
+public partial class AudioManager : SingletonDontDestroy<AudioManager>
 {
     /// <summary>One row of the sound table.</summary>
     public sealed class Sound
@@ -27,8 +28,6 @@ public partial class AudioManager : Behaviour
         public AudioPlayer? source;
     }
 
-    private static AudioManager? instance;
-
     /// <summary>The table; by default every name with its synthesised clip.</summary>
     public List<Sound> sounds = [];
 
@@ -38,9 +37,6 @@ public partial class AudioManager : Behaviour
     /// <summary>The settings record whose volumes apply; the run's record when left empty.</summary>
     [NotCloned]
     public Setting? setting;
-
-    /// <summary>The one manager of the run, or null before it exists.</summary>
-    public static AudioManager? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     /// <summary>A row for every name, with the synthesised clips.</summary>
     public static List<Sound> DefaultTable() =>
@@ -55,16 +51,10 @@ public partial class AudioManager : Behaviour
             type = r.Type,
         }).ToList();
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        if (Instance is { } first && first != this)
-        {
-            // A later copy (a scene that carries one again) goes; the first stays in charge.
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        base.OnCreate();
+        if (IsDuplicate) return;
         if (sounds.Count == 0)
             sounds = DefaultTable();
         foreach (var row in sounds)

@@ -1,30 +1,22 @@
 using Parkside.Client.Platform;
+using Parkside.Client.UI;
 using Parkside.Engine;
 
 namespace Parkside.Client.Settings;
 
 /// <summary>The run-long key-binding component: loads the bindings once and reads the bound keys from the engine's input.</summary>
-public partial class CustomInput : Behaviour
+public partial class CustomInput : SingletonDontDestroy<CustomInput>
 {
-    private static CustomInput? instance;
-
     /// <summary>Where the bindings are stored; the engine's preferences unless set (tests).</summary>
     [NotCloned]
     public IPrefs? prefs;
 
-    public static CustomInput? Instance => instance is { IsDestroyed: false } ? instance : null;
-
     public IPrefs Prefs => prefs ??= EnginePrefs.Instance;
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        if (Instance is { } first && first != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        base.OnCreate();
+        if (IsDuplicate) return;
         LoadBindings(Prefs);
     }
 

@@ -1,30 +1,22 @@
 using Parkside.Client.Platform;
+using Parkside.Client.UI;
 using Parkside.Engine;
 
 namespace Parkside.Client.Settings;
 
 /// <summary>The file-backed settings: loads "/setting.bin" when made, applies its volumes when it starts, rewrites it on each change.</summary>
-public partial class SettingManager : Behaviour
+public partial class SettingManager : SingletonDontDestroy<SettingManager>
 {
-    private static SettingManager? instance;
-
     /// <summary>The folder holding the file; the engine's data folder unless set (tests).</summary>
     [NotCloned]
     public IAppData? appData;
 
-    public static SettingManager? Instance => instance is { IsDestroyed: false } ? instance : null;
-
     public IAppData AppData => appData ??= new FolderAppData(AppPaths.DataPath);
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        if (Instance is { } first && first != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        base.OnCreate();
+        if (IsDuplicate) return;
         SavingSettingSystem.LoadSettingData(AppData, ClientLog.Logger);
     }
 
