@@ -24,11 +24,13 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     /// <see cref="Constant"/> at it. Null when the server cannot start; the client then shows
     /// its connecting notice and keeps retrying, as with a remote server that is down.
     /// </summary>
-    public static async Task<EmbeddedServer?> StartAsync(string appDataFolder, ILoggerFactory? logs = null, bool inMemoryDatabase = false)
+    public static async Task<EmbeddedServer?> StartAsync(string appDataFolder, ILoggerFactory? logs = null, bool inMemoryDatabase = false,
+        bool preferDefaultPorts = true)
     {
         var folder = Path.Combine(appDataFolder, FolderName);
         ServerHost? host = null;
-        foreach (var (http, udp) in new[] { (ClientSettings.DefaultPort, ClientSettings.DefaultUdpPort), (0, 0) })
+        (int Http, int Udp)[] tries = preferDefaultPorts ? [(ClientSettings.DefaultPort, ClientSettings.DefaultUdpPort), (0, 0)] : [(0, 0)];
+        foreach (var (http, udp) in tries)
         {
             try
             {

@@ -1,3 +1,4 @@
+using Parkside.Client.Account.FirstCharacter;
 using Parkside.Client.Platform;
 using Parkside.Client.UI;
 
@@ -14,6 +15,8 @@ public sealed class PopupManager : Singleton<PopupManager>
     public Popup<FotgotPass> forgotPass = null!;
     public Popup<ChangeServer> changeServer = null!;
     public Popup<ExitPopup> exitPopup = null!;
+    public Popup<CreateName> createNamePopup = null!;
+    public Popup<BuyCharacterPopup> buyBoxPopup = null!;
 
     /// <summary>How the popups that other screens own are opened (set once at start-up).</summary>
     public static EntryOpeners Openers { get; set; } = new();
@@ -28,9 +31,9 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     public void ShowExit() => exitPopup.PopupBase.OnShow();
 
-    public void ShowCreateName() => Run(Openers.CreateName, "name creation");
+    public void ShowCreateName() => createNamePopup.PopupBase.OnShow();
 
-    public void ShowBuyBox() => Run(Openers.BuyBox, "box shop");
+    public void ShowBuyBox() => buyBoxPopup.PopupBase.OnShow();
 
     public void ShowWalletSignIn() => Run(Openers.WalletSignIn, "wallet sign-in");
 
@@ -47,14 +50,22 @@ public sealed class PopupManager : Singleton<PopupManager>
         forgotPass = new Popup<FotgotPass>(() => Make<FotgotPass>(p => p.BackToLogin = ShowLogin));
         changeServer = new Popup<ChangeServer>(() => Make<ChangeServer>(null));
         exitPopup = new Popup<ExitPopup>(() => Make<ExitPopup>(null));
+        createNamePopup = new Popup<CreateName>(() => Adopt(Popup<CreateName>.Create()));
+        buyBoxPopup = new Popup<BuyCharacterPopup>(() => Adopt(Popup<BuyCharacterPopup>.Create()));
     }
 
     private T Make<T>(Action<T>? wire)
         where T : EntryPopup, new()
     {
-        var popup = Popup<T>.Create();
-        popup.GameObject.Transform.SetParent(Transform);
+        var popup = Adopt(Popup<T>.Create());
         wire?.Invoke(popup);
+        return popup;
+    }
+
+    private T Adopt<T>(T popup)
+        where T : PopupBase
+    {
+        popup.GameObject.Transform.SetParent(Transform);
         return popup;
     }
 
@@ -67,12 +78,8 @@ public sealed class PopupManager : Singleton<PopupManager>
     }
 }
 
-/// <summary>Openers of the popups the entry scene shows but other screens own.</summary>
+/// <summary>Openers of the popups the entry scene shows but other subsystems own.</summary>
 public sealed class EntryOpeners
 {
-    public Action? CreateName { get; set; }
-
-    public Action? BuyBox { get; set; }
-
     public Action? WalletSignIn { get; set; }
 }
