@@ -47,8 +47,12 @@ public sealed class FotgotForm : RulesPassword
         Changed?.Invoke();
     }
 
+    /// <summary>True once a password field was left (the ticks show a result from then on).</summary>
+    public bool HasChecked { get; private set; }
+
     public void EndEditPassword(string text)
     {
+        HasChecked = true;
         CheckRules(text);
         Changed?.Invoke();
     }

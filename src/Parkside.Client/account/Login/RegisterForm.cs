@@ -30,8 +30,12 @@ public sealed class RegisterForm : RulesPassword
     public event Action? Cancelled;
 
     /// <summary>End of editing a password field: re-evaluates the ticks.</summary>
+    /// <summary>True once a password field was left (the ticks show a result from then on).</summary>
+    public bool HasChecked { get; private set; }
+
     public void EndEditPassword(string text)
     {
+        HasChecked = true;
         CheckRules(text);
         Changed?.Invoke();
     }
