@@ -181,3 +181,45 @@ public sealed class SettingsScreenTests : HeadlessScreenTest
         Assert.Equal(width, bar.FillWidth, 3);
     }
 }
+
+/// <summary>The settings screens in a real window; pictures go to bin/…/screenshots.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class SettingsWindowTests : IDisposable
+{
+    private readonly SharedWindow _window = SharedWindow.Instance;
+
+    public void Dispose()
+    {
+        _window.Clear();
+        foreach (var keys in Behaviour.FindObjectsOfType<SetupKeyboardPopup>(includeInactive: true))
+            Behaviour.Destroy(keys.GameObject);
+        _window.Harness.Step();
+    }
+
+    [Fact]
+    public void Settings_and_key_binding_popups_draw_and_take_clicks()
+    {
+        var h = _window.Harness;
+        var prefs = new MemoryPrefs();
+        CustomInput.LoadBindings(prefs);
+        Setting.Instance = new Setting(prefs);
+        var popup = Popup<SettingPopup>.Create();
+        popup.OnShow();
+        h.Step(3);
+        h.Click(new Vector2(640 + 8, 360 - 40));
+        h.Step(20);
+        h.Screenshot(_window.Shot("settings.png"));
+
+        var go = new GameObject("keys");
+        go.SetActive(false);
+        go.AddComponent<ScreenCanvas>();
+        var keys = go.AddComponent<SetupKeyboardPopup>();
+        keys.prefs = prefs;
+        keys.Show();
+        h.Step(3);
+        keys.bomb!.button.Click();
+        h.Step(2);
+        h.Screenshot(_window.Shot("key-binding.png"));
+        Assert.True(keys.selecting);
+    }
+}

@@ -59,6 +59,8 @@ public sealed class SetupKeyboardPopup : Singleton<SetupKeyboardPopup>
     public const string DefaultTitle = "OVERWRITE SETTING";
     public const string DefaultQuestion = "The current setting will be overwriten!\nDo you wish to apply the default setting?";
 
+    private const int SlotWidth = 190;
+
     private static readonly Dictionary<CustomInput.Keys, string> Captions = new()
     {
         [CustomInput.Keys.UpKey] = "Up",
@@ -249,6 +251,9 @@ public sealed class SetupKeyboardPopup : Singleton<SetupKeyboardPopup>
         {
             if (slot.button.Widget is not { } w) continue;
             w.ApplyButtonStyle(Stylesheet.Current.ButtonStyles[slot == activeButton && selecting ? "accent" : "secondary"]);
+            // Applying a style resets the size; every slot keeps the same width.
+            w.Width = SlotWidth;
+            w.MinHeight = 52;
         }
     }
 
@@ -269,7 +274,7 @@ public sealed class SetupKeyboardPopup : Singleton<SetupKeyboardPopup>
             Grid.SetRow(name, row);
             Grid.SetColumn(name, column);
             grid.Widgets.Add(name);
-            var widget = kit.Theme.MakeButton("", null, "secondary", 190);
+            var widget = kit.Theme.MakeButton("", null, "secondary", SlotWidth);
             Grid.SetRow(widget, row);
             Grid.SetColumn(widget, column + 1);
             grid.Widgets.Add(widget);
