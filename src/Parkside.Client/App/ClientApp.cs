@@ -13,9 +13,10 @@ public static class ClientApp
         ArgumentNullException.ThrowIfNull(args);
         error ??= Console.Error;
         HostOptions options;
+        List<string> rest;
         try
         {
-            options = HostOptions.Parse(args, out _);
+            options = HostOptions.Parse(args, out rest);
         }
         catch (ArgumentException e)
         {
@@ -34,6 +35,7 @@ public static class ClientApp
             return ExitNoWindow;
         }
 
+        using var server = Account.EntryStart.Prepare(rest);
         using (host)
         {
             Bootstrap.Attach(host);

@@ -1,5 +1,6 @@
 using Parkside.Client.Settings;
 using Parkside.Client.Wallet;
+using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Protocol;
 
@@ -9,9 +10,8 @@ namespace Parkside.Client.Account;
 /// The run-long store of the signed-in player: the profile, the wallet identity, owned items,
 /// the latest announcement, chain balances and in-game messages.
 /// </summary>
-public sealed class GameData : Behaviour
+public sealed class GameData : SingletonDontDestroy<GameData>
 {
-    private static GameData? instance;
 
     public UserData? userData;
     public UserAccount? userAccount;
@@ -21,8 +21,6 @@ public sealed class GameData : Behaviour
     public string balanceOfZPT = "";
     public readonly Dictionary<string, SCMessageInGame> messagesInGame = new(StringComparer.Ordinal);
 
-    /// <summary>The live store; null before start-up and after exit.</summary>
-    public static GameData? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     public UserData? UserData
     {
@@ -59,15 +57,11 @@ public sealed class GameData : Behaviour
         CurrencyUpdated?.Invoke(currency);
     }
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        if (Instance is { } first && first != this)
-        {
-            Destroy(GameObject);
+        base.OnCreate();
+        if (IsDuplicate)
             return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
         MessageDispatcher.Instance.AddListener(GameDispatcherKey.GET_INVENTORY_DATA, OnInventoryData);
     }
 

@@ -1,22 +1,21 @@
 using Parkside.Client.Platform;
 using System.Collections;
 using Parkside.Client.Net;
+using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Protocol;
 
 namespace Parkside.Client.Account;
 
 /// <summary>The one way scenes change: loads by name under the full-screen "Loading..." notice.</summary>
-public sealed class SceneController : Behaviour
+public sealed class SceneController : SingletonDontDestroy<SceneController>
 {
     public const string LoadingText = "Loading...";
 
-    private static SceneController? instance;
 
     /// <summary>False while a load runs, true when the last load finished.</summary>
     public bool isDone = true;
 
-    public static SceneController? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     /// <summary>Raised when a load has finished, with the new scene's name.</summary>
     public event Action<string>? SceneLoaded;
@@ -36,15 +35,11 @@ public sealed class SceneController : Behaviour
 
     public bool IsCurrentScene(SceneName sceneName) => GetCurrentSceneName() == sceneName.ToString();
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        if (Instance is { } first && first != this)
-        {
-            Destroy(GameObject);
+        base.OnCreate();
+        if (IsDuplicate)
             return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
     }
 
     protected override void OnDestroy()

@@ -11,7 +11,7 @@ namespace Parkside.Client.Net;
 /// The reference server run inside the client on loopback when no server address is configured,
 /// so the game works on a machine with nothing else. Its data lives in the app data folder.
 /// </summary>
-public sealed class EmbeddedServer : IAsyncDisposable
+public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
 {
     public const string FolderName = "server";
 
@@ -24,11 +24,13 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <see cref="Constant"/> at it. Null when the server cannot start; the client then shows
     /// its connecting notice and keeps retrying, as with a remote server that is down.
     /// </summary>
-    public static async Task<EmbeddedServer?> StartAsync(string appDataFolder, ILoggerFactory? logs = null, bool inMemoryDatabase = false)
+    public static async Task<EmbeddedServer?> StartAsync(string appDataFolder, ILoggerFactory? logs = null, bool inMemoryDatabase = false,
+        bool preferDefaultPorts = true)
     {
         var folder = Path.Combine(appDataFolder, FolderName);
         ServerHost? host = null;
-        foreach (var (http, udp) in new[] { (ClientSettings.DefaultPort, ClientSettings.DefaultUdpPort), (0, 0) })
+        (int Http, int Udp)[] tries = preferDefaultPorts ? [(ClientSettings.DefaultPort, ClientSettings.DefaultUdpPort), (0, 0)] : [(0, 0)];
+        foreach (var (http, udp) in tries)
         {
             try
             {
@@ -65,6 +67,8 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ClientLog.Warn("Embedded server did not stop cleanly: " + e.Message);
         }
     }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     private static ServerOptions Options(string folder, int http, int udp, bool inMemory) => new()
     {

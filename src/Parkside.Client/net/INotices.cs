@@ -1,4 +1,5 @@
 using Parkside.Client.Platform;
+using Parkside.Client.Social;
 
 namespace Parkside.Client.Net;
 
@@ -27,7 +28,7 @@ public static class Notices
 
     public static INotices Current
     {
-        get => current ?? LoggedNotices.Instance;
+        get => current ?? NotifyNotices.ForCurrent() ?? (INotices)LoggedNotices.Instance;
         set => current = value;
     }
 
@@ -54,4 +55,35 @@ public sealed class LoggedNotices : INotices
     public void DisablePopup()
     {
     }
+}
+
+/// <summary>The run-long notice service seen through <see cref="INotices"/>.</summary>
+public sealed class NotifyNotices : INotices
+{
+    private static NotifyNotices? cached;
+    private readonly Notify _notify;
+
+    private NotifyNotices(Notify notify) => _notify = notify;
+
+    /// <summary>The adapter of the live notice service, or null when there is none.</summary>
+    public static NotifyNotices? ForCurrent()
+    {
+        var live = Notify.Instance;
+        if (live is null)
+            return null;
+        if (cached?._notify != live)
+            cached = new NotifyNotices(live);
+        return cached;
+    }
+
+    public void OnShowToast(string content) => _notify.OnShowToast(content);
+
+    public void OnShowFullScreen(string content, bool hasBackGround) => _notify.OnShowFullScreen(content, hasBackGround);
+
+    public void DisableFullScreen() => _notify.DisableFullScreen();
+
+    public void OnShowPopup(string title, string content, Action? actionBtnLeft, string textBtnLeft, Action? actionBtnRight, string textBtnRight) =>
+        _notify.OnShowPopup(title, content, actionBtnLeft, textBtnLeft, actionBtnRight, textBtnRight);
+
+    public void DisablePopup() => _notify.DisablePopup();
 }

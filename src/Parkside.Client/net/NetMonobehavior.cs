@@ -1,6 +1,7 @@
 using Parkside.Client.Platform;
 using System.Collections;
 using Parkside.Client.Account;
+using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
@@ -12,7 +13,7 @@ namespace Parkside.Client.Net;
 /// framework's routines run on, catches the game up after the app was in the background and
 /// obeys the server's demand for a new sign-in.
 /// </summary>
-public sealed class NetMonobehavior : Behaviour
+public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
 {
     public const string ConnectingText = "Connecting to server...";
     public const string LoadingText = "Loading...";
@@ -24,7 +25,6 @@ public sealed class NetMonobehavior : Behaviour
     public const float MaxCatchUpSeconds = 5f;
     public const float PollSeconds = 0.1f;
 
-    private static NetMonobehavior? instance;
 
     public HChannel? channel;
     public HSession? session;
@@ -46,7 +46,6 @@ public sealed class NetMonobehavior : Behaviour
     /// <summary>The loop the session, the futures and the datagram channel run on.</summary>
     public IMainLoop? Loop { get; private set; }
 
-    public static NetMonobehavior? Instance => instance is { IsDestroyed: false } ? instance : null;
 
     /// <summary>True while a catch-up after a resume is running.</summary>
     public bool IsCatchingUp { get; private set; }
@@ -110,15 +109,11 @@ public sealed class NetMonobehavior : Behaviour
         channel?.Disconnect();
     }
 
-    protected override void Awake()
+    protected override void OnCreate()
     {
-        if (Instance is { } first && first != this)
-        {
-            Destroy(GameObject);
+        base.OnCreate();
+        if (IsDuplicate)
             return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
         var loop = Runtime.GetSystem<RuntimeMainLoop>() ?? new RuntimeMainLoop(Runtime);
         Loop = loop;
         NetScheduler.Current = loop;
