@@ -16,18 +16,18 @@ public sealed class FirstCharacterScreenTests : IDisposable
     private readonly List<CSMessage> _sent = [];
     private readonly SharedWindow _window;
 
-    public FirstCharacterScreenTests(SharedWindow window)
+    public FirstCharacterScreenTests()
     {
-        _window = window;
+        _window = SharedWindow.Instance;
         ClientSend.Outbox = (m, _) => _sent.Add(m);
-        MessageDispatcher.Instance.RemoveAllListeners();
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
     }
 
     public void Dispose()
     {
         _window.Clear();
         ClientSend.Outbox = null;
-        MessageDispatcher.Instance.RemoveAllListeners();
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
     }
 
     private static Character Sample() => new()

@@ -45,14 +45,14 @@ public abstract class HeadlessScreenTest : IDisposable
     {
         Notices.Current = notices;
         ClientSend.Outbox = (m, f) => sent.Add((m, f));
-        MessageDispatcher.Instance.RemoveAllListeners();
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
     }
 
     public virtual void Dispose()
     {
         Notices.Reset();
         ClientSend.Outbox = null;
-        MessageDispatcher.Instance.RemoveAllListeners();
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
     }
 
     protected T Sent<T>()

@@ -4,7 +4,7 @@ using Parkside.Engine;
 namespace Parkside.Client.Tests;
 
 /// <summary>The notice service without a window: its objects, texts and buttons as the player would meet them.</summary>
-[Collection("notify")]
+[Collection(UiStatics.Name)]
 public sealed class NotifyTests
 {
     private const float Frame = 1f / 60f;

@@ -4,20 +4,30 @@ using Parkside.Engine.Host;
 
 namespace Parkside.Client.Tests;
 
-/// <summary>Run-long components keep a static instance, and the UI font is process-wide: these tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class SingletonCollection : ICollectionFixture<SharedWindow>
+/// <summary>
+/// Run-long components, the notice service and the dispatcher are process-wide: every test that
+/// touches them joins the one collection that runs its tests one at a time.
+/// </summary>
+public static class SingletonCollection
 {
-    public const string Name = "run-long components";
+    public const string Name = NetSingletons.Name;
 }
 
 /// <summary>
 /// One window for every screen test of the run: the UI font keeps its glyph textures across
 /// devices, so a second window in the same process would draw text from a dead device.
 /// </summary>
-public sealed class SharedWindow : IDisposable
+public sealed class SharedWindow
 {
+    private static readonly Lazy<SharedWindow> Shared = new(() => new SharedWindow());
     private HeadedHarness? _harness;
+
+    private SharedWindow()
+    {
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => _harness?.Dispose();
+    }
+
+    public static SharedWindow Instance => Shared.Value;
 
     public static string ShotDir { get; } = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
@@ -50,5 +60,4 @@ public sealed class SharedWindow : IDisposable
         _harness.Step();
     }
 
-    public void Dispose() => _harness?.Dispose();
 }

@@ -3,7 +3,8 @@ using Parkside.Engine;
 
 namespace Parkside.Client.Tests;
 
-/// <summary>The only class that shows popups, so the shared sort counter moves by exactly one per show here.</summary>
+/// <summary>Shares the sort counter with the screen tests, hence their collection: it moves by exactly one per show here.</summary>
+[Collection(UiStatics.Name)]
 public sealed class UiPopupTests
 {
     private readonly Runtime _runtime = new() { ExceptionHandler = (e, _) => throw new InvalidOperationException("callback failed", e) };

@@ -72,7 +72,7 @@ public class AnimationTests
         var animator = go.AddComponent<Animator>();
         animator.Controller = new AnimatorController()
             .Add(new AnimatorState("Idle", 1f, loop: true).On(0f, "Mark", "start").On(0.5f, "Mark", "half"));
-        animator.Play("Idle");
+        Assert.Equal("Idle", animator.CurrentStateName);
         animator.Advance(0.25f);
         Assert.Equal(["start"], receiver.Marks);
         animator.Advance(1.0f);

@@ -25,7 +25,7 @@ public sealed class GfxHostTests
 
     private static readonly ArtRecipe Square = new ArtRecipe("test/square", 1, 32, 32, (c, r) => c.Clear(new SKColor(20, 40, 230)));
 
-    private static SkeletonRenderer AddArm(GameHost host)
+    private static SkeletonData ArmData(GameHost host)
     {
         var data = new SkeletonData("arm");
         data.AddBone("root");
@@ -37,6 +37,12 @@ public sealed class GfxHostTests
             X = 100, Width = 40, Height = 40, Region = host.Art.Get("test/square"),
         });
         data.AddAnimation("swing", 1f).Rotate("arm", (0, 0), (1, 0));
+        return data;
+    }
+
+    private static SkeletonRenderer AddArm(GameHost host)
+    {
+        var data = ArmData(host);
         var go = new GameObject("arm", host.Runtime);
         go.Transform.Position = new Vector3(0f, 0f, 0f);
         var sk = go.AddComponent<SkeletonRenderer>();
@@ -85,6 +91,9 @@ public sealed class GfxHostTests
                 field.Left = 800;
                 field.Top = 480;
                 canvas.Add(field);
+                // The same rig inside the UI, mirrored: its hand 100 px above the widget's bottom centre.
+                var rigView = canvas.Add(new UI.SkeletonWidget { Data = ArmData(host), FlipX = true, Left = 100, Top = 450, Width = 200, Height = 200 });
+                rigView.State.SetAnimation(0, "swing", true);
                 overlay = host.UI.AddCanvas("overlay", 10);
             },
             options: new HostOptions { DataDirectory = dir });
@@ -107,6 +116,8 @@ public sealed class GfxHostTests
                 var hand = bmp.GetPixel(640, 260);
                 Assert.True(hand.Blue > 200 && hand.Red < 60, $"skeleton pixel {hand}");
                 Assert.Equal(sky, bmp.GetPixel(640 + 25, 260));
+                var widgetHand = bmp.GetPixel(200, 550);
+                Assert.True(widgetHand.Blue > 200 && widgetHand.Red < 60, $"widget skeleton pixel {widgetHand}");
             }
 
             // The empty overlay above lets the click through to the button below; game input
@@ -136,10 +147,44 @@ public sealed class GfxHostTests
             h.Host.TypeChar('x');
             h.Step();
             Assert.Equal("x", h.Runtime.Input.InputString);
+
+            Assert.True(Clipboard.SetText("0xAbC ünï"));
+            Assert.Equal("0xAbC ünï", Clipboard.GetText());
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Windows_opened_one_after_another_in_one_process_each_draw_and_take_clicks()
+    {
+        for (int round = 0; round < 2; round++)
+        {
+            int clicks = 0, reports = 0;
+            using var h = HeadedHarness.Start(setup: host => host.Art.ProgressChanged += _ => reports++, loaded: host =>
+            {
+                var b = host.Theme.MakeButton("OK", () => clicks++);
+                b.Width = 200;
+                b.Height = 60;
+                b.HorizontalAlignment = HorizontalAlignment.Center;
+                b.VerticalAlignment = VerticalAlignment.Center;
+                host.UI.AddCanvas("ui").Add(b);
+            });
+            h.Click(new Vector2(640, 360));
+            Assert.Equal(1, clicks);
+            Assert.Equal(0, h.Host.Renderer.LastDrawCount);
+            // Start-up art reports each drawing; the second window finds all of it in the cache.
+            var progress = h.Host.Art.Progress;
+            Assert.True(progress.IsComplete && progress.Total > 10, $"{progress}");
+            Assert.True(reports >= progress.Total, $"{reports} reports for {progress.Total}");
+            if (round == 1) Assert.Equal(0, progress.Rendered);
+
+            // Art a scene queues later loads between frames and says when it is usable.
+            bool ready = false;
+            h.Host.Art.Add([Square], () => ready = h.Host.Art.Contains("test/square"));
+            Assert.True(h.StepUntil(() => ready, maxFrames: 30));
         }
     }
 

@@ -188,6 +188,34 @@ public class GfxSkeletonTests
     }
 
     [Fact]
+    public void Queued_entries_honour_delays_on_empty_tracks_and_after_looping_ones_and_time_scale()
+    {
+        var (_, _, state, log) = Box();
+        var late = state.AddAnimation(1, "open", loop: false, delay: 0.5f);
+        state.Update(0.4f);
+        Assert.DoesNotContain("open:start", log);
+        state.Update(0.2f);
+        Assert.Contains("open:start", log);
+        Assert.Equal(0.1f, late.TrackTime, Eps);
+
+        log.Clear();
+        state.SetAnimation(0, "idle", loop: true);
+        state.AddAnimation(0, "open", loop: false); // after one pass of the 1 s loop
+        state.TimeScale = 2f;
+        state.Update(0.25f);  // 0.5 s of animation
+        Assert.Equal("idle", state.GetCurrent(0)!.Animation.Name);
+        state.Update(0.3f);   // 1.1 s: idle completed once, open began 0.1 s ago
+        Assert.Equal("open", state.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(0.1f, state.GetCurrent(0)!.TrackTime, Eps);
+        Assert.Equal(1, log.Count(l => l == "idle:complete"));
+        Assert.Contains("idle:end", log);
+
+        state.ClearTracks();
+        Assert.All(state.Tracks, t => Assert.Null(t));
+        Assert.Contains("open:end", log);
+    }
+
+    [Fact]
     public void Set_animation_interrupts_and_higher_tracks_pose_over_lower_ones()
     {
         var (data, rig, state, log) = Box();

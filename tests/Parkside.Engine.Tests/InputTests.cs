@@ -107,6 +107,30 @@ public class InputTests
     }
 
     [Fact]
+    public void Touches_report_phase_and_movement_since_the_last_frame()
+    {
+        _source.Touch(0, new Vector2(100, 100));
+        _source.Touch(1, new Vector2(200, 100));
+        _runtime.Step(0.01f);
+        Assert.Equal(2, Input.TouchCount);
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(1).Phase);
+
+        _source.Touch(1, new Vector2(260, 100));
+        _runtime.Step(0.01f);
+        var moved = Input.GetTouch(1);
+        Assert.Equal((TouchPhase.Moved, new Vector2(60, 0)), (moved.Phase, moved.DeltaPosition));
+        Assert.Equal(TouchPhase.Stationary, Input.GetTouch(0).Phase);
+        float before = Vector2.Distance(Input.GetTouch(0).Position - Input.GetTouch(0).DeltaPosition, moved.Position - moved.DeltaPosition);
+        Assert.Equal(100f, before);
+
+        _source.Lift(0);
+        _runtime.Step(0.01f);
+        Assert.Equal([TouchPhase.Stationary, TouchPhase.Ended], _runtime.Input.Touches.Select(t => t.Phase));
+        _runtime.Step(0.01f);
+        Assert.Equal(1, Input.TouchCount);
+    }
+
+    [Fact]
     public void Focus_loss_and_return_reach_components_as_pause()
     {
         var log = new List<string>();

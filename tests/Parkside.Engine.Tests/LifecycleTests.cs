@@ -94,6 +94,18 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void An_object_destroyed_before_its_first_frame_never_starts()
+    {
+        var log = new List<string>();
+        var go = new GameObject("duplicate");
+        Probe.On(go, log);
+        Behaviour.Destroy(go);
+        Assert.True(go.IsDestroyQueued);
+        _runtime.Step(0.005f);
+        Assert.Equal(["p.Awake", "p.OnEnable", "p.OnDisable", "p.OnDestroy"], log);
+    }
+
+    [Fact]
     public void Delayed_destroy_waits_scaled_seconds()
     {
         var go = new GameObject();
@@ -179,6 +191,30 @@ public class LifecycleTests
         _runtime.Render();
         Assert.Equal((1, 2), (system.Draws, system.Ends));
         Assert.Equal(2, system.Befores);
+    }
+
+    [Fact]
+    public void Shutdown_tells_components_and_destroys_everything()
+    {
+        var log = new List<string>();
+        var keeper = new GameObject("keeper");
+        Behaviour.DontDestroyOnLoad(keeper);
+        var quitter = keeper.AddComponent<Quitter>();
+        Probe.On(new GameObject("plain"), log);
+        var template = GameObject.CreateTemplate("t");
+        _runtime.Shutdown();
+        Assert.True(quitter.Quit);
+        Assert.True(_runtime.QuitRequested);
+        Assert.Contains("p.OnDestroy", log);
+        Assert.True(keeper.IsDestroyed && template.IsDestroyed);
+        Assert.Empty(_runtime.AllObjects);
+    }
+
+    private sealed class Quitter : Behaviour
+    {
+        public bool Quit { get; private set; }
+
+        protected internal override void OnApplicationQuit() => Quit = true;
     }
 
     private sealed class CountingSystem : FrameSystem

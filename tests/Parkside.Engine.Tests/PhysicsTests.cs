@@ -54,6 +54,20 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void Turning_a_trigger_solid_swaps_the_kind_of_contact()
+    {
+        var hitBox = Box("hitbox", Vector2.Zero, trigger: true);
+        var log = hitBox.GameObject.AddComponent<ContactLog>();
+        var rock = Circle("rock", new Vector2(0.6f, 0), 0.5f);
+        var body = rock.GameObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        _runtime.Step(0.02f);
+        hitBox.IsTrigger = false;
+        _runtime.Step(0.02f);
+        Assert.Equal(["enter rock", "exit rock", "collide rock"], log.Entries);
+    }
+
+    [Fact]
     public void Body_falls_under_gravity_and_rests_on_a_static_floor()
     {
         _runtime.Physics.Gravity = new Vector2(0, -10);
@@ -176,6 +190,71 @@ public class PhysicsTests
         box.Transform.LocalScale = new Vector3(2, 2, 1);
         Assert.Equal(new Bounds(new Vector2(12, 0), new Vector2(2, 2)), box.Bounds);
         Assert.True(box.OverlapPoint(new Vector2(12.9f, 0.9f)));
+    }
+
+    [Theory]
+    [InlineData(0f, 0.74f, true)]
+    [InlineData(0f, 0.76f, false)]
+    [InlineData(0.24f, 0f, true)]
+    [InlineData(0.26f, 0f, false)]
+    [InlineData(0.2f, 0.7f, false)]
+    [InlineData(0.1f, 0.6f, true)]
+    public void Capsule_contains_points_inside_its_rounded_ends(float x, float y, bool inside)
+    {
+        var capsule = new GameObject("figure").AddComponent<CapsuleCollider>();
+        capsule.Size = new Vector2(0.5f, 1.5f);
+        Assert.Equal(inside, capsule.OverlapPoint(new Vector2(x, y)));
+    }
+
+    [Fact]
+    public void Capsule_meets_boxes_circles_capsules_rays_and_sweeps()
+    {
+        var figure = new GameObject("figure");
+        var capsule = figure.AddComponent<CapsuleCollider>();
+        capsule.Size = new Vector2(0.5f, 1.5f);
+
+        var side = Box("side", new Vector2(0.7f, 0.5f));
+        var corner = Box("corner", new Vector2(0.7f, 1.2f));
+        var ball = Circle("ball", new Vector2(0, 1.2f), 0.5f);
+        var lying = new GameObject("lying");
+        lying.Transform.Position = new Vector3(0.9f, -0.1f, 0);
+        var other = lying.AddComponent<CapsuleCollider>();
+        other.Size = new Vector2(1.5f, 0.5f);
+        other.Direction = CapsuleDirection.Horizontal;
+
+        Assert.True(capsule.IsTouching(side));
+        Assert.False(capsule.IsTouching(corner));
+        Assert.True(capsule.IsTouching(ball));
+        Assert.True(capsule.IsTouching(other));
+
+        var hit = _runtime.Physics.RaycastAll(new Vector2(-3, 0.6f), Vector2.UnitX, 10f).First(h => h.Collider == capsule);
+        float expected = 3f - MathF.Sqrt(0.25f * 0.25f - 0.1f * 0.1f);
+        Assert.Equal(expected, hit.Distance, 4);
+
+        side.GameObject.SetActive(false);
+        corner.GameObject.SetActive(false);
+        ball.GameObject.SetActive(false);
+        lying.SetActive(false);
+        var sweep = _runtime.Physics.BoxCast(new Vector2(-3, 0), new Vector2(1, 1), Vector2.UnitX, 10f);
+        Assert.Same(capsule, sweep.Collider);
+        Assert.Equal(2.25f, sweep.Distance, 4);
+    }
+
+    [Fact]
+    public void Capsule_body_rests_on_a_floor_and_stops_at_a_wall()
+    {
+        _runtime.Physics.Gravity = new Vector2(0, -10);
+        Box("floor", new Vector2(0, -1), size: new Vector2(20, 1));
+        Box("wall", new Vector2(3, 0.5f), size: new Vector2(1, 2));
+        var figure = new GameObject("figure");
+        figure.Transform.Position = new Vector3(0, 1, 0);
+        figure.AddComponent<CapsuleCollider>().Size = new Vector2(0.5f, 1f);
+        var body = figure.AddComponent<Rigidbody>();
+        _runtime.RunFor(1f, 0.02f);
+        Assert.InRange(figure.Transform.Position.Y, -0.02f, 0.02f);
+        body.Velocity = new Vector2(4, 0);
+        _runtime.RunFor(1.5f, 0.02f);
+        Assert.InRange(figure.Transform.Position.X, 2.23f, 2.26f);
     }
 
     private BoxCollider Box(string name, Vector2 at, bool trigger = false, Vector2? size = null)

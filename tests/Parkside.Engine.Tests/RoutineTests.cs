@@ -136,6 +136,21 @@ public class RoutineTests
     }
 
     [Fact]
+    public void After_and_every_run_on_the_clock_until_stopped()
+    {
+        int once = 0, ticks = 0;
+        _runtime.Routines.After(0.5f, () => once++);
+        var every = _runtime.Routines.Every(0.1f, () => ticks++, realtime: true);
+        _runtime.Clock.TimeScale = 0f;
+        _runtime.RunFor(1.05f, 0.01f);
+        Assert.Equal((0, 10), (once, ticks));
+        _runtime.Clock.TimeScale = 1f;
+        every.Stop();
+        _runtime.RunFor(1f, 0.01f);
+        Assert.Equal((1, 10), (once, ticks));
+    }
+
+    [Fact]
     public void A_failing_routine_ends_and_is_reported()
     {
         var errors = new List<Exception>();

@@ -67,9 +67,23 @@ public class SceneTests
     }
 
     [Fact]
+    public void Objects_made_while_the_old_scene_is_torn_down_go_with_it()
+    {
+        _runtime.Scenes.LoadScene("City");
+        new GameObject("spawner").AddComponent<SpawnOnDestroy>();
+        _runtime.Scenes.LoadScene("Park");
+        Assert.Null(_runtime.AllObjects.FirstOrDefault(o => o.Name == "debris"));
+    }
+
+    [Fact]
     public void Unknown_scene_is_refused()
     {
         Assert.Throws<ArgumentException>(() => _runtime.Scenes.LoadSceneAsync("Nowhere"));
+    }
+
+    private sealed class SpawnOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => new GameObject("debris", Runtime);
     }
 
     private sealed class LoadOnUpdate : Behaviour

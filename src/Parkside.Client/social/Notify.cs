@@ -127,7 +127,7 @@ public sealed class Notify : SingletonDontDestroy<Notify>
 
     private GameObject Layer(string name, int order, bool active)
     {
-        var go = new GameObject(name);
+        var go = new GameObject(name, Runtime);
         go.Transform.SetParent(Transform);
         go.AddComponent<ScreenCanvas>().sortingOrder = order;
         go.SetActive(active);
@@ -138,8 +138,7 @@ public sealed class Notify : SingletonDontDestroy<Notify>
     {
         var layer = Layer("Toasts", ToastOrder, active: true);
         toastCellParrent = layer.Transform;
-        var template = GameObject.CreateTemplate("ToastCell");
-        toastTemplate = template.AddComponent<ToastCell>();
+        toastTemplate = ToastCell.CreateTemplate(Runtime);
         if (kit is null) return;
         ToastStack = new VerticalStackPanel
         {
@@ -157,20 +156,15 @@ public sealed class Notify : SingletonDontDestroy<Notify>
         if (kit is null) return;
         var theme = kit.Theme;
         var root = popupNotify.GetComponent<ScreenCanvas>()!.Root;
-        root.Widgets.Add(Theme.MakeDimmer());
-        var card = theme.MakeCard(560, out var body);
-        body.Widgets.Add(theme.MakeHeader(DefaultTitle, out var title));
+        var card = theme.MakeDialog(DefaultTitle, 560, out var body, out var title);
         var content = theme.MakeText(string.Empty);
-        content.Margin = new Thickness(8, 8, 8, 8);
+        content.Margin = new Thickness(8);
         content.MinHeight = 60;
         body.Widgets.Add(content);
-        var row = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
         var left = theme.MakeButton(DefaultButton, kind: "primary");
         var right = theme.MakeButton(string.Empty, kind: "secondary");
-        row.Widgets.Add(left);
-        row.Widgets.Add(right);
-        body.Widgets.Add(row);
-        root.Widgets.Add(card);
+        body.Widgets.Add(Theme.MakeButtonRow(left, right));
+        Theme.AddModal(root, card);
 
         txtTitle = new UiText(title);
         txtPopup = new UiText(content);
@@ -190,7 +184,7 @@ public sealed class Notify : SingletonDontDestroy<Notify>
         root.Widgets.Insert(0, Theme.MakeDimmer(28));
         root.Widgets.Insert(0, GetBackground()!);
 
-        var card = theme.MakeCard(440, out var body);
+        var card = theme.MakeCard(400, out var body);
         body.Spacing = 14;
         _spinner = theme.MakeSpinner();
         body.Widgets.Add(_spinner);

@@ -39,7 +39,7 @@ public static class Backdrops
     }
 
     public static ArtRecipe City(string name, string title) =>
-        new ArtRecipe(name, 4, Width, Height, Draw).With("title", title).With("seed", 7);
+        new ArtRecipe(name, 5, Width, Height, Draw).With("title", title).With("seed", 7);
 
     private static void Draw(SKCanvas c, ArtRecipe r)
     {
@@ -183,10 +183,10 @@ public static class Backdrops
         crownBuilder.AddCircle(x + 26 * s, y - 50 * s, 26 * s);
         using var raw = crownBuilder.Detach();
         using var crown = raw.Simplify() ?? raw;
-        var green = rnd.Next(2) == 0 ? new SKColor(0x4C, 0xB8, 0x4E) : new SKColor(0x3F, 0xA7, 0x5A);
+        var green = rnd.Next(2) == 0 ? new SKColor(0x5E, 0xBE, 0x3A) : new SKColor(0x4A, 0xAE, 0x3E);
         using var leaves = new SKPaint { IsAntialias = true };
         leaves.Shader = SKShader.CreateRadialGradient(new SKPoint(x - 12 * s, y - 84 * s), 70 * s,
-            [ArtShapes.Lighter(green, 0.35f), green], SKShaderTileMode.Clamp);
+            [ArtShapes.Lighter(green, 0.22f), green], SKShaderTileMode.Clamp);
         c.DrawPath(crown, leaves);
         using var leafEdge = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 3, Color = ArtShapes.Darker(green, 0.45f) };
         c.DrawPath(crown, leafEdge);

@@ -18,10 +18,14 @@ public class PopupBase : Behaviour
     /// <summary>The popup's own canvas (a <see cref="ScreenCanvas"/> on the same object).</summary>
     public ScreenCanvas? cs;
 
+    /// <summary>Widgets and theme of this runtime; null without a window (build no widgets then).</summary>
+    protected UiKit? Kit => UiKit.For(Runtime);
+
     /// <summary>Runs once, when the popup object is made.</summary>
     public virtual void OnCreate()
     {
         cs = GetComponent<ScreenCanvas>();
+        if (cs is not null) cs.worldCamera = Runtime.MainCamera;
     }
 
     /// <summary>Puts the popup above every popup shown so far.</summary>

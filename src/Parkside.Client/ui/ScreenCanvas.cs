@@ -30,6 +30,9 @@ public sealed class ScreenCanvas : Behaviour
         }
     }
 
+    /// <summary>The camera the canvas belongs to; screen canvases draw the same whatever it is.</summary>
+    public Camera? worldCamera { get; set; }
+
     /// <summary>The engine canvas behind this one; null without a window.</summary>
     public UICanvas? Canvas => _canvas;
 

@@ -65,6 +65,30 @@ public sealed class Theme
         return card;
     }
 
+    /// <summary>A card with a title ribbon; add the dialog's rows to <paramref name="body"/>.</summary>
+    public Panel MakeDialog(string title, int width, out VerticalStackPanel body, out Label titleLabel)
+    {
+        var card = MakeCard(width, out body);
+        body.Widgets.Add(MakeHeader(title, out titleLabel));
+        return card;
+    }
+
+    /// <summary>Puts <paramref name="dialog"/> on <paramref name="root"/> over a dimmer that blocks the screen below.</summary>
+    public static void AddModal(Panel root, Widget dialog)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        root.Widgets.Add(MakeDimmer());
+        root.Widgets.Add(dialog);
+    }
+
+    /// <summary>A row of buttons, centred.</summary>
+    public static HorizontalStackPanel MakeButtonRow(params Widget[] buttons)
+    {
+        var row = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
+        foreach (var b in buttons) row.Widgets.Add(b);
+        return row;
+    }
+
     /// <summary>A blue ribbon with a white title, for the top of a card.</summary>
     public Panel MakeHeader(string text, out Label label)
     {

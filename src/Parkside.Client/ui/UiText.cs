@@ -10,11 +10,12 @@ public sealed class UiText
 {
     private string _text = string.Empty;
 
-    public UiText(Widget? widget = null, string text = "")
+    /// <summary>Shows through <paramref name="widget"/>; <paramref name="text"/>, when given, replaces what it shows.</summary>
+    public UiText(Widget? widget = null, string? text = null)
     {
         if (widget is not null and not Label and not TextBox) throw new ArgumentException("A text is shown by a Label or a TextBox.", nameof(widget));
         Widget = widget;
-        Text = text;
+        if (text is not null || widget is null) Text = text ?? string.Empty;
     }
 
     /// <summary>The label or text box; null without a window.</summary>

@@ -19,8 +19,18 @@ public sealed class Animator : Behaviour
     private bool _fresh;
     private bool _finished;
     private int _playVersion;
+    private AnimatorController? _controller;
 
-    public AnimatorController? Controller { get; set; }
+    /// <summary>The states; given to an enabled animator with nothing playing, it starts the default state.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            _controller = value;
+            if (_state is null && IsActiveAndEnabled && value?.DefaultState is { } first) Play(first);
+        }
+    }
 
     public float Speed { get; set; } = 1f;
 

@@ -84,16 +84,18 @@ public abstract class Tween
     /// <summary>Moves an object's world position.</summary>
     public static Tween<Vector3> Move(Transform transform, Vector3 end, float duration)
     {
-        var tween = To(() => transform.Position, v => transform.Position = v, end, duration);
+        var tween = new Tween<Vector3>(() => transform.Position, v => transform.Position = v, end, duration, Vector3.Lerp);
         tween.SetTarget(transform.GameObject);
+        transform.GameObject.Runtime.Tweens.Add(tween);
         return tween;
     }
 
     /// <summary>Moves an object's position relative to its parent (its anchored position).</summary>
     public static Tween<Vector3> MoveLocal(Transform transform, Vector3 end, float duration)
     {
-        var tween = To(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration);
+        var tween = new Tween<Vector3>(() => transform.LocalPosition, v => transform.LocalPosition = v, end, duration, Vector3.Lerp);
         tween.SetTarget(transform.GameObject);
+        transform.GameObject.Runtime.Tweens.Add(tween);
         return tween;
     }
 

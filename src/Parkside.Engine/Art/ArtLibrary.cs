@@ -26,6 +26,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly Queue<ArtRecipe> _pending = new();
     private readonly List<(ArtRecipe Recipe, SKBitmap Bitmap)> _loaded = [];
     private readonly List<Texture2D> _textures = [];
+    private readonly List<Action> _whenLoaded = [];
     private int _batchTotal;
     private int _rendered;
 
@@ -51,6 +52,15 @@ public sealed class ArtLibrary : IDisposable
 
     /// <summary>Queues recipes; they become available after the loading steps run.</summary>
     public void Add(params ArtRecipe[] recipes) => Add((IEnumerable<ArtRecipe>)recipes);
+
+    /// <summary>Queues recipes and runs <paramref name="whenLoaded"/> once they (and everything queued before) are usable.</summary>
+    public void Add(IEnumerable<ArtRecipe> recipes, Action? whenLoaded)
+    {
+        Add(recipes);
+        if (whenLoaded is null) return;
+        if (IsLoading) _whenLoaded.Add(whenLoaded);
+        else whenLoaded();
+    }
 
     public void Add(IEnumerable<ArtRecipe> recipes)
     {
@@ -144,6 +154,9 @@ public sealed class ArtLibrary : IDisposable
         foreach (var (_, bmp) in _loaded) bmp.Dispose();
         _loaded.Clear();
         ProgressChanged?.Invoke(Progress);
+        var callbacks = _whenLoaded.ToArray();
+        _whenLoaded.Clear();
+        foreach (var callback in callbacks) callback();
     }
 
     private static void Blit(SKBitmap src, byte[] dest, int destWidth, int x, int y)

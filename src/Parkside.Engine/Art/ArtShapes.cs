@@ -42,6 +42,60 @@ public static class ArtShapes
         }
     }
 
+    /// <summary>A ball: radial shading from a light spot at the upper left, an outline, a small shine.</summary>
+    public static void ShadedCircle(SKCanvas canvas, float cx, float cy, float radius, SKColor fill, SKColor outline, float outlineWidth)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        using (var paint = new SKPaint { IsAntialias = true })
+        {
+            paint.Shader = SKShader.CreateRadialGradient(new SKPoint(cx - radius * 0.35f, cy - radius * 0.4f), radius * 1.4f,
+                [Lighter(fill, 0.35f), fill, Darker(fill, 0.25f)], [0f, 0.55f, 1f], SKShaderTileMode.Clamp);
+            canvas.DrawCircle(cx, cy, radius, paint);
+        }
+        using (var shine = new SKPaint { Color = SKColors.White.WithAlpha(110), IsAntialias = true })
+            canvas.DrawOval(new SKRect(cx - radius * 0.55f, cy - radius * 0.7f, cx - radius * 0.05f, cy - radius * 0.35f), shine);
+        if (outlineWidth > 0)
+        {
+            using var stroke = Outline(outline, outlineWidth);
+            canvas.DrawCircle(cx, cy, radius - outlineWidth / 2, stroke);
+        }
+    }
+
+    /// <summary>A soft shadow ellipse to stand things on the ground.</summary>
+    public static void GroundShadow(SKCanvas canvas, SKRect bounds, byte alpha = 70)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        using var paint = new SKPaint { IsAntialias = true };
+        paint.Shader = SKShader.CreateRadialGradient(new SKPoint(bounds.MidX, bounds.MidY), Math.Max(1, bounds.Width / 2),
+            [new SKColor(0, 0, 0, alpha), new SKColor(0, 0, 0, 0)], SKShaderTileMode.Clamp);
+        canvas.Save();
+        canvas.Scale(1, bounds.Height / Math.Max(1, bounds.Width), bounds.MidX, bounds.MidY);
+        canvas.DrawCircle(bounds.MidX, bounds.MidY, bounds.Width / 2, paint);
+        canvas.Restore();
+    }
+
+    /// <summary>A star with <paramref name="points"/> tips, pointing up.</summary>
+    public static SKPath Star(float cx, float cy, float outer, float inner, int points = 5)
+    {
+        var pts = new SKPoint[points * 2];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            double a = -Math.PI / 2 + i * Math.PI / points;
+            float r = i % 2 == 0 ? outer : inner;
+            pts[i] = new SKPoint(cx + r * (float)Math.Cos(a), cy + r * (float)Math.Sin(a));
+        }
+        return Polygon(pts);
+    }
+
+    /// <summary>A stroke paint with round joins, the outline of the cartoon look.</summary>
+    public static SKPaint Outline(SKColor color, float width) => new()
+    {
+        Color = color, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = width,
+        StrokeJoin = SKStrokeJoin.Round, StrokeCap = SKStrokeCap.Round,
+    };
+
+    public static SKPaint Fill(SKColor color) => new() { Color = color, IsAntialias = true, Style = SKPaintStyle.Fill };
+
     /// <summary>A closed polygon built with a path builder (the mutating path API is gone in Skia 4).</summary>
     public static SKPath Polygon(params SKPoint[] points)
     {

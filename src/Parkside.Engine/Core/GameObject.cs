@@ -61,6 +61,22 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Destroy was asked for; it happens at the end of the frame.</summary>
+    public bool IsDestroyQueued
+    {
+        get
+        {
+            for (var t = Transform; t is not null; t = t.Parent)
+            {
+                if (t.GameObject.DestroyQueued) return true;
+            }
+
+            return false;
+        }
+    }
+
+    internal bool DestroyQueued { get; set; }
+
     /// <summary>True for a template and everything under one.</summary>
     public bool IsTemplate => Transform.Root.GameObject.IsTemplateRoot;
 

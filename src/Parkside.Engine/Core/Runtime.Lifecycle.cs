@@ -66,6 +66,9 @@ public sealed partial class Runtime
             var behaviour = _startQueue[i];
             behaviour.StartQueued = false;
             if (behaviour.Started || !behaviour.IsActiveAndEnabled) continue;
+
+            // A doomed component never starts (a discarded duplicate singleton, say).
+            if (behaviour.DestroyQueued || behaviour.GameObject.IsDestroyQueued) continue;
             behaviour.Started = true;
             Call(behaviour, Phase.Start);
         }

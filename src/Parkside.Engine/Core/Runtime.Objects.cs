@@ -133,7 +133,8 @@ public sealed partial class Runtime
 
         switch (target)
         {
-            case GameObject go when !go.IsDestroyed:
+            case GameObject go when !go.IsDestroyed && !go.DestroyQueued:
+                go.DestroyQueued = true;
                 _destroyQueue.Add(go);
                 break;
             case Behaviour b when !b.IsDestroyed && !b.DestroyQueued:

@@ -179,6 +179,20 @@ public sealed partial class Runtime
         }
     }
 
+    /// <summary>Ends the run: OnApplicationQuit, then every object (run-long ones and templates too) is destroyed now.</summary>
+    public void Shutdown()
+    {
+        Quit();
+        foreach (var go in _objects.ToArray())
+        {
+            if (go.Transform.Parent is null) DestroyObjectNow(go);
+        }
+
+        Routines.StopEverything();
+        Tweens.KillAll();
+        Compact();
+    }
+
     private void DrainPosted()
     {
         int count = _posted.Count;

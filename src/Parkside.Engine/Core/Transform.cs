@@ -34,6 +34,12 @@ public sealed class Transform
         set => _localPosition = value;
     }
 
+    public Vector2 LocalPosition2D
+    {
+        get => _localPosition.ToVector2();
+        set => _localPosition = new Vector3(value, _localPosition.Z);
+    }
+
     /// <summary>Rotation about z in degrees relative to the parent.</summary>
     public float LocalRotation
     {

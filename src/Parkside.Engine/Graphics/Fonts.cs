@@ -19,6 +19,8 @@ public static class Fonts
         }
     }
 
+    internal static void Reset() => _system = null;
+
     /// <summary>The font at <paramref name="size"/> pixels (at 720p), never smaller than readable.</summary>
     public static SpriteFontBase Get(float size) => System.GetFont(Math.Max(MinimumSize, size));
 }

@@ -43,10 +43,18 @@ public sealed class RenderSystem : FrameSystem
     /// <summary>The camera this frame; the host or a camera component updates it.</summary>
     public RenderView View { get; set; } = RenderView.Default;
 
-    /// <summary>Provides the view each frame when set (e.g. from the main camera).</summary>
+    /// <summary>Provides the view each frame when set; otherwise the runtime's main camera, else <see cref="View"/>.</summary>
     public Func<RenderView>? ViewSource { get; set; }
 
+    /// <summary>Background when the runtime has no camera (a camera clears with its own colour).</summary>
     public Color ClearColor { get; set; } = new(0x8E, 0xD1, 0xF2);
+
+    /// <summary>The view of a camera, in the virtual screen's pixels.</summary>
+    public static RenderView ViewOf(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        return new RenderView(camera.Center, camera.OrthographicSize, camera.PixelWidth, camera.PixelHeight);
+    }
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
 
@@ -86,23 +94,39 @@ public sealed class RenderSystem : FrameSystem
     /// <summary>The renderers in drawing order (back to front).</summary>
     public IReadOnlyList<Renderer> SortedRenderers()
     {
-        _sorted.Clear();
-        _sorted.AddRange(_renderers);
-        _sorted.Sort(static (a, b) =>
+        var layers = SortingLayers.All;
+        if (!ReferenceEquals(layers, _layerSnapshot))
         {
-            int c = SortingLayers.IndexOf(a.SortingLayer).CompareTo(SortingLayers.IndexOf(b.SortingLayer));
-            if (c != 0) return c;
-            c = a.SortingOrder.CompareTo(b.SortingOrder);
-            return c != 0 ? c : a.EnableSequence.CompareTo(b.EnableSequence);
-        });
+            _layerSnapshot = layers;
+            _layerIndex.Clear();
+            for (int i = 0; i < layers.Count; i++) _layerIndex[layers[i]] = i;
+        }
+        int fallback = _layerIndex.GetValueOrDefault(SortingLayers.Default);
+        _sorted.Clear();
+        _keys.Clear();
+        foreach (var r in _renderers)
+        {
+            _sorted.Add(r);
+            _keys.Add((_layerIndex.TryGetValue(r.SortingLayer, out int li) ? li : fallback, r.SortingOrder, r.EnableSequence));
+        }
+        var keys = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_keys);
+        var items = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sorted);
+        keys.Sort(items);
         return _sorted;
     }
+
+    private readonly List<(int Layer, int Order, long Sequence)> _keys = [];
+    private readonly Dictionary<string, int> _layerIndex = new(StringComparer.Ordinal);
+    private IReadOnlyList<string>? _layerSnapshot;
 
     public override void Draw(Runtime runtime)
     {
         if (Device is null || _batch is null || _context is null) return;
+        var camera = runtime.MainCamera;
         if (ViewSource is not null) View = ViewSource();
+        else if (camera is not null) View = ViewOf(camera);
         _context.View = View;
+        Device.Clear(camera?.BackgroundColor ?? ClearColor);
         var list = SortedRenderers();
         int drawn = 0;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);

@@ -19,17 +19,10 @@ public abstract class Renderer : Behaviour
     [NotCloned]
     internal long EnableSequence;
 
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        RenderSystem.For(Runtime).Register(this);
-    }
+    // Engine hooks rather than OnEnable/OnDisable, so a subclass that forgets base calls still draws.
+    internal override void EngineEnable() => RenderSystem.For(Runtime).Register(this);
 
-    protected internal override void OnDisable()
-    {
-        RenderSystem.For(Runtime).Unregister(this);
-        base.OnDisable();
-    }
+    internal override void EngineDisable() => RenderSystem.For(Runtime).Unregister(this);
 
     public abstract void Draw(RenderContext context);
 
@@ -53,6 +46,7 @@ public static class SortingLayers
             Order.Clear();
             if (!backToFront.Contains(Default)) Order.Add(Default);
             Order.AddRange(backToFront.Distinct());
+            _snapshot = null;
         }
     }
 
@@ -65,11 +59,14 @@ public static class SortingLayers
         }
     }
 
+    /// <summary>The layer names back to front; the same list object until the order changes.</summary>
     public static IReadOnlyList<string> All
     {
         get
         {
-            lock (Gate) return Order.ToArray();
+            lock (Gate) return _snapshot ??= Order.ToArray();
         }
     }
+
+    private static string[]? _snapshot;
 }

@@ -25,6 +25,9 @@ public class TextRenderer : Renderer
     /// <summary>Lines wider than this (virtual pixels) are wrapped at spaces; 0 turns wrapping off.</summary>
     public float MaxWidth { get; set; }
 
+    /// <summary>Size of the text in virtual pixels (tags removed; wrapping ignored).</summary>
+    public Vector2 Measure() => string.IsNullOrEmpty(Text) ? Vector2.Zero : Fonts.Get(FontSize).MeasureString(RichText.Strip(Text));
+
     public override void Draw(RenderContext context)
     {
         if (string.IsNullOrEmpty(Text)) return;

@@ -52,10 +52,11 @@ public class GameHost : Game
         Window.Title = Options.Title;
         Window.AllowUserResizing = true;
         IsMouseVisible = true;
+        // One update per drawn frame; the runtime's clock runs its own fixed physics steps.
+        IsFixedTimeStep = false;
         if (Options.FixedFrameTime is not null || Options.ScreenshotPath is not null)
         {
-            // Stepped or unattended: never wait for the wall clock or for focus.
-            IsFixedTimeStep = false;
+            // Stepped or unattended: never wait for focus.
             InactiveSleepTime = TimeSpan.Zero;
         }
         DataDirectory = Options.DataDirectory ?? AppPaths.DataPath;
@@ -147,12 +148,14 @@ public class GameHost : Game
 
     protected override void Initialize()
     {
+        MyraReset.BeforeNewDevice();
         MyraEnvironment.Game = this;
         UI = new UIHost();
         MyraEnvironment.MouseInfoGetter = ReadMouseForUI;
         MyraEnvironment.DownKeysGetter = ReadKeysForUI;
         Window.TextInput += (_, e) => TypeChar(e.Character);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Exiting += (_, _) => Runtime.Quit();
         base.Initialize();
     }
 
@@ -207,6 +210,8 @@ public class GameHost : Game
             Loaded?.Invoke(this);
         }
 
+        // Art queued by a scene after start-up loads in slices so frames keep coming.
+        if (Art.IsLoading) Art.Step(TimeSpan.FromMilliseconds(8));
         foreach (var c in _typed) UI.OnChar(c);
         FeedInput(keys, mouse);
         Runtime.Update(dt);

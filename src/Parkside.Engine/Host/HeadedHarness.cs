@@ -43,11 +43,16 @@ public sealed class HeadedHarness : IDisposable
         var h = new HeadedHarness(host);
         host.MouseOverride = new MouseState();
         host.KeyboardOverride = new KeyboardState();
-        for (int i = 0; i < maxLoadFrames && !host.IsLoaded; i++) host.RunOneFrame();
-        if (!host.IsLoaded)
+        try
         {
+            for (int i = 0; i < maxLoadFrames && !host.IsLoaded; i++) host.RunOneFrame();
+            if (!host.IsLoaded) throw new TimeoutException("The host did not finish loading its art.");
+        }
+        catch
+        {
+            // A failed start must not leave a window behind for the next test.
             host.Dispose();
-            throw new TimeoutException("The host did not finish loading its art.");
+            throw;
         }
         return h;
     }

@@ -17,6 +17,10 @@ public static class Input
 
     public static bool AnyKeyDown => State.AnyKeyDown;
 
+    public static int TouchCount => State.TouchCount;
+
+    public static Touch GetTouch(int index) => State.GetTouch(index);
+
     public static bool GetKey(KeyCode key) => State.GetKey(key);
 
     public static bool GetKeyDown(KeyCode key) => State.GetKeyDown(key);

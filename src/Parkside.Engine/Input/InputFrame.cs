@@ -24,6 +24,9 @@ public sealed class InputFrame
     /// <summary>Characters typed since the last frame. Cleared before each read.</summary>
     public StringBuilder Text { get; } = new();
 
+    /// <summary>Fingers on the screen now, by finger id (a source without touch leaves it empty).</summary>
+    public Dictionary<int, Vector2> Touches { get; } = [];
+
     /// <summary>False while the window is in the background.</summary>
     public bool HasFocus { get; set; } = true;
 
@@ -38,6 +41,8 @@ public sealed class InputFrame
         Array.Copy(Keys, other.Keys, KeySlots);
         Array.Copy(Buttons, other.Buttons, Buttons.Length);
         other.PointerPosition = PointerPosition;
+        other.Touches.Clear();
+        foreach (var (id, position) in Touches) other.Touches[id] = position;
         other.HasFocus = HasFocus;
     }
 }

@@ -9,6 +9,7 @@ namespace Parkside.Engine;
 /// </summary>
 public sealed class InputState
 {
+    private readonly List<Touch> _touches = [];
     private InputFrame _now = new();
     private InputFrame _before = new();
 
@@ -43,6 +44,13 @@ public sealed class InputState
         }
     }
 
+    /// <summary>Fingers this frame, lifted ones included once with <see cref="TouchPhase.Ended"/>.</summary>
+    public int TouchCount => _touches.Count;
+
+    public Touch GetTouch(int index) => _touches[index];
+
+    public IReadOnlyList<Touch> Touches => _touches;
+
     public bool GetKey(KeyCode key) => Held(_now, key);
 
     public bool GetKeyDown(KeyCode key) => Held(_now, key) && !Held(_before, key);
@@ -74,7 +82,30 @@ public sealed class InputState
         }
 
         InputString = _now.Text.ToString();
+        CollectTouches();
         if (_now.HasFocus != _before.HasFocus) runtime.SetApplicationPaused(!_now.HasFocus);
+    }
+
+    private void CollectTouches()
+    {
+        _touches.Clear();
+        foreach (var (id, position) in _now.Touches.OrderBy(t => t.Key))
+        {
+            if (_before.Touches.TryGetValue(id, out var previous))
+            {
+                var delta = position - previous;
+                _touches.Add(new Touch(id, position, delta, delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved));
+            }
+            else
+            {
+                _touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Began));
+            }
+        }
+
+        foreach (var (id, previous) in _before.Touches.OrderBy(t => t.Key))
+        {
+            if (!_now.Touches.ContainsKey(id)) _touches.Add(new Touch(id, previous, Vector2.Zero, TouchPhase.Ended));
+        }
     }
 
     private static bool Held(InputFrame frame, KeyCode key)

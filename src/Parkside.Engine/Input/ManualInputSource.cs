@@ -9,6 +9,7 @@ public sealed class ManualInputSource : IInputSource
     private readonly HashSet<KeyCode> _tapped = [];
     private readonly bool[] _buttons = new bool[3];
     private readonly bool[] _clicked = new bool[3];
+    private readonly Dictionary<int, Vector2> _touches = [];
     private string _text = string.Empty;
     private Vector2 _wheel;
 
@@ -40,6 +41,11 @@ public sealed class ManualInputSource : IInputSource
 
     public void Type(string text) => _text += text;
 
+    /// <summary>Puts a finger down, or moves it.</summary>
+    public void Touch(int fingerId, Vector2 position) => _touches[fingerId] = position;
+
+    public void Lift(int fingerId) => _touches.Remove(fingerId);
+
     public void Read(InputFrame frame)
     {
         Array.Clear(frame.Keys);
@@ -53,6 +59,8 @@ public sealed class ManualInputSource : IInputSource
         }
 
         frame.PointerPosition = PointerPosition;
+        frame.Touches.Clear();
+        foreach (var (id, position) in _touches) frame.Touches[id] = position;
         frame.Wheel = _wheel;
         _wheel = Vector2.Zero;
         frame.Text.Append(_text);

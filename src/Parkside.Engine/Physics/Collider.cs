@@ -25,6 +25,14 @@ public abstract class Collider : Behaviour
     [NotCloned]
     internal int Id = Interlocked.Increment(ref _nextId);
 
+    /// <summary>The attached body as found at the start of the current physics step.</summary>
+    [NotCloned]
+    internal Rigidbody? StepBody;
+
+    /// <summary>The shape as it stood when contacts were gathered this step.</summary>
+    [NotCloned]
+    internal Shape StepShape;
+
     /// <summary>True when this collider overlaps <paramref name="other"/> now (touching edges included).</summary>
     public bool IsTouching(Collider other) =>
         other != this && other.IsActiveAndEnabled && IsActiveAndEnabled && Geometry.Penetration(GetShape(), other.GetShape(), out _) >= -1e-4f;

@@ -19,6 +19,7 @@ public sealed partial class PhysicsWorld
     private readonly List<Rigidbody> _bodies = [];
     private readonly Dictionary<(int, int), Contact> _contacts = [];
     private readonly List<(Collider A, Collider B)> _candidates = [];
+    private readonly List<(float MinX, float MaxX, Bounds Box, Collider Collider)> _sweep = [];
     private int _stamp;
 
     internal PhysicsWorld(Runtime runtime) => _runtime = runtime;
@@ -69,6 +70,8 @@ public sealed partial class PhysicsWorld
 
     internal void Step(float dt)
     {
+        foreach (var collider in _colliders) collider.StepBody = collider.AttachedRigidbody;
+
         foreach (var body in _bodies.ToArray())
         {
             if (body.IsActiveAndEnabled) _runtime.Guard(body, () => body.Integrate(dt, Gravity));
@@ -88,7 +91,7 @@ public sealed partial class PhysicsWorld
                 if (!body.IsActiveAndEnabled || body.IsKinematic) continue;
                 foreach (var own in _colliders)
                 {
-                    if (own.IsTrigger || own.AttachedRigidbody != body) continue;
+                    if (own.IsTrigger || own.StepBody != body) continue;
                     moved |= PushOut(body, own);
                 }
             }
@@ -102,10 +105,10 @@ public sealed partial class PhysicsWorld
         bool moved = false;
         foreach (var other in _colliders)
         {
-            if (other.IsTrigger || other == own || other.AttachedRigidbody == body) continue;
+            if (other.IsTrigger || other == own || other.StepBody == body) continue;
             float depth = Geometry.Penetration(own.GetShape(), other.GetShape(), out var normal);
             if (depth <= 0f) continue;
-            var otherBody = other.AttachedRigidbody;
+            var otherBody = other.StepBody;
             bool shared = otherBody is { IsKinematic: false } && otherBody.IsActiveAndEnabled;
             float share = shared ? 0.5f : 1f;
             body.Position += normal * depth * share;
@@ -137,11 +140,19 @@ public sealed partial class PhysicsWorld
             // A callback may have switched either side off meanwhile.
             if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
             bool trigger = a.IsTrigger || b.IsTrigger;
-            if (!trigger && a.AttachedRigidbody is null && b.AttachedRigidbody is null) continue;
-            float depth = Geometry.Penetration(a.GetShape(), b.GetShape(), out var normal);
+            if (!trigger && a.StepBody is null && b.StepBody is null) continue;
+            float depth = Geometry.Penetration(a.StepShape, b.StepShape, out var normal);
             if (trigger ? depth <= TriggerSlop : depth < -ContactOffset) continue;
             var key = Key(a, b);
-            if (_contacts.TryGetValue(key, out var contact))
+            if (_contacts.TryGetValue(key, out var contact) && contact.IsTrigger != trigger)
+            {
+                // A side turned trigger or solid: the old kind of contact ends, the new one begins.
+                _contacts.Remove(key);
+                Deliver(contact, ContactPhase.Exit);
+                contact = null;
+            }
+
+            if (contact is not null)
             {
                 contact.Stamp = _stamp;
                 contact.Normal = contact.A == a ? normal : -normal;
@@ -173,10 +184,12 @@ public sealed partial class PhysicsWorld
     private void FindCandidates()
     {
         _candidates.Clear();
-        var items = new List<(float MinX, float MaxX, Bounds Box, Collider Collider)>(_colliders.Count);
+        var items = _sweep;
+        items.Clear();
         foreach (var collider in _colliders)
         {
-            var box = collider.Bounds.Expand(ContactOffset * 2f);
+            collider.StepShape = collider.GetShape();
+            var box = collider.StepShape.Bounds.Expand(ContactOffset * 2f);
             items.Add((box.Min.X, box.Max.X, box, collider));
         }
 
@@ -189,7 +202,10 @@ public sealed partial class PhysicsWorld
                 var a = items[i].Collider;
                 var b = items[j].Collider;
                 if (a.GameObject == b.GameObject) continue;
-                if (a.AttachedRigidbody is { } body && body == b.AttachedRigidbody) continue;
+                if (a.StepBody is { } body && body == b.StepBody) continue;
+
+                // Two solid colliders without a body never touch in any way that matters.
+                if (!a.IsTrigger && !b.IsTrigger && a.StepBody is null && b.StepBody is null) continue;
                 _candidates.Add(a.Id < b.Id ? (a, b) : (b, a));
             }
         }
@@ -206,10 +222,13 @@ public sealed partial class PhysicsWorld
         var go = self.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         Collision? collision = contact.IsTrigger ? null : new Collision(other, self, normal);
-        foreach (var behaviour in go.Components.ToArray())
+        var components = go.Components;
+        int count = components.Count;
+        for (int i = 0; i < count && i < components.Count; i++)
         {
+            var behaviour = components[i];
             if (behaviour.IsDestroyed || !behaviour.Awoken) continue;
-            _runtime.Guard(behaviour, () =>
+            try
             {
                 switch (phase)
                 {
@@ -220,7 +239,11 @@ public sealed partial class PhysicsWorld
                     case ContactPhase.Stay: behaviour.OnCollisionStay(collision!); break;
                     case ContactPhase.Exit: behaviour.OnCollisionExit(collision!); break;
                 }
-            });
+            }
+            catch (Exception exception)
+            {
+                _runtime.ExceptionHandler(exception, behaviour);
+            }
         }
     }
 

@@ -11,6 +11,9 @@ namespace Parkside.Engine;
 /// </summary>
 public sealed class RoutineScheduler
 {
+    // Frame times arrive as floats; a wait is over when it is due within a microsecond.
+    private const double TimeSlop = 1e-6;
+
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = [];
 
@@ -36,6 +39,14 @@ public sealed class RoutineScheduler
         return routine;
     }
 
+    /// <summary>Runs <paramref name="action"/> once after <paramref name="seconds"/> (scaled unless <paramref name="realtime"/>).</summary>
+    public Routine After(float seconds, Action action, bool realtime = false, Behaviour? owner = null) =>
+        Start(AfterBody(seconds, action, realtime), owner, null);
+
+    /// <summary>Runs <paramref name="action"/> every <paramref name="seconds"/> (scaled unless <paramref name="realtime"/>) until stopped.</summary>
+    public Routine Every(float seconds, Action action, bool realtime = false, Behaviour? owner = null) =>
+        Start(EveryBody(seconds, action, realtime), owner, null);
+
     public void Stop(Routine routine)
     {
         routine.IsRunning = false;
@@ -58,14 +69,20 @@ public sealed class RoutineScheduler
         }
     }
 
+    internal void StopEverything()
+    {
+        foreach (var routine in _routines) Stop(routine);
+        _routines.Clear();
+    }
+
     internal void ResumeAfterUpdate()
     {
         var clock = _runtime.Clock;
         ResumeWhere(r => r.Kind switch
         {
             Routine.WaitKind.NextFrame => r.ReadyFrame <= clock.FrameCount,
-            Routine.WaitKind.ScaledSeconds => r.ReadyFrame <= clock.FrameCount && clock.TimeAsDouble >= r.ResumeAt - 1e-9,
-            Routine.WaitKind.RealSeconds => r.ReadyFrame <= clock.FrameCount && clock.RealtimeSinceStartupAsDouble >= r.ResumeAt - 1e-9,
+            Routine.WaitKind.ScaledSeconds => r.ReadyFrame <= clock.FrameCount && clock.TimeAsDouble >= r.ResumeAt - TimeSlop,
+            Routine.WaitKind.RealSeconds => r.ReadyFrame <= clock.FrameCount && clock.RealtimeSinceStartupAsDouble >= r.ResumeAt - TimeSlop,
             Routine.WaitKind.Condition => r.ReadyFrame <= clock.FrameCount && CheckCondition(r),
             Routine.WaitKind.Routine => r.Awaited is null || !r.Awaited.IsRunning,
             _ => false,
@@ -182,6 +199,27 @@ public sealed class RoutineScheduler
                 // Anything else counts as one frame, as a bare value would elsewhere.
                 routine.Kind = Routine.WaitKind.NextFrame;
                 return true;
+        }
+    }
+
+    private static IEnumerator AfterBody(float seconds, Action action, bool realtime)
+    {
+        yield return realtime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
+        action();
+    }
+
+    /// <summary>Ticks on a fixed schedule from the start, so late frames do not make it drift.</summary>
+    private IEnumerator EveryBody(float seconds, Action action, bool realtime)
+    {
+        var clock = _runtime.Clock;
+        double Now() => realtime ? clock.RealtimeSinceStartupAsDouble : clock.TimeAsDouble;
+        double due = Now() + seconds;
+        var wait = new WaitUntil(() => Now() >= due - TimeSlop);
+        while (true)
+        {
+            yield return wait;
+            due += Math.Max(seconds, 1e-4);
+            action();
         }
     }
 

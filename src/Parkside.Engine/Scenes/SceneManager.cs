@@ -79,9 +79,13 @@ public sealed class SceneManager
     private Scene Switch(string name, Action<Scene> build)
     {
         var old = ActiveScene;
-        foreach (var root in old.GetRootGameObjects())
+
+        // OnDestroy may make objects in the old scene; they go too.
+        for (int pass = 0; pass < 8; pass++)
         {
-            _runtime.DestroyObjectNow(root);
+            var roots = old.GetRootGameObjects();
+            if (roots.Length == 0) break;
+            foreach (var root in roots) _runtime.DestroyObjectNow(root);
         }
 
         old.IsLoaded = false;

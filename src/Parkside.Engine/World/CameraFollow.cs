@@ -20,7 +20,7 @@ public sealed class CameraFollow : Behaviour
         if (Target is null || Target.GameObject.IsDestroyed) return;
         var goal = Target.Position2D + Offset;
         var current = Transform.Position2D;
-        var next = SmoothTime <= 0f ? goal : Vector2.Lerp(current, goal, 1f - MathF.Exp(-Time.DeltaTime * 3f / SmoothTime));
+        var next = SmoothTime <= 0f ? goal : Vector2.Lerp(current, goal, 1f - MathF.Exp(-Runtime.Clock.DeltaTime * 3f / SmoothTime));
         if (Limits is { } limits) next = Clamp(next, limits);
         Transform.Position2D = next;
     }

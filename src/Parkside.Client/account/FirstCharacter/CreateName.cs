@@ -170,6 +170,8 @@ public sealed partial class CreateName : PopupBase
     {
         if (toggle is null) return;
         toggle.ApplyButtonStyle(Stylesheet.Current.ButtonStyles[on ? "primary" : "secondary"]);
+        toggle.Width = 140;
+        toggle.MinHeight = 52;
         toggle.Opacity = on ? 1f : 0.7f;
     }
 
@@ -180,7 +182,6 @@ public sealed partial class CreateName : PopupBase
             AudioManager.PlayIfAny(AudioManager.SoundName.Click);
             SelectSex(value);
         }, "secondary");
-        toggle.Width = 130;
         row.Widgets.Add(toggle);
         return toggle;
     }
