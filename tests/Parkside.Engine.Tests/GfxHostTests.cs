@@ -34,7 +34,10 @@ public sealed class GfxHostTests
         // 100 rig units along the arm (straight up), drawn 40×40 units.
         data.DefaultSkin.SetAttachment(0, "hand", new RegionAttachment("hand")
         {
-            X = 100, Width = 40, Height = 40, Region = host.Art.Get("test/square"),
+            X = 100,
+            Width = 40,
+            Height = 40,
+            Region = host.Art.Get("test/square"),
         });
         data.AddAnimation("swing", 1f).Rotate("arm", (0, 0), (1, 0));
         return data;
@@ -124,6 +127,9 @@ public sealed class GfxHostTests
             // sees the same pointer in virtual pixels.
             h.MoveMouse(new Vector2(920, 360));
             Assert.Equal(new Vector2(920, 360), h.Runtime.Input.MousePosition);
+            Assert.True(h.UI.IsPointerOverUI);
+            h.MoveMouse(new Vector2(60, 60));
+            Assert.False(h.UI.IsPointerOverUI); // empty canvas areas leave the world clickable
             h.Click(new Vector2(920, 360));
             Assert.Equal(1, clicks);
 
