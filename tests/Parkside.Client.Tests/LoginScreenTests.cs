@@ -15,9 +15,9 @@ public sealed class LoginScreenTests : IDisposable
     private readonly TempAppData _appData = new();
     private readonly RecordingNotices _notices = new();
 
-    public LoginScreenTests(SharedWindow window)
+    public LoginScreenTests()
     {
-        _window = window;
+        _window = SharedWindow.Instance;
         EntryContext.Current = new EntryContext(_appData, new MemoryPrefs());
         Notices.Current = _notices;
         MessageDispatcher.Instance.RemoveAllListeners();
