@@ -59,7 +59,8 @@ public sealed class FotgotForm : RulesPassword
 
     public void PressMail()
     {
-        if (string.IsNullOrEmpty(Mail))
+        // Recovery shows no failure text; an address that cannot be one is not sent.
+        if (string.IsNullOrEmpty(Mail) || !EmailRules.IsPlausible(Mail))
             return;
         Requests.TrySend(new CSForgotPass(Mail), Requests.ShortTimeout, answer =>
         {

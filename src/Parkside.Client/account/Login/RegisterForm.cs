@@ -40,11 +40,19 @@ public sealed class RegisterForm : RulesPassword
         Changed?.Invoke();
     }
 
+    /// <summary>What the server answers for an address it cannot use; said before sending one that cannot be an address.</summary>
+    public const string InvalidEmail = "Invalid e-mail";
+
     public void PressRegister()
     {
         if (LoginRules.CheckRegister(Email, Password, ConfirmPassword, this) is { } toast)
         {
             Notices.Current.OnShowToast(toast);
+            return;
+        }
+        if (!EmailRules.IsPlausible(Email))
+        {
+            Notices.Current.OnShowToast(LoginRules.ServerError(InvalidEmail));
             return;
         }
         VerifyPageShown = true;
