@@ -23,7 +23,7 @@ public static class AvatarRig
     public const float TexScale = 2f;
 
     /// <summary>Bump when any part drawing changes, so cached pictures are redrawn.</summary>
-    public const int ArtVersion = 4;
+    public const int ArtVersion = 5;
 
     /// <summary>Skeleton renderer scale for the world: about 1.15 units tall (115 px at 100 px per unit).</summary>
     public const float WorldScale = 0.011f;
