@@ -3,6 +3,7 @@ using SkiaSharp;
 
 namespace Parkside.Client.Tests;
 
+[Collection(UiStatics.Name)] // opens a window: never beside another one
 public sealed class AvatarGalleryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "parkside-gallery-" + Guid.NewGuid().ToString("N"));

@@ -59,7 +59,7 @@ public class AvatarTexture : Behaviour
             _batch = new SpriteBatch(device);
             _white = new Texture2D(device, 1, 1);
             _white.SetData([Color.White]);
-            _context = new RenderContext(_batch, _white);
+            _context = new RenderContext(_batch, _white, _white);
         }
         var previous = device.GetRenderTargets();
         var (space, scale, position) = (skeleton.Space, skeleton.Scale, Transform.Position);
