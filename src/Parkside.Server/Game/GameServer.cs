@@ -30,7 +30,9 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private readonly Dictionary<Type, Func<ServerSession, HMessage, Reply>> _handlers = [];
     private readonly SessionTable _sessions;
     private readonly WorldRooms _world;
+    private const long OnlineCountsEveryMs = 30_000;
     private long _nextAnnouncementMs;
+    private long _nextCountsMs;
     private int _announcementIndex;
 
     public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null)
@@ -45,6 +47,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
         Maintenance = options.Maintenance;
         _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
+        _nextCountsMs = clock.NowMs + OnlineCountsEveryMs;
         RegisterAccountHandlers();
         RegisterWorldHandlers();
         RegisterWalletHandlers();
@@ -206,42 +209,29 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
 
     public void OnDatagram(IPEndPoint from, string sessionId, HMessage message)
     {
-        List<SocketAddress>? targets = null;
-        byte[]? datagram = null;
-        lock (_gate)
+        var session = _sessions.Find(sessionId);
+        if (session?.Link is not { } link)
         {
-            var session = _sessions.Find(sessionId);
-            if (session is null || session.Link is null)
-            {
-                return;
-            }
-            if (message is CSUDPInit)
+            return;
+        }
+        if (message is CSUDPInit)
+        {
+            lock (_gate)
             {
                 // Only the address of the session's own connection may claim its datagrams.
-                if (session.Link.RemoteAddress is { } ip && !NormalisedEquals(ip, from.Address))
+                if (link.RemoteAddress is { } ip && !NormalisedEquals(ip, from.Address))
                 {
                     _log.LogInformation("Datagram init for {Session} from another address; ignored", ShortId(sessionId));
                     return;
                 }
                 session.DatagramEndPoint = from;
-                return;
             }
-            if (session.DatagramEndPoint is null || !session.DatagramEndPoint.Equals(from))
-            {
-                return;
-            }
-            if (message is CSMovement move)
-            {
-                (targets, datagram) = Move(session, move, byDatagram: true);
-            }
+            return;
         }
-        // The fan-out happens outside the lock so datagram threads send in parallel.
-        if (targets is not null && datagram is not null && DatagramSender is { } send)
+        // Movement is the hot path: it runs on the datagram threads without the game lock.
+        if (message is CSMovement move && session.DatagramEndPoint is { } known && known.Equals(from))
         {
-            foreach (var to in targets)
-            {
-                send(to, datagram);
-            }
+            Move(session, move, byDatagram: true);
         }
     }
 
@@ -250,7 +240,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
 
     // ---- timers ----
 
-    /// <summary>Runs the time-driven work: session expiry, announcements. Called about once a second.</summary>
+    /// <summary>Runs the time-driven work: session expiry, announcements, online counts. Called about once a second.</summary>
     public void Tick()
     {
         lock (_gate)
@@ -267,7 +257,13 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                 _nextAnnouncementMs = now + _options.Announcements.IntervalSeconds * 1000L;
                 var text = texts[_announcementIndex++ % texts.Count];
                 AnnounceLocked(text);
+            }
+            if (now >= _nextCountsMs)
+            {
+                _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
+                _failedLogins.Prune(now);
+                _codeMails.Prune(now);
             }
         }
     }
