@@ -4,6 +4,7 @@ using Myra;
 using Parkside.Engine;
 using Parkside.Engine.Art;
 using Parkside.Engine.Graphics;
+using Parkside.Engine.Host;
 using Myra.Graphics2D.UI;
 using Parkside.Engine.Skeleton;
 using Parkside.Engine.UI;
@@ -87,10 +88,16 @@ public static class AvatarGallery
         }
         try
         {
+            NoDisplayException.ThrowIfNoDisplay();
             using var game = new GalleryGame(pngPath, cacheDirectory);
             game.RunOneFrame();
             if (game.Failure is not null) throw game.Failure;
             return game.Saved ? 0 : 1;
+        }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
