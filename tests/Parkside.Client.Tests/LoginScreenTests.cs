@@ -11,13 +11,12 @@ namespace Parkside.Client.Tests;
 [Collection(SingletonCollection.Name)]
 public sealed class LoginScreenTests : IDisposable
 {
-    private readonly SharedWindow _window;
+    private readonly Parkside.Engine.Host.HeadedHarness _window = ScreenWindow.Start();
     private readonly TempAppData _appData = new();
     private readonly RecordingNotices _notices = new();
 
     public LoginScreenTests()
     {
-        _window = SharedWindow.Instance;
         EntryContext.Current = new EntryContext(_appData, new MemoryPrefs());
         Notices.Current = _notices;
         MessageDispatcher.Instance.RemoveAllListeners();
@@ -25,7 +24,7 @@ public sealed class LoginScreenTests : IDisposable
 
     public void Dispose()
     {
-        _window.Clear();
+        _window.Dispose();
         Notices.Reset();
         EntryContext.Current = null;
         MessageDispatcher.Instance.RemoveAllListeners();
@@ -35,7 +34,7 @@ public sealed class LoginScreenTests : IDisposable
     [Fact]
     public void Typing_into_the_login_form_reaches_its_logic_and_an_empty_password_is_refused()
     {
-        var h = _window.Harness;
+        var h = _window;
         var popup = Popup<LoginPopup>.Create();
         popup.OnShow();
         h.Step(5);
@@ -48,13 +47,13 @@ public sealed class LoginScreenTests : IDisposable
         h.Click(new Vector2(640, 402));
         Assert.Equal(["Please fill out the form"], _notices.Toasts);
         h.Step(5);
-        h.Screenshot(_window.Shot("login.png"));
+        h.Screenshot(ScreenWindow.Shot("login.png"));
     }
 
     [Fact]
     public void Leaving_the_password_field_colours_the_rules_and_register_then_refuses_the_weak_password()
     {
-        var h = _window.Harness;
+        var h = _window;
         var popup = Popup<RegisterPopup>.Create();
         popup.OnShow();
         h.Step(5);
@@ -72,6 +71,6 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(["Invalid password"], _notices.Toasts);
         Assert.False(popup.Form.VerifyPageShown);
         h.Step(5);
-        h.Screenshot(_window.Shot("register.png"));
+        h.Screenshot(ScreenWindow.Shot("register.png"));
     }
 }
