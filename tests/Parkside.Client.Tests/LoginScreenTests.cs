@@ -73,4 +73,28 @@ public sealed class LoginScreenTests : IDisposable
         h.Step(5);
         h.Screenshot(ScreenWindow.Shot("register.png"));
     }
+
+    [Fact]
+    public void The_profile_popup_draws_the_player_record()
+    {
+        var h = _window;
+        var popup = Popup<UserInfo>.Create();
+        popup.SetUserData(new UserData
+        {
+            displayName = "Walker",
+            refCode = "PK7Q2",
+            elo = 1234,
+            currency = new Currency { qrx = 1500, zpt = 20 },
+            character = new Character
+            {
+                classType = (int)CharacterClassType.Speed,
+                stats = new Stats { hp = 120, bombDamage = 25, speed = 1.256, critical = 0.159, bombNumb = 2, bombLength = 3 },
+                avatar = new Parkside.Protocol.Avatar { sex = 2, skin = 1, hairColor = 2 },
+            },
+        });
+        popup.OnShow();
+        h.Step(10);
+        Assert.Equal(("1.26", "16%"), (popup.Rows!.Speed, popup.Rows.Crit));
+        h.Screenshot(ScreenWindow.Shot("profile.png"));
+    }
 }
