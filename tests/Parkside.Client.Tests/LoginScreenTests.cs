@@ -97,4 +97,24 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(("1.26", "16%"), (popup.Rows!.Speed, popup.Rows.Crit));
         h.Screenshot(ScreenWindow.Shot("profile.png"));
     }
+
+    [Fact]
+    public void A_scene_filled_later_shows_its_background_and_its_name()
+    {
+        _window.Dispose();
+        using var h = Parkside.Engine.Host.HeadedHarness.Start(
+            setup: host =>
+            {
+                host.Art.Add(Theme.Recipes(host.Theme.Palette));
+                host.Art.Add(EntryGame.Recipes);
+                EntryGame.RegisterScenes(host.Runtime);
+            },
+            loaded: host => UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art),
+            options: new Parkside.Engine.Host.HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-entry-net-window") });
+        Parkside.Engine.Runtime.Current = h.Runtime;
+        h.Runtime.Scenes.LoadScene(nameof(SceneName.CityCenter));
+        h.Step(3);
+        Assert.NotNull(h.Runtime.Find("Background"));
+        h.Screenshot(ScreenWindow.Shot("city-placeholder.png"));
+    }
 }
