@@ -4,6 +4,10 @@ using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Host;
 
+// Windows, Myra's environment, the notice service and the dispatcher are process-wide, and the
+// test collections that guard them are several: run the collections one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Parkside.Client.Tests;
 
 /// <summary>
@@ -41,5 +45,36 @@ public static class ScreenWindow
         var b = widget.ActualBounds;
         var g = widget.ToGlobal(new Point(b.Width / 2, b.Height / 2));
         return new Vector2(g.X, g.Y);
+    }
+}
+
+/// <summary>
+/// The window of the current screen test: made on first use, closed by <see cref="Clear"/> at the
+/// test's end, so every test gets a fresh one (Myra's environment follows the newest window).
+/// </summary>
+public sealed class SharedWindow
+{
+    private static readonly Lazy<SharedWindow> Shared = new(() => new SharedWindow());
+    private HeadedHarness? _harness;
+
+    public static SharedWindow Instance => Shared.Value;
+
+    public HeadedHarness Harness
+    {
+        get
+        {
+            _harness ??= ScreenWindow.Start();
+            Runtime.Current = _harness.Runtime;
+            return _harness;
+        }
+    }
+
+    public string Shot(string name) => ScreenWindow.Shot(name);
+
+    /// <summary>Closes the window and everything the test left in it.</summary>
+    public void Clear()
+    {
+        _harness?.Dispose();
+        _harness = null;
     }
 }
