@@ -107,5 +107,17 @@ public sealed class LoginSceneTests : IDisposable
         Assert.Equal([PopupManager.WalletUnavailable], _notices.Toasts);
     }
 
+    [Fact]
+    public void The_opening_music_starts_a_second_after_the_scene_opens()
+    {
+        var music = Parkside.Client.Settings.AudioManager.Instance!.Find(Parkside.Client.Settings.AudioManager.SoundName.BG_Opening)!.source!;
+        for (var i = 0; i < 40; i++)
+            _runtime.Step(0.02f);
+        Assert.False(music.IsPlaying);
+        for (var i = 0; i < 15; i++)
+            _runtime.Step(0.02f);
+        Assert.True(music.IsPlaying);
+    }
+
     private static int PopupBase() => Parkside.Client.UI.PopupBase.numSort;
 }
