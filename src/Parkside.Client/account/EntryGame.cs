@@ -35,6 +35,8 @@ public static class EntryGame
     public static void EnsureRunLong(Runtime runtime)
     {
         ClientHooks.Current ??= new ClientHookSet();
+        // First: the wallet driver clears the dispatcher when it is made.
+        RunLongServices.Ensure(runtime);
         if (Notify.Instance is null)
             new GameObject(nameof(Notify), runtime).AddComponent<Notify>();
         if (SettingManager.Instance is null)
