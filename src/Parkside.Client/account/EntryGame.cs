@@ -45,10 +45,6 @@ public static class EntryGame
             new GameObject(nameof(AudioManager), runtime).AddComponent<AudioManager>();
         if (CustomInput.Instance is null)
             new GameObject(nameof(CustomInput), runtime).AddComponent<CustomInput>();
-        if (VelmoRemote.Instance is null)
-            new GameObject(nameof(VelmoRemote), runtime).AddComponent<VelmoRemote>();
-        if (Announcement.Instance is null)
-            new GameObject(nameof(Announcement), runtime).AddComponent<Announcement>();
         if (GameData.Instance is null)
             new GameObject(nameof(GameData), runtime).AddComponent<GameData>();
         GameData.Instance!.Setting ??= Setting.Instance;
