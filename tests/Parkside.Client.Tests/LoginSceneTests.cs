@@ -101,10 +101,16 @@ public sealed class LoginSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_wallet_button_without_a_wallet_screen_says_so()
+    public void The_wallet_button_opens_the_wallet_sign_in_and_says_so_when_there_is_none()
     {
         PopupManager.Instance.loginPopup.PopupBase.PressWallet();
+        Assert.Contains(_runtime.FindObjectsOfType<Parkside.Client.Wallet.WalletSignInPopup>(), p => p.GameObject.ActiveInHierarchy);
+
+        var opener = PopupManager.Openers.WalletSignIn;
+        PopupManager.Openers.WalletSignIn = null;
+        PopupManager.Instance.loginPopup.PopupBase.PressWallet();
         Assert.Equal([PopupManager.WalletUnavailable], _notices.Toasts);
+        PopupManager.Openers.WalletSignIn = opener;
     }
 
     [Fact]
