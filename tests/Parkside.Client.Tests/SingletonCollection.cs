@@ -26,12 +26,22 @@ public static class ScreenWindow
 
     public static HeadedHarness Start()
     {
+        AdoptThisThreadAsUiThread();
         var h = HeadedHarness.Start(
             setup: host => host.Art.Add(Theme.Recipes(host.Theme.Palette)),
             loaded: host => UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art),
             options: new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-entry-more-window") });
         Runtime.Current = h.Runtime;
         return h;
+    }
+
+    // MonoGame remembers the first thread that touched it as the only one allowed to make a
+    // device; test runners hand each test its own thread, so the window's thread takes that role.
+    private static void AdoptThisThreadAsUiThread()
+    {
+        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
+        threading?.GetField("_mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
+            ?.SetValue(null, Environment.CurrentManagedThreadId);
     }
 
     public static string Shot(string name)
