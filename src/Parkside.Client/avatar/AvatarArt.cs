@@ -87,6 +87,18 @@ public static class AvatarArt
         return true;
     }
 
+    /// <summary>Frees the pictures and leaves the attachments without any (before the device goes away).</summary>
+    public static void Unload()
+    {
+        foreach (var skin in AvatarRig.Data.Skins)
+            foreach (var (_, _, attachment) in skin.Attachments)
+                if (attachment is RegionAttachment r) r.Region = null;
+        _library?.Dispose();
+        _library = null;
+        _device = null;
+        _bound = false;
+    }
+
     /// <summary>Gives every attachment of the rig its region from <paramref name="library"/>.</summary>
     public static void Bind(ArtLibrary library)
     {

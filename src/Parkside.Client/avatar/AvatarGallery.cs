@@ -104,6 +104,11 @@ public static class AvatarGallery
             Console.Error.WriteLine("Gallery failed: " + e.Message);
             return 1;
         }
+        finally
+        {
+            // The window and its device are gone: no attachment may keep pointing at its textures.
+            AvatarArt.Unload();
+        }
     }
 
     private sealed class GalleryGame : Game
