@@ -113,6 +113,6 @@ public sealed class ScreenPreview : Behaviour
     {
         classType = (int)CharacterClassType.Attacker,
         stats = new Stats { hp = 120, bombDamage = 30, speed = 1.25, critical = 0.159, bombNumb = 2, bombLength = 3 },
-        avatar = new Parkside.Protocol.Avatar { sex = 1, skin = 1, hairColor = 1 },
+        avatar = Parkside.Client.Avatar.AvatarGallery.BaseLook(),
     };
 }
