@@ -11,7 +11,7 @@ namespace Parkside.Client.Tests;
 [Collection(SingletonCollection.Name)]
 public sealed class LoginScreenTests : IDisposable
 {
-    private readonly Parkside.Engine.Host.HeadedHarness _window = StartWindow();
+    private readonly Parkside.Engine.Host.HeadedHarness _window = ScreenWindow.Start();
     private readonly TempAppData _appData = new();
     private readonly RecordingNotices _notices = new();
 
@@ -20,25 +20,6 @@ public sealed class LoginScreenTests : IDisposable
         EntryContext.Current = new EntryContext(_appData, new MemoryPrefs());
         Notices.Current = _notices;
         MessageDispatcher.Instance.RemoveAllListeners();
-    }
-
-    /// <summary>
-    /// MonoGame binds GL work to the thread that first touched it; test methods run on pool
-    /// threads, so the window's thread is claimed before each window opens.
-    /// </summary>
-    internal static Parkside.Engine.Host.HeadedHarness StartWindow()
-    {
-        ClaimGlThread();
-        return ScreenWindow.Start();
-    }
-
-    internal static void ClaimGlThread()
-    {
-        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
-        var field = threading?.GetField("_mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
-            ?? threading?.GetField("mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
-        Assert.NotNull(field);
-        field.SetValue(null, Environment.CurrentManagedThreadId);
     }
 
     public void Dispose()
@@ -121,7 +102,7 @@ public sealed class LoginScreenTests : IDisposable
     public void A_scene_filled_later_shows_its_background_and_its_name()
     {
         _window.Dispose();
-        ClaimGlThread();
+        ScreenWindow.AdoptThisThreadAsUiThread();
         using var h = Parkside.Engine.Host.HeadedHarness.Start(
             setup: host =>
             {
