@@ -26,6 +26,7 @@ public static class Bootstrap
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
+        host.Art.Add(EntryGame.Recipes);
         RegisterScenes(host.Runtime);
     }
 
@@ -41,7 +42,7 @@ public static class Bootstrap
     public static void RegisterScenes(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        runtime.Scenes.Register(LoginScene.SceneKey, new LoginScene());
+        EntryGame.RegisterScenes(runtime);
     }
 
     /// <summary>The managers that live for the whole run; each keeps itself across scene loads.</summary>
@@ -49,5 +50,6 @@ public static class Bootstrap
     {
         ArgumentNullException.ThrowIfNull(runtime);
         new GameObject(nameof(Notify), runtime).AddComponent<Notify>();
+        EntryGame.EnsureRunLong(runtime);
     }
 }

@@ -16,9 +16,10 @@ public static class ClientApp
             return RunGallery(args, error);
 
         HostOptions options;
+        List<string> rest;
         try
         {
-            options = HostOptions.Parse(args, out _);
+            options = HostOptions.Parse(args, out rest);
         }
         catch (ArgumentException e)
         {
@@ -37,6 +38,7 @@ public static class ClientApp
             return ExitNoWindow;
         }
 
+        using var server = Account.EntryStart.Prepare(rest);
         using (host)
         {
             Bootstrap.Attach(host);
