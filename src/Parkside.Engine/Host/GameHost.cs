@@ -278,7 +278,9 @@ public class GameHost : Game
     {
         try
         {
-            Parkside.Engine.Graphics.Screenshot.SaveBackBuffer(GraphicsDevice, path);
+            // The virtual frame, not the window's buffer: under a bare X server the window can
+            // stay at its first size for a while, and the picture must not depend on that.
+            Parkside.Engine.Graphics.Screenshot.SaveTarget(VirtualTarget, path);
             EngineLog.Info($"Screenshot saved: {path}");
         }
         catch (IOException e)
