@@ -1,3 +1,23 @@
 using BenchmarkDotNet.Running;
+using Parkside.Bench.ServerLoad;
+using Parkside.Engine.Host;
+
+if (args.Length > 0 && args[0] == "--server-load")
+{
+    var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
+    var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+    return await ServerLoadRun.RunAsync(clients, seconds);
+}
+
+try
+{
+    NoDisplayException.ThrowIfNoDisplay();
+}
+catch (NoDisplayException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
 
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+return 0;

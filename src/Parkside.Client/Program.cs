@@ -1,10 +1,8 @@
+using Parkside.Client.App;
+
 namespace Parkside.Client;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.WriteLine("Parkside client.");
-        return 0;
-    }
+    public static int Main(string[] args) => ClientApp.Run(args);
 }

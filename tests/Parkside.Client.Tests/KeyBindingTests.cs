@@ -4,7 +4,7 @@ using Keys = Parkside.Client.Settings.CustomInput.Keys;
 
 namespace Parkside.Client.Tests;
 
-[Collection(nameof(KeyBindingTests))] // shares the static binding table
+[Collection(NetSingletons.Name)] // shares the static binding table with the screens
 public class KeyBindingTests
 {
     [Fact]

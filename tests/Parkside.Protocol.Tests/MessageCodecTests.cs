@@ -4,6 +4,7 @@ using Parkside.Protocol.Net;
 
 namespace Parkside.Protocol.Tests;
 
+[Collection(SingletonCollection.Name)]
 public class MessageCodecTests
 {
     public MessageCodecTests() => TestRegistry.Ensure();

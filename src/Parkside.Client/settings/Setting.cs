@@ -12,6 +12,15 @@ public sealed class Setting
 
     public Setting(IPrefs prefs) => _prefs = prefs;
 
+    private static Setting? _instance;
+
+    /// <summary>The run's settings record, over the engine's preferences unless one was set (tests).</summary>
+    public static Setting Instance
+    {
+        get => _instance ??= new Setting(EnginePrefs.Instance);
+        set => _instance = value;
+    }
+
     /// <summary>Volume factor for sound effects, 0 to 1.</summary>
     public float sound = DefaultSound;
 

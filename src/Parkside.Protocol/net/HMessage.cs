@@ -36,5 +36,5 @@ public abstract class SCMessage : HMessage
 
 internal static class TimeNow
 {
-    public static long UnixMs() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static long UnixMs() => TimeUtils.CurrentTimeMillis();
 }

@@ -99,26 +99,29 @@ public class Avatar : IEquatable<Avatar>
 
     public override bool Equals(object? obj) => obj is Avatar other && Equals(other);
 
+    /// <summary>Folds the fields in declaration order: h = h × 397 XOR field, wrapping.</summary>
     public override int GetHashCode()
     {
-        var hash = new HashCode();
-        hash.Add(sex);
-        hash.Add(face);
-        hash.Add(skin);
-        hash.Add(hair);
-        hash.Add(hairColor);
-        hash.Add(eye);
-        hash.Add(eyeColor);
-        hash.Add(shirt);
-        hash.Add(pant);
-        hash.Add(dress);
-        hash.Add(hat);
-        hash.Add(glass);
-        hash.Add(beard);
-        hash.Add(earring);
-        hash.Add(back);
-        hash.Add(shoes);
-        return hash.ToHashCode();
+        unchecked
+        {
+            int h = sex;
+            h = (h * 397) ^ face;
+            h = (h * 397) ^ skin;
+            h = (h * 397) ^ hair;
+            h = (h * 397) ^ hairColor;
+            h = (h * 397) ^ eye;
+            h = (h * 397) ^ eyeColor;
+            h = (h * 397) ^ shirt;
+            h = (h * 397) ^ pant;
+            h = (h * 397) ^ dress;
+            h = (h * 397) ^ hat;
+            h = (h * 397) ^ glass;
+            h = (h * 397) ^ beard;
+            h = (h * 397) ^ earring;
+            h = (h * 397) ^ back;
+            h = (h * 397) ^ shoes;
+            return h;
+        }
     }
 
     public static bool operator ==(Avatar? left, Avatar? right) =>

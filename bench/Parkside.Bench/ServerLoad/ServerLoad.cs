@@ -1,0 +1,348 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using Parkside.Protocol;
+using Parkside.Protocol.Net;
+
+namespace Parkside.Bench.ServerLoad;
+
+/// <summary>
+/// Load script: N headless clients in world rooms, each moving 20 times a second by datagram.
+/// Reports the relay latency (send → arrival at another room member), and the server process's
+/// CPU and memory. The server runs as its own process so its figures are its own.
+/// Usage: dotnet run -c Release --project bench/Parkside.Bench -- --server-load [clients] [seconds]
+/// </summary>
+public static class ServerLoadRun
+{
+    private const int MovesPerSecond = 20;
+
+    public static async Task<int> RunAsync(int clients, int seconds)
+    {
+        var http = FreeTcpPort();
+        var udp = FreeUdpPort();
+        var folder = Directory.CreateTempSubdirectory("parkside-load-").FullName;
+        using var server = StartServerProcess(http, udp, folder);
+        try
+        {
+            await WaitListeningAsync(http);
+            Console.WriteLine($"server pid {server.Id} on ports {http}/{udp}; connecting {clients} clients");
+            var serverUdp = new IPEndPoint(IPAddress.Loopback, udp);
+            var bots = new List<LoadClient>();
+            for (var i = 0; i < clients; i++)
+            {
+                var bot = new LoadClient(i, serverUdp);
+                await bot.ConnectAsync(http);
+                bots.Add(bot);
+            }
+            var byAccount = bots.ToDictionary(b => b.AccountId);
+            foreach (var b in bots)
+            {
+                b.Peers = byAccount;
+            }
+            await Task.Delay(1000);
+
+            var cpuBefore = Cpu(server);
+            var wall = Stopwatch.StartNew();
+            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+            // Real clients are not in step: each 5 ms slice sends for a tenth of them, so every
+            // client still moves 20 times a second without the whole crowd bursting at once.
+            const int Slices = 10;
+            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / MovesPerSecond / Slices));
+            var sliceMs = 1000.0 / MovesPerSecond / Slices;
+            long done = 0;
+            while (await SafeTick(timer, stop.Token))
+            {
+                // Timer ticks come late now and then; send every slice that is due so the rate holds.
+                var due = (long)(wall.Elapsed.TotalMilliseconds / sliceMs);
+                for (; done < due; done++)
+                {
+                    for (var i = (int)(done % Slices); i < bots.Count; i += Slices)
+                    {
+                        bots[i].SendMove();
+                    }
+                }
+            }
+            await Task.Delay(500);
+            var cpu = Cpu(server) - cpuBefore;
+            server.Refresh();
+            var rss = server.WorkingSet64;
+
+            var samples = bots.SelectMany(b => b.Latencies).ToArray();
+            Array.Sort(samples);
+            var sent = bots.Sum(b => b.Sent);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"clients {clients}, rooms of 50, {MovesPerSecond} moves/s each, {wall.Elapsed.TotalSeconds:F1} s"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"moves sent {sent}, relays received {samples.Length} ({samples.Length / wall.Elapsed.TotalSeconds:F0}/s)"));
+            if (samples.Length > 0)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"relay latency ms: median {Pct(samples, 0.5):F2}, p99 {Pct(samples, 0.99):F2}, max {samples[^1]:F2}"));
+            }
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"server CPU {cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core, memory {rss / 1024.0 / 1024.0:F0} MiB"));
+            foreach (var b in bots)
+            {
+                await b.DisposeAsync();
+            }
+            return 0;
+        }
+        finally
+        {
+            try
+            {
+                server.Kill(entireProcessTree: true);
+                server.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task<bool> SafeTick(PeriodicTimer timer, CancellationToken ct)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+
+    private static TimeSpan Cpu(Process p)
+    {
+        p.Refresh();
+        return p.TotalProcessorTime;
+    }
+
+    private static Process StartServerProcess(int http, int udp, string folder)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "Parkside.Server.dll");
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[]
+                 {
+                     dll, $"--Parkside:HttpPort={http}", $"--Parkside:UdpPort={udp}", $"--Parkside:DataFolder={folder}",
+                     "--Parkside:BindAddress=loopback", "--Logging:LogLevel:Default=Warning",
+                 })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                Console.Error.WriteLine("server: " + e.Data);
+            }
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static async Task WaitListeningAsync(int port)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                using var c = new TcpClient();
+                await c.ConnectAsync(IPAddress.Loopback, port);
+                return;
+            }
+            catch (SocketException)
+            {
+                await Task.Delay(100);
+            }
+        }
+        throw new TimeoutException("server did not start");
+    }
+
+    private static int FreeTcpPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static int FreeUdpPort()
+    {
+        using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)u.Client.LocalEndPoint!).Port;
+    }
+}
+
+/// <summary>One headless player: a WebSocket for the session, a datagram socket for movement.</summary>
+internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDisposable
+{
+    private readonly ClientWebSocket _ws = new();
+    private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
+    private readonly string _sessionId = Guid.NewGuid().ToString("D");
+    private readonly ConcurrentDictionary<int, long> _sentAt = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ConcurrentQueue<string> _answers = new();
+    private readonly SemaphoreSlim _answered = new(0);
+    private int _step;
+
+    public long AccountId { get; private set; }
+    public int Sent => _step;
+    public ConcurrentBag<double> Latencies { get; } = [];
+    public Dictionary<long, LoadClient> Peers { get; set; } = [];
+
+    public async Task ConnectAsync(int port)
+    {
+        _ws.Options.KeepAliveInterval = TimeSpan.Zero;
+        await _ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/test/?EIO=4&transport=websocket"), CancellationToken.None);
+        _ = Task.Run(ReadLoopAsync);
+        await SendTextAsync("40");
+        await SendAsync(new CSInitSession(_sessionId));
+        await Expect("h_sc_init_session");
+        await SendAsync(new CSDeviceAuth("load-" + index) { _id = "a", r = 2 });
+        await Expect("cs_sc_response");
+        await SendAsync(new CSUserData(0));
+        var data = await Expect("sc_user_data");
+        var decoded = (SCUserData)MessageCodec.DecodeServer("sc_user_data", data)!;
+        AccountId = decoded.userData!.accountId;
+        _udp.Send(MessageCodec.EncodeDatagram(new CSUDPInit(), _sessionId)!, serverUdp);
+        await SendAsync(new CSEnterScene(1) { _id = "e", r = 2 });
+        await Expect("cs_sc_response");
+        _ = Task.Run(UdpLoopAsync);
+    }
+
+    private async Task<string> Expect(string evt)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            while (_answers.TryDequeue(out var a))
+            {
+                if (a.StartsWith(evt + "\u0001", StringComparison.Ordinal))
+                {
+                    return a[(evt.Length + 1)..];
+                }
+            }
+            if (!await _answered.WaitAsync(deadline - DateTime.UtcNow))
+            {
+                throw new TimeoutException("no " + evt);
+            }
+        }
+    }
+
+    public void SendMove()
+    {
+        var step = Interlocked.Increment(ref _step);
+        _sentAt[step] = Stopwatch.GetTimestamp();
+        var datagram = MessageCodec.EncodeDatagram(new CSMovement(step, new Position(index % 20, step % 10, 1, 0, 3)), _sessionId)!;
+        try
+        {
+            _udp.Send(datagram, datagram.Length, serverUdp);
+        }
+        catch (SocketException)
+        {
+        }
+    }
+
+    private async Task UdpLoopAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            UdpReceiveResult r;
+            try
+            {
+                r = await _udp.ReceiveAsync(_stop.Token);
+            }
+            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            {
+                if (_stop.IsCancellationRequested)
+                {
+                    return;
+                }
+                continue;
+            }
+            var now = Stopwatch.GetTimestamp();
+            if (MessageCodec.DecodeServerDatagram(r.Buffer) is SCMovement m
+                && Peers.TryGetValue(m.a, out var sender) && sender._sentAt.TryGetValue(m.s, out var at))
+            {
+                Latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
+            }
+        }
+    }
+
+    private async Task ReadLoopAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        try
+        {
+            while (_ws.State == WebSocketState.Open)
+            {
+                var result = await _ws.ReceiveAsync(buffer, _stop.Token);
+                if (result.MessageType == WebSocketMessageType.Close)
+                {
+                    return;
+                }
+                var text = Encoding.UTF8.GetString(buffer, 0, result.Count);
+                if (text == "2")
+                {
+                    await SendTextAsync("3");
+                }
+                else if (text.StartsWith("42[\"", StringComparison.Ordinal))
+                {
+                    var end = text.IndexOf('"', 4);
+                    var evt = text[4..end];
+                    if (evt is "h_sc_init_session" or "cs_sc_response" or "sc_user_data")
+                    {
+                        var json = text[(end + 2)..^1];
+                        _answers.Enqueue(evt + "\u0001" + json);
+                        _answered.Release();
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
+        {
+        }
+    }
+
+    private async Task SendTextAsync(string text)
+    {
+        await _writeLock.WaitAsync();
+        try
+        {
+            await _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+        }
+        finally
+        {
+            _writeLock.Release();
+        }
+    }
+
+    private Task SendAsync(CSMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
+
+    public async ValueTask DisposeAsync()
+    {
+        await _stop.CancelAsync();
+        _ws.Abort();
+        _ws.Dispose();
+        _udp.Dispose();
+    }
+}

@@ -1,0 +1,33 @@
+using Parkside.Client.Platform;
+
+namespace Parkside.Client.Account;
+
+/// <summary>The services of one installation the entry screens use: preferences, protected secrets, the device id.</summary>
+public sealed class EntryContext
+{
+    private string? _deviceId;
+
+    public EntryContext(IAppData appData, IPrefs prefs)
+    {
+        AppData = appData;
+        Prefs = prefs;
+        Secrets = new SecretStore(appData, ClientLog.Logger);
+        AccountStore = new AccountSaveStore(prefs, Secrets, ClientLog.Logger);
+    }
+
+    /// <summary>The context of this run; set at start-up.</summary>
+    public static EntryContext? Current { get; set; }
+
+    public IAppData AppData { get; }
+
+    public IPrefs Prefs { get; }
+
+    public SecretStore Secrets { get; }
+
+    public AccountSaveStore AccountStore { get; }
+
+    public UrlOpener Urls { get; init; } = new(log: ClientLog.Logger);
+
+    /// <summary>The stable per-installation id, read or made on first use.</summary>
+    public string DeviceId => _deviceId ??= Parkside.Client.Platform.DeviceId.GetOrCreate(AppData, ClientLog.Logger);
+}

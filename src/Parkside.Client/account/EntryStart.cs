@@ -1,0 +1,26 @@
+using Microsoft.Extensions.Logging;
+using Parkside.Client.Net;
+using Parkside.Client.Platform;
+using Parkside.Engine;
+
+namespace Parkside.Client.Account;
+
+/// <summary>
+/// Before the window opens: resolve the client settings, set up this installation's services,
+/// and with no server address configured start the embedded server.
+/// </summary>
+public static class EntryStart
+{
+    /// <summary>The embedded server when one was started (dispose it on exit), else null.</summary>
+    public static EmbeddedServer? Prepare(IReadOnlyList<string> args, IAppData? appData = null, IPrefs? prefs = null)
+    {
+        var settings = ClientSettings.Resolve(args, log: ClientLog.Logger);
+        Constant.Apply(settings);
+        appData ??= new FolderAppData(AppPaths.DataPath);
+        EntryContext.Current = new EntryContext(appData, prefs ?? EnginePrefs.Instance);
+        if (settings.HasServerAddress || settings.ChangeServer)
+            return null;
+        var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
+        return EmbeddedServer.StartAsync(appData.PersistentDataPath, logs).GetAwaiter().GetResult();
+    }
+}

@@ -1,0 +1,127 @@
+using Parkside.Engine;
+using Parkside.Engine.Graphics;
+using Parkside.Protocol;
+using Parkside.Protocol.Net;
+
+namespace Parkside.Client.Avatar;
+
+using Avatar = Parkside.Protocol.Avatar;
+
+/// <summary>
+/// The avatar shown in screens: a skeletal graphic dressed from a record, with a working copy
+/// for trying items on and four facing directions (left is right mirrored).
+/// </summary>
+public class CharacterAvatar : Behaviour
+{
+    public Direction direction = Direction.Front;
+
+    /// <summary>Working copy for try-ons; the saved look is <c>userData.character.avatar</c>.</summary>
+    public Avatar tempUserAvatar = new();
+
+    public UserData? userData;
+
+    /// <summary>The skeletal graphic; taken from this object when not set.</summary>
+    public SkeletonRenderer? playerSkeleton;
+
+    public readonly Dictionary<int, string> dicSkeletonAnim;
+
+    /// <summary>The dressing room's worn-part map, updated by <see cref="ApplyAvatarItem"/> when set.</summary>
+    public Dictionary<AvatarPartType, int>? avatarPartIdWearing;
+
+    /// <summary>Where the "not exist" line goes (the debug log by default).</summary>
+    public Action<string> Log { get; set; } = text => LogUtil.debug(text);
+
+    public CharacterAvatar()
+    {
+        dicSkeletonAnim = new Dictionary<int, string>
+        {
+            [(int)Direction.Front] = AvatarRig.Idledown,
+            [(int)Direction.Right] = AvatarRig.IdleSide,
+            [(int)Direction.Back] = AvatarRig.IdleUp,
+            [(int)Direction.Left] = AvatarRig.IdleSide,
+            [10] = AvatarRig.Rundown,
+            [11] = AvatarRig.RunSide,
+            [12] = AvatarRig.Runup,
+            [13] = AvatarRig.RunSide,
+        };
+    }
+
+    /// <summary>The saved look, or null when no user (or character) is set.</summary>
+    public Avatar? SavedAvatar => userData?.character?.avatar;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        playerSkeleton ??= GetComponent<SkeletonRenderer>();
+        if (playerSkeleton is not null)
+        {
+            playerSkeleton.Data ??= AvatarRig.Data;
+            if (playerSkeleton.State.GetCurrent(0) is null) PlayLoop(playerSkeleton.StartingAnimation ?? dicSkeletonAnim[(int)direction]);
+        }
+    }
+
+    /// <summary>Dresses the graphic from a record (clears first, re-poses after).</summary>
+    public void SetSkin(Avatar avatar)
+    {
+        if (playerSkeleton is null) return;
+        AvatarSkin.SetSkin(playerSkeleton.Rig, playerSkeleton.State, avatar);
+    }
+
+    public void SetUserAvatar(int id, AvatarPartType type, bool applyChange)
+    {
+        var part = AvatarSkin.ForType(type);
+        if (part is null) Log("___________" + AvatarEnum.ConvertToString(type) + " not exist!");
+        else part.Set(tempUserAvatar, id);
+        if (applyChange && userData?.character is { } character) character.avatar = tempUserAvatar;
+    }
+
+    public void RefreshAvatar(bool trueAvatar)
+    {
+        if (trueAvatar)
+        {
+            var saved = SavedAvatar;
+            if (saved is null) return;
+            tempUserAvatar = Copy(saved);
+            SetSkin(saved);
+        }
+        else SetSkin(tempUserAvatar);
+    }
+
+    public void TryOnAvatarItem(int id, AvatarPartType type)
+    {
+        SetUserAvatar(id, type, false);
+        RefreshAvatar(false);
+    }
+
+    public void ApplyAvatarItem(int id, AvatarPartType type)
+    {
+        SetUserAvatar(id, type, true);
+        RefreshAvatar(true);
+        if (avatarPartIdWearing is not null) avatarPartIdWearing[type] = id;
+    }
+
+    public void NextDirectionAnimation() => Turn(((int)direction + 1) % 4);
+
+    public void PreDirectionAnimation() => Turn(((int)direction + 3) % 4);
+
+    private void Turn(int to)
+    {
+        direction = (Direction)to;
+        var s = Transform.LocalScale;
+        s.X = direction == Direction.Left ? -MathF.Abs(s.X) : MathF.Abs(s.X);
+        Transform.LocalScale = s;
+        PlayLoop(dicSkeletonAnim[to]);
+    }
+
+    /// <summary>Makes <paramref name="animation"/> the starting animation and plays it on track 0, looping.</summary>
+    public void PlayLoop(string animation)
+    {
+        if (playerSkeleton is null) return;
+        playerSkeleton.StartingAnimation = animation;
+        playerSkeleton.State.SetAnimation(0, animation, loop: true);
+    }
+
+    public static Avatar Copy(Avatar a) =>
+        new(a.sex, a.face, a.skin, a.hair, a.hairColor, a.eye, a.eyeColor, a.shirt, a.pant, a.dress, a.hat, a.glass,
+            a.beard, a.earring, a.back, a.shoes);
+}

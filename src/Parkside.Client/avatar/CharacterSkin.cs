@@ -1,0 +1,6 @@
+namespace Parkside.Client.Avatar;
+
+/// <summary>Marks an object as a character; carries nothing.</summary>
+public sealed class CharacterSkin
+{
+}

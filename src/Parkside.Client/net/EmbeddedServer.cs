@@ -1,0 +1,81 @@
+using Parkside.Client.Platform;
+using System.Globalization;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Parkside.Client.Account;
+using Parkside.Server.Hosting;
+
+namespace Parkside.Client.Net;
+
+/// <summary>
+/// The reference server run inside the client on loopback when no server address is configured,
+/// so the game works on a machine with nothing else. Its data lives in the app data folder.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
+{
+    public const string FolderName = "server";
+
+    private EmbeddedServer(ServerHost host) => Host = host;
+
+    public ServerHost Host { get; }
+
+    /// <summary>
+    /// Starts the server on the usual ports (free ones when those are taken) and points
+    /// <see cref="Constant"/> at it. Null when the server cannot start; the client then shows
+    /// its connecting notice and keeps retrying, as with a remote server that is down.
+    /// </summary>
+    public static async Task<EmbeddedServer?> StartAsync(string appDataFolder, ILoggerFactory? logs = null, bool inMemoryDatabase = false,
+        bool preferDefaultPorts = true)
+    {
+        var folder = Path.Combine(appDataFolder, FolderName);
+        ServerHost? host = null;
+        (int Http, int Udp)[] tries = preferDefaultPorts ? [(ClientSettings.DefaultPort, ClientSettings.DefaultUdpPort), (0, 0)] : [(0, 0)];
+        foreach (var (http, udp) in tries)
+        {
+            try
+            {
+                host = await ServerHost.StartAsync(Options(folder, http, udp, inMemoryDatabase), logs).ConfigureAwait(false);
+                break;
+            }
+            catch (Exception e) when (e is IOException or SocketException or InvalidOperationException)
+            {
+                ClientLog.Warn($"Embedded server not started on port {http}: {e.Message}");
+            }
+        }
+        if (host is null)
+            return null;
+        Constant.SERVER_IP = "127.0.0.1";
+        Constant.PORT = host.HttpPort.ToString(CultureInfo.InvariantCulture);
+        Constant.PORT_UDP = host.UdpPort;
+        if (!Constant.HasConfiguredServer)
+        {
+            Constant.SERVER_US = Constant.SERVER_IP;
+            Constant.SERVER_ASIA = Constant.SERVER_IP;
+        }
+        ClientLog.Info($"Embedded server on 127.0.0.1:{host.HttpPort} (udp {host.UdpPort}), data in {host.DataFolder}");
+        return new EmbeddedServer(host);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await Host.StopAsync().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            ClientLog.Warn("Embedded server did not stop cleanly: " + e.Message);
+        }
+    }
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
+
+    private static ServerOptions Options(string folder, int http, int udp, bool inMemory) => new()
+    {
+        DataFolder = folder,
+        BindAddress = "loopback",
+        HttpPort = http,
+        UdpPort = udp,
+        InMemoryDatabase = inMemory,
+    };
+}

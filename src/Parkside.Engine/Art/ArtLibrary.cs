@@ -1,0 +1,187 @@
+using System.Diagnostics;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Parkside.Engine.Graphics;
+using SkiaSharp;
+
+namespace Parkside.Engine.Art;
+
+/// <summary>How far loading has come; <see cref="Rendered"/> counts drawings not found in the cache.</summary>
+public readonly record struct ArtProgress(int Done, int Total, int Rendered, string? Current)
+{
+    public float Fraction => Total == 0 ? 1f : (float)Done / Total;
+    public bool IsComplete => Done >= Total;
+}
+
+/// <summary>
+/// Turns recipes into texture regions: each drawing comes from the PNG cache or is rendered
+/// (and cached); small ones share atlas pages, large ones get their own texture. Loading is
+/// stepped with a time budget so the host can draw a progress bar between steps.
+/// </summary>
+public sealed class ArtLibrary : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly ArtCache _cache;
+    private readonly Dictionary<string, TextureRegion> _regions = new(StringComparer.Ordinal);
+    private readonly Queue<ArtRecipe> _pending = new();
+    private readonly List<(ArtRecipe Recipe, SKBitmap Bitmap)> _loaded = [];
+    private readonly List<Texture2D> _textures = [];
+    private readonly List<Action> _whenLoaded = [];
+    private int _batchTotal;
+    private int _rendered;
+
+    public ArtLibrary(GraphicsDevice device, ArtCache cache, int maxPageSize = 2048, int standaloneOver = 512)
+    {
+        _device = device ?? throw new ArgumentNullException(nameof(device));
+        _cache = cache ?? throw new ArgumentNullException(nameof(cache));
+        MaxPageSize = maxPageSize;
+        StandaloneOver = standaloneOver;
+    }
+
+    public int MaxPageSize { get; }
+
+    /// <summary>Drawings wider or taller than this get their own texture instead of an atlas slot.</summary>
+    public int StandaloneOver { get; }
+
+    public ArtCache Cache => _cache;
+    public IReadOnlyList<Texture2D> Textures => _textures;
+    public bool IsLoading => _pending.Count > 0 || _loaded.Count > 0;
+    public ArtProgress Progress => new(_batchTotal - _pending.Count, _batchTotal, _rendered, _pending.TryPeek(out var r) ? r.Name : null);
+
+    public event Action<ArtProgress>? ProgressChanged;
+
+    /// <summary>Queues recipes; they become available after the loading steps run.</summary>
+    public void Add(params ArtRecipe[] recipes) => Add((IEnumerable<ArtRecipe>)recipes);
+
+    /// <summary>Queues recipes and runs <paramref name="whenLoaded"/> once they (and everything queued before) are usable.</summary>
+    public void Add(IEnumerable<ArtRecipe> recipes, Action? whenLoaded)
+    {
+        Add(recipes);
+        if (whenLoaded is null) return;
+        if (IsLoading) _whenLoaded.Add(whenLoaded);
+        else whenLoaded();
+    }
+
+    public void Add(IEnumerable<ArtRecipe> recipes)
+    {
+        ArgumentNullException.ThrowIfNull(recipes);
+        if (!IsLoading)
+        {
+            _batchTotal = 0;
+            _rendered = 0;
+        }
+        foreach (var r in recipes)
+        {
+            _pending.Enqueue(r);
+            _batchTotal++;
+        }
+    }
+
+    /// <summary>Loads or renders queued drawings for up to <paramref name="budget"/>; true once all are on the GPU.</summary>
+    public bool Step(TimeSpan budget)
+    {
+        var sw = Stopwatch.StartNew();
+        while (_pending.Count > 0)
+        {
+            var recipe = _pending.Dequeue();
+            var bmp = _cache.Load(recipe, out bool rendered);
+            if (rendered) _rendered++;
+            _loaded.Add((recipe, bmp));
+            ProgressChanged?.Invoke(Progress);
+            if (sw.Elapsed >= budget && _pending.Count > 0) return false;
+        }
+        if (_loaded.Count > 0) Upload();
+        return true;
+    }
+
+    /// <summary>Loads everything queued now, reporting each drawing.</summary>
+    public void LoadAll(Action<ArtProgress>? progress = null)
+    {
+        if (progress is not null) ProgressChanged += progress;
+        try
+        {
+            while (!Step(TimeSpan.FromSeconds(1))) { }
+        }
+        finally
+        {
+            if (progress is not null) ProgressChanged -= progress;
+        }
+    }
+
+    public TextureRegion Get(string name) =>
+        _regions.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"No drawing named '{name}' has been loaded.");
+
+    public bool TryGet(string name, out TextureRegion region) => _regions.TryGetValue(name, out region!);
+
+    public bool Contains(string name) => _regions.ContainsKey(name);
+
+    /// <summary>Renders one recipe straight to its own texture (through the cache), outside any batch.</summary>
+    public TextureRegion LoadNow(ArtRecipe recipe)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        using var bmp = _cache.Load(recipe, out _);
+        var tex = ToTexture(bmp);
+        var region = new TextureRegion(recipe.Name, tex);
+        _regions[recipe.Name] = region;
+        return region;
+    }
+
+    private void Upload()
+    {
+        var small = _loaded.Where(l => l.Recipe.Width <= StandaloneOver && l.Recipe.Height <= StandaloneOver).ToList();
+        foreach (var (recipe, bmp) in _loaded.Except(small))
+            _regions[recipe.Name] = new TextureRegion(recipe.Name, ToTexture(bmp));
+        if (small.Count > 0)
+        {
+            var (places, pages) = AtlasPacker.Pack(small.Select(s => (s.Recipe.Width, s.Recipe.Height)).ToList(), MaxPageSize);
+            for (int p = 0; p < pages.Length; p++)
+            {
+                int pw = pages[p].Width, ph = pages[p].Height;
+                var pixels = new byte[pw * ph * 4];
+                for (int i = 0; i < small.Count; i++)
+                    if (places[i].Page == p) Blit(small[i].Bitmap, pixels, pw, places[i].X, places[i].Y);
+                var tex = new Texture2D(_device, pw, ph, false, SurfaceFormat.Color);
+                tex.SetData(pixels);
+                _textures.Add(tex);
+                for (int i = 0; i < small.Count; i++)
+                {
+                    if (places[i].Page != p) continue;
+                    var pl = places[i];
+                    _regions[small[i].Recipe.Name] = new TextureRegion(small[i].Recipe.Name, tex, new Rectangle(pl.X, pl.Y, pl.Width, pl.Height));
+                }
+            }
+        }
+        foreach (var (_, bmp) in _loaded) bmp.Dispose();
+        _loaded.Clear();
+        ProgressChanged?.Invoke(Progress);
+        var callbacks = _whenLoaded.ToArray();
+        _whenLoaded.Clear();
+        foreach (var callback in callbacks) callback();
+    }
+
+    private static void Blit(SKBitmap src, byte[] dest, int destWidth, int x, int y)
+    {
+        var from = src.GetPixelSpan();
+        int row = src.Width * 4;
+        for (int r = 0; r < src.Height; r++)
+            from.Slice(r * src.RowBytes, row).CopyTo(dest.AsSpan(((y + r) * destWidth + x) * 4, row));
+    }
+
+    private Texture2D ToTexture(SKBitmap bmp)
+    {
+        // Skia's premultiplied RGBA is what SpriteBatch's default alpha blending expects.
+        var tex = new Texture2D(_device, bmp.Width, bmp.Height, false, SurfaceFormat.Color);
+        tex.SetData(bmp.GetPixelSpan().ToArray());
+        _textures.Add(tex);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _textures) t.Dispose();
+        _textures.Clear();
+        _regions.Clear();
+        foreach (var (_, bmp) in _loaded) bmp.Dispose();
+        _loaded.Clear();
+    }
+}

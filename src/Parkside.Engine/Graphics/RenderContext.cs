@@ -1,0 +1,49 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Parkside.Engine.Graphics;
+
+/// <summary>What a renderer draws with during the one sorted sprite pass of a frame.</summary>
+public sealed class RenderContext(SpriteBatch batch, Texture2D white, Texture2D softDot)
+{
+    /// <summary>A 32×32 white dot with a soft edge (premultiplied), the default particle.</summary>
+    public Texture2D SoftDot { get; } = softDot;
+
+    public SpriteBatch Batch { get; } = batch;
+
+    /// <summary>A 1×1 white texture for solid shapes.</summary>
+    public Texture2D White { get; } = white;
+
+    public RenderView View { get; internal set; } = RenderView.Default;
+
+    /// <summary>
+    /// Draws a region at a world (or screen) point with rotation in degrees counter-clockwise,
+    /// a size in pixels per region pixel, and a pivot in 0..1 of the region (0,0 top-left).
+    /// Negative scales mirror.
+    /// </summary>
+    public void DrawRegion(TextureRegion region, Vector2 position, RenderSpace space, float rotationDegrees,
+        Vector2 pixelScale, Vector2 pivot, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(region);
+        var effects = SpriteEffects.None;
+        if (pixelScale.X < 0)
+        {
+            effects |= SpriteEffects.FlipHorizontally;
+            pixelScale.X = -pixelScale.X;
+            pivot.X = 1 - pivot.X;
+        }
+        if (pixelScale.Y < 0)
+        {
+            effects |= SpriteEffects.FlipVertically;
+            pixelScale.Y = -pixelScale.Y;
+            pivot.Y = 1 - pivot.Y;
+        }
+        var screen = space == RenderSpace.World ? View.WorldToScreen(position) : position;
+        float rot = space == RenderSpace.World ? -MathHelper.ToRadians(rotationDegrees) : MathHelper.ToRadians(rotationDegrees);
+        var origin = new Vector2(pivot.X * region.Width, pivot.Y * region.Height);
+        Batch.Draw(region.Texture, screen, region.Bounds, color, rot, origin, pixelScale, effects, 0f);
+    }
+
+    /// <summary>A solid rectangle in virtual-screen pixels.</summary>
+    public void FillRectangle(Rectangle rect, Color color) => Batch.Draw(White, rect, color);
+}

@@ -1,0 +1,247 @@
+namespace Parkside.Engine.Skeleton;
+
+/// <summary>One animation playing (or queued) on a track.</summary>
+public sealed class TrackEntry
+{
+    internal TrackEntry(int trackIndex, Animation animation, bool loop)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+    }
+
+    public int TrackIndex { get; }
+    public Animation Animation { get; }
+    public bool Loop { get; set; }
+    public float TimeScale { get; set; } = 1f;
+    public float Alpha { get; set; } = 1f;
+
+    /// <summary>Seconds since this entry started.</summary>
+    public float TrackTime { get; set; }
+
+    /// <summary>For a queued entry: the predecessor's track time at which this one starts.</summary>
+    public float Delay { get; internal set; }
+    public TrackEntry? Next { get; internal set; }
+    public int CompletedLoops { get; private set; }
+    public bool IsComplete => CompletedLoops > 0;
+
+    /// <summary>Where in the animation the entry stands: wrapped when looping, held at the end otherwise.</summary>
+    public float AnimationTime
+    {
+        get
+        {
+            float d = Animation.Duration;
+            if (d <= 0) return 0;
+            return Loop ? TrackTime % d : MathF.Min(TrackTime, d);
+        }
+    }
+
+    public event Action<TrackEntry>? Start;
+    public event Action<TrackEntry>? End;
+    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry, RigEvent>? Event;
+
+    internal bool Fresh = true;
+
+    internal void RaiseStart() => Start?.Invoke(this);
+    internal void RaiseEnd() => End?.Invoke(this);
+    internal void RaiseComplete() { CompletedLoops++; Complete?.Invoke(this); }
+    internal void RaiseEvent(RigEvent e) => Event?.Invoke(this, e);
+
+    public override string ToString() => $"{TrackIndex}:{Animation.Name}";
+}
+
+/// <summary>
+/// Plays animations on numbered tracks (higher tracks pose over lower ones). Time advances in
+/// <see cref="Update"/>, which also fires events and completions; <see cref="Apply"/> only poses,
+/// so it can be called again (after a skin change) without firing anything twice.
+/// </summary>
+public sealed class AnimationState(SkeletonData data)
+{
+    private const int MaxLoopsPerUpdate = 1000;
+    private readonly List<TrackEntry?> _tracks = [];
+    private readonly List<RigEvent> _scratch = [];
+
+    public SkeletonData Data { get; } = data;
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Puts bones back to the setup pose before each apply, so a bone keyed only by the previous animation does not stay bent.</summary>
+    public bool ResetBonesOnApply { get; set; } = true;
+
+    public event Action<TrackEntry>? Start;
+    public event Action<TrackEntry>? End;
+    public event Action<TrackEntry>? Complete;
+    public event Action<TrackEntry, RigEvent>? Event;
+
+    public IReadOnlyList<TrackEntry?> Tracks => _tracks;
+
+    public TrackEntry? GetCurrent(int track) => track < _tracks.Count ? _tracks[track] : null;
+
+    public TrackEntry SetAnimation(int track, string animationName, bool loop) =>
+        SetAnimation(track, Find(animationName), loop);
+
+    /// <summary>Replaces what plays on the track at once and drops anything queued there.</summary>
+    public TrackEntry SetAnimation(int track, Animation animation, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        var entry = new TrackEntry(track, animation, loop);
+        var old = GetCurrent(track);
+        SetCurrent(track, entry);
+        if (old is not null) RaiseEnd(old);
+        RaiseStart(entry);
+        return entry;
+    }
+
+    public TrackEntry AddAnimation(int track, string animationName, bool loop, float delay = 0) =>
+        AddAnimation(track, Find(animationName), loop, delay);
+
+    /// <summary>
+    /// Queues after the last entry of the track. A delay ≤ 0 means "when the previous entry
+    /// finishes one pass, plus delay"; on an empty track the entry starts after <paramref name="delay"/>.
+    /// </summary>
+    public TrackEntry AddAnimation(int track, Animation animation, bool loop, float delay = 0)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        var entry = new TrackEntry(track, animation, loop);
+        var last = GetCurrent(track);
+        if (last is null)
+        {
+            entry.Delay = MathF.Max(0, delay);
+            SetCurrent(track, entry);
+            if (entry.Delay <= 0) RaiseStart(entry);
+            return entry;
+        }
+        while (last.Next is not null) last = last.Next;
+        entry.Delay = delay <= 0 ? MathF.Max(0, last.Animation.Duration + delay) : delay;
+        last.Next = entry;
+        return entry;
+    }
+
+    public void ClearTrack(int track)
+    {
+        var old = GetCurrent(track);
+        if (old is null) return;
+        _tracks[track] = null;
+        RaiseEnd(old);
+    }
+
+    public void ClearTracks()
+    {
+        for (int i = 0; i < _tracks.Count; i++) ClearTrack(i);
+    }
+
+    /// <summary>Advances every track by <paramref name="delta"/> seconds and fires events and completions.</summary>
+    public void Update(float delta)
+    {
+        if (delta < 0) throw new ArgumentOutOfRangeException(nameof(delta));
+        for (int i = 0; i < _tracks.Count; i++)
+        {
+            var entry = _tracks[i];
+            if (entry is null) continue;
+            float d = delta * TimeScale * entry.TimeScale;
+            if (entry.Delay > 0 && entry.Fresh && entry.TrackTime == 0)
+            {
+                // Queued on an empty track: wait out the delay first.
+                entry.Delay -= d;
+                if (entry.Delay > 0) continue;
+                d = -entry.Delay;
+                entry.Delay = 0;
+                RaiseStart(entry);
+            }
+            AdvanceTrack(i, entry, d);
+        }
+    }
+
+    private void AdvanceTrack(int track, TrackEntry entry, float d)
+    {
+        while (true)
+        {
+            var next = entry.Next;
+            if (next is not null && entry.TrackTime + d >= next.Delay)
+            {
+                float part = MathF.Max(0, next.Delay - entry.TrackTime);
+                Advance(entry, part);
+                d -= part;
+                d = d / entry.TimeScale * next.TimeScale;
+                next.Delay = 0;
+                if (_tracks[track] != entry) return; // a callback replaced the track
+                _tracks[track] = next;
+                RaiseEnd(entry);
+                RaiseStart(next);
+                entry = next;
+                continue;
+            }
+            Advance(entry, d);
+            return;
+        }
+    }
+
+    private void Advance(TrackEntry entry, float d)
+    {
+        float dur = entry.Animation.Duration;
+        float from = entry.TrackTime, to = from + d;
+        bool include = entry.Fresh;
+        entry.Fresh = false;
+        entry.TrackTime = to;
+        _scratch.Clear();
+        int completions = 0;
+        if (dur <= 0)
+        {
+            if (include) completions = 1;
+        }
+        else if (entry.Loop)
+        {
+            float cycleStart = MathF.Floor(from / dur) * dur;
+            for (int n = 0; n < MaxLoopsPerUpdate; n++)
+            {
+                float cycleEnd = cycleStart + dur;
+                if (to < cycleEnd)
+                {
+                    entry.Animation.CollectEvents(from - cycleStart, to - cycleStart, include, _scratch);
+                    break;
+                }
+                entry.Animation.CollectEvents(from - cycleStart, dur, include, _scratch);
+                completions++;
+                from = cycleStart = cycleEnd;
+                include = true;
+                if (to == cycleEnd) break;
+            }
+        }
+        else if (from < dur || include)
+        {
+            entry.Animation.CollectEvents(from, MathF.Min(to, dur), include, _scratch);
+            if (to >= dur) completions = 1;
+        }
+        if (_scratch.Count == 0 && completions == 0) return;
+        var fired = _scratch.ToArray();
+        foreach (var e in fired) RaiseEvent(entry, e);
+        for (int c = 0; c < completions; c++) RaiseComplete(entry);
+    }
+
+    /// <summary>Poses the rig from every active track, lowest first. Fires nothing.</summary>
+    public void Apply(Rig rig)
+    {
+        ArgumentNullException.ThrowIfNull(rig);
+        if (ResetBonesOnApply) rig.SetBonesToSetupPose();
+        foreach (var entry in _tracks)
+        {
+            if (entry is null || (entry.Delay > 0 && entry.Fresh)) continue;
+            entry.Animation.Apply(rig, entry.AnimationTime, entry.Alpha);
+        }
+    }
+
+    private Animation Find(string name) =>
+        Data.FindAnimation(name) ?? throw new ArgumentException($"Animation '{name}' not found.", nameof(name));
+
+    private void SetCurrent(int track, TrackEntry entry)
+    {
+        while (_tracks.Count <= track) _tracks.Add(null);
+        _tracks[track] = entry;
+    }
+
+    private void RaiseStart(TrackEntry e) { e.RaiseStart(); Start?.Invoke(e); }
+    private void RaiseEnd(TrackEntry e) { e.RaiseEnd(); End?.Invoke(e); }
+    private void RaiseComplete(TrackEntry e) { e.RaiseComplete(); Complete?.Invoke(e); }
+    private void RaiseEvent(TrackEntry e, RigEvent ev) { e.RaiseEvent(ev); Event?.Invoke(e, ev); }
+}

@@ -1,0 +1,128 @@
+using System.Runtime.CompilerServices;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using MyraContext = Myra.Graphics2D.RenderContext;
+using Myra.Graphics2D.UI;
+using Parkside.Engine.Graphics;
+using TextureRegion = Parkside.Engine.Graphics.TextureRegion;
+using Parkside.Engine.Skeleton;
+
+namespace Parkside.Engine.UI;
+
+/// <summary>
+/// A skeletal rig shown inside the UI (a box in a popup, an avatar in the dressing room).
+/// The rig's root sits at <see cref="Anchor"/> of the widget; one rig unit is
+/// <see cref="PixelsPerUnit"/> pixels. It advances its animation once per frame by the
+/// current runtime's scaled frame time unless <see cref="AutoUpdate"/> is off.
+/// </summary>
+public class SkeletonWidget : Widget
+{
+    private SkeletonData? _data;
+    private Rig? _rig;
+    private AnimationState? _state;
+    private int _lastFrame = -1;
+    private static readonly ConditionalWeakTable<TextureRegion, TextureRegion> Flipped = new();
+
+    private static TextureRegion FlippedCopy(TextureRegion region) => Flipped.GetValue(region, static r =>
+    {
+        var pixels = new Color[r.Width * r.Height];
+        r.Texture.GetData(0, r.Bounds, pixels, 0, pixels.Length);
+        var flipped = new Color[pixels.Length];
+        for (int y = 0; y < r.Height; y++) Array.Copy(pixels, y * r.Width, flipped, (r.Height - 1 - y) * r.Width, r.Width);
+        var tex = new Texture2D(r.Texture.GraphicsDevice, r.Width, r.Height);
+        tex.SetData(flipped);
+        return new TextureRegion(r.Name + "~flipped", tex);
+    });
+
+    public SkeletonData? Data
+    {
+        get => _data;
+        set
+        {
+            _data = value;
+            _rig = value is null ? null : new Rig(value);
+            _state = value is null ? null : new AnimationState(value);
+        }
+    }
+
+    public Rig Rig => _rig ?? throw new InvalidOperationException("Set Data before using the rig.");
+    public AnimationState State => _state ?? throw new InvalidOperationException("Set Data before using the animation state.");
+
+    /// <summary>0..1 of the widget's box where the rig's root goes; bottom centre by default.</summary>
+    public Vector2 Anchor { get; set; } = new(0.5f, 1f);
+
+    public float PixelsPerUnit { get; set; } = 1f;
+    public float TimeScale { get; set; } = 1f;
+    public bool AutoUpdate { get; set; } = true;
+    public Color Tint { get; set; } = Color.White;
+
+    /// <summary>Mirrors left to right (a side view facing the other way).</summary>
+    public bool FlipX { get; set; }
+
+    /// <summary>Advances the animation by <paramref name="seconds"/> and poses the rig.</summary>
+    public void Advance(float seconds)
+    {
+        if (_state is null || _rig is null) return;
+        _state.Update(seconds * TimeScale);
+        ApplyPose();
+    }
+
+    /// <summary>Poses the rig from the current state without advancing time (after a skin change).</summary>
+    public void ApplyPose()
+    {
+        if (_state is null || _rig is null) return;
+        _state.Apply(_rig);
+        _rig.UpdateWorldTransform();
+    }
+
+    public override void InternalRender(MyraContext context)
+    {
+        base.InternalRender(context);
+        if (_rig is null) return;
+        if (AutoUpdate && Runtime.Current is { } runtime && runtime.Clock.FrameCount != _lastFrame)
+        {
+            _lastFrame = runtime.Clock.FrameCount;
+            Advance(runtime.Clock.DeltaTime);
+        }
+        var box = ActualBounds;
+        var root = new Vector2(box.X + box.Width * Anchor.X, box.Y + box.Height * Anchor.Y);
+        float flip = FlipX ? -1f : 1f;
+        foreach (var slot in _rig.DrawOrder)
+        {
+            if (slot.Attachment is not RegionAttachment att || att.Region is not TextureRegion region) continue;
+            if (slot.Color.A <= 0 || region.Width == 0 || region.Height == 0) continue;
+            var bone = slot.Bone;
+            float ar = MathHelper.ToRadians(att.Rotation);
+            float ca = MathF.Cos(ar), sa = MathF.Sin(ar);
+            // Attachment axes and centre in rig space (y up), then into widget pixels (y down).
+            var xAxis = new Vector2((bone.A * ca + bone.B * sa) * flip, -(bone.C * ca + bone.D * sa)) * PixelsPerUnit;
+            var yAxis = new Vector2((-bone.A * sa + bone.B * ca) * flip, -(-bone.C * sa + bone.D * ca)) * PixelsPerUnit;
+            var (cx, cy) = bone.LocalToWorld(att.X, att.Y);
+            var centre = root + new Vector2(cx * flip, -cy) * PixelsPerUnit;
+            float rotation = MathF.Atan2(xAxis.Y, xAxis.X);
+            float lenX = xAxis.Length();
+            // Screen axes are y down, so an unmirrored quad has a negative determinant here.
+            float det = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X;
+            float lenY = lenX > 1e-9f ? -det / lenX : 0f;
+            var scale = new Vector2(lenX * att.Width * att.ScaleX / region.Width, lenY * att.Height * att.ScaleY / region.Height);
+            // Myra drops negative scales: a mirrored part is drawn from an upside-down copy instead.
+            var image = region;
+            if (scale.Y < 0)
+            {
+                image = FlippedCopy(region);
+                scale.Y = -scale.Y;
+            }
+            // Myra draws from the region's top-left corner: move it so the rotation turns about the centre.
+            var half = new Vector2(region.Width * scale.X, region.Height * scale.Y) / 2f;
+            float c = MathF.Cos(rotation), s = MathF.Sin(rotation);
+            var topLeft = centre - new Vector2(half.X * c - half.Y * s, half.X * s + half.Y * c);
+            var tint = new Color(
+                Tint.R / 255f * slot.Color.R * att.Color.R,
+                Tint.G / 255f * slot.Color.G * att.Color.G,
+                Tint.B / 255f * slot.Color.B * att.Color.B,
+                Tint.A / 255f * slot.Color.A * att.Color.A);
+            tint = new Color(tint.R * tint.A / 255, tint.G * tint.A / 255, tint.B * tint.A / 255, tint.A);
+            context.Draw(image.Texture, topLeft, image.Bounds, tint, rotation, scale, 0f);
+        }
+    }
+}

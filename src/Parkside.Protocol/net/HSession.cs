@@ -1,0 +1,169 @@
+namespace Parkside.Protocol.Net;
+
+/// <summary>
+/// One client identity towards the server that outlives connections: presents its id on every
+/// connect, replays important messages when the server continues the session, acknowledges what
+/// the server asks to be acknowledged, and reconnects after any loss the server did not order.
+/// </summary>
+public class HSession : ISession
+{
+    public const int DefaultRequestTimeout = 5;
+    public const double KeepAliveSeconds = 5;
+
+    public readonly HChannel channel;
+    public readonly List<ISessionListener> listeners = [];
+    public readonly string sessionId;
+    public bool isStarted;
+    public bool forceDisconnected;
+    public readonly Queue<HMessage> importantQueue = new();
+
+    private readonly IMainLoop? loop;
+    private IScheduled? keepAlive;
+
+    public HSession(HChannel channel)
+        : this(channel, null)
+    {
+    }
+
+    /// <param name="loop">The loop the keep-alive runs on; null means <see cref="NetScheduler.Current"/> at start.</param>
+    public HSession(HChannel channel, IMainLoop? loop)
+    {
+        this.channel = channel;
+        this.loop = loop;
+        sessionId = Guid.NewGuid().ToString("D");
+        channel.SetSession(this);
+    }
+
+    public string GetSessionId() => sessionId;
+
+    public bool IsActive() => isStarted;
+
+    public List<ISessionListener> getListeners() => listeners;
+
+    public void AddListener(ISessionListener listener) => listeners.Add(listener);
+
+    public void RemoveListener(ISessionListener listener) => listeners.Remove(listener);
+
+    public void RemoveAllListeners() => listeners.Clear();
+
+    public void Start()
+    {
+        channel.Start();
+        keepAlive?.Cancel();
+        keepAlive = (loop ?? NetScheduler.Current).ScheduleRepeating(0, KeepAliveSeconds, () => Send(new HPing()));
+    }
+
+    /// <summary>Plain send (keep-alives, acknowledgements): goes out only while started.</summary>
+    public void Send(HMessage message)
+    {
+        if (!isStarted)
+            return;
+        LogUtil.debug(message);
+        channel.SendMessage(message);
+    }
+
+    /// <summary>The ordinary send: stamps the send time and keeps important messages for replay.</summary>
+    public void Send(HMessage message, bool important)
+    {
+        if (!isStarted || forceDisconnected)
+            return;
+        message.tc = TimeUtils.CurrentTimeMillis();
+        if (important)
+            importantQueue.Enqueue(message);
+        LogUtil.debug(message);
+        channel.SendMessage(message);
+    }
+
+    /// <summary>Request send: the answer with the same id reaches the returned future's callback.</summary>
+    public HFuture Send(HMessage message, HFuture future, int timeOut)
+    {
+        if (ReferenceEquals(future, HFuture.RECEIVED))
+            message.r = 1;
+        else if (ReferenceEquals(future, HFuture.PROCESSED))
+            message.r = 2;
+        message._id = Guid.NewGuid().ToString("D");
+        Send(message);
+        var pending = new HFuture(message._id, timeOut);
+        HFutureManager.Instance.Put(message._id, pending);
+        return pending;
+    }
+
+    public HFuture Send(HMessage message, HFuture future) => Send(message, future, DefaultRequestTimeout);
+
+    public void SetTimeout(int sec)
+    {
+    }
+
+    public void OnChannelConnected()
+    {
+        LogUtil.debug("Channel connected!");
+        var init = new CSInitSession(sessionId);
+        LogUtil.debug(init);
+        channel.SendMessage(init);
+        isStarted = true;
+    }
+
+    public void OnChannelDisconnected()
+    {
+        LogUtil.debug("Channel disconnected!");
+        isStarted = false;
+        if (!forceDisconnected)
+            channel.Reconnect();
+    }
+
+    public void OnMessage(HMessage message)
+    {
+        LogUtil.debug(message);
+        if (message is SCCloseSession)
+        {
+            forceDisconnected = true;
+            channel.Disconnect();
+            return;
+        }
+        if (message.r == 1)
+            Send(new CSSCResponse(message._id, true, ""));
+        if (message is SCMessage sc)
+        {
+            try
+            {
+                sc.OnData();
+            }
+            catch (Exception e)
+            {
+                // One faulty handler must not stop the loop; the after-handling ack is not sent.
+                LogUtil.debug($"{message.GetType().Name}.OnData failed: {e}");
+                return;
+            }
+        }
+        if (message.r == 2)
+            Send(new CSSCResponse(message._id, true, ""));
+    }
+
+    public void NewSession()
+    {
+        LogUtil.debug("new session");
+        isStarted = true;
+        importantQueue.Clear();
+        forceDisconnected = false;
+        foreach (var l in listeners.ToArray())
+        {
+            l.onFirstSession(this);
+            l.OnNewSession(this);
+        }
+        new CSUDPInit().Send();
+    }
+
+    public void ContinueCurrentSession()
+    {
+        while (importantQueue.TryDequeue(out var message))
+        {
+            LogUtil.debug(message);
+            channel.SendMessage(message);
+        }
+        foreach (var l in listeners.ToArray())
+            l.OnContinueCurrentSession(this);
+    }
+
+    /// <summary>Stops the keep-alive (hosts that tear a session down).</summary>
+    public void StopKeepAlive() => keepAlive?.Cancel();
+}

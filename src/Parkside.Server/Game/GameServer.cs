@@ -1,0 +1,387 @@
+using System.Net;
+using Microsoft.Extensions.Logging;
+using Parkside.Protocol;
+using Parkside.Protocol.Net;
+using Parkside.Server.Core;
+using Parkside.Server.Hosting;
+using Parkside.Server.Mail;
+using Parkside.Server.Sessions;
+using Parkside.Server.Storage;
+using Parkside.Server.Transport;
+using Parkside.Server.World;
+
+namespace Parkside.Server.Game;
+
+/// <summary>
+/// The server's decisions. Connections and the datagram socket call in from many threads; all game
+/// state is touched under one lock, and sends only queue frames, so nothing here waits on a peer.
+/// </summary>
+public sealed partial class GameServer : IConnectionSink, IDatagramSink
+{
+    private const int MaxPendingImportant = 256;
+
+    private readonly Lock _gate = new();
+    private readonly ServerOptions _options;
+    private readonly GameStore _store;
+    private readonly IMailer _mailer;
+    private readonly IClock _clock;
+    private readonly ILogger _log;
+    private readonly Random _random;
+    private readonly Dictionary<Type, Func<ServerSession, HMessage, Reply>> _handlers = [];
+    private readonly SessionTable _sessions;
+    private readonly WorldRooms _world;
+    private long _nextAnnouncementMs;
+    private int _announcementIndex;
+
+    public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null)
+    {
+        _options = options;
+        _store = store;
+        _mailer = mailer;
+        _clock = clock;
+        _log = log;
+        _random = random ?? Random.Shared;
+        _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L);
+        _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
+        Maintenance = options.Maintenance;
+        _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
+        RegisterAccountHandlers();
+        RegisterWorldHandlers();
+        RegisterWalletHandlers();
+    }
+
+    /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>
+    public Action<SocketAddress, byte[]>? DatagramSender { get; set; }
+
+    public bool Maintenance { get; set; }
+
+    public int SessionCount
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _sessions.Count;
+            }
+        }
+    }
+
+    private void On<T>(Func<ServerSession, T, Reply> handler) where T : HMessage =>
+        _handlers[typeof(T)] = (s, m) => handler(s, (T)m);
+
+    // ---- connections ----
+
+    public void OnMessage(IClientLink link, HMessage message)
+    {
+        Reply? reply = null;
+        ServerSession? session;
+        lock (_gate)
+        {
+            if (message is CSInitSession init)
+            {
+                InitSession(link, init);
+                return;
+            }
+            session = link.Session;
+            if (session is null || session.Link != link)
+            {
+                _log.LogDebug("Message {Event} before the session was presented; ignored", message.GetEvent());
+                return;
+            }
+            switch (message)
+            {
+                case CSSCResponse ack:
+                    session.Acknowledge(ack._id);
+                    return;
+                case HPing:
+                    Send(session, new HPong());
+                    break;
+                default:
+                    reply = Dispatch(session, message);
+                    break;
+            }
+        }
+        if (reply is not null && message.r > 0 && message._id is { Length: > 0 and <= 64 } id)
+        {
+            Answer(session, id, reply);
+        }
+    }
+
+    private Reply? Dispatch(ServerSession session, HMessage message)
+    {
+        if (!_handlers.TryGetValue(message.GetType(), out var handler))
+        {
+            _log.LogDebug("No handler for {Event}", message.GetEvent());
+            return message.r > 0 ? Reply.Fail("Not supported") : null;
+        }
+        try
+        {
+            return handler(session, message);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One bad request must not take the server down; the player gets a failure.
+            _log.LogError(e, "Handler for {Event} failed", message.GetEvent());
+            return Reply.Fail("Server error");
+        }
+    }
+
+    private void Answer(ServerSession session, string id, Reply reply)
+    {
+        if (reply.Later is { } later)
+        {
+            later.ContinueWith(t =>
+            {
+                var r = t.IsCompletedSuccessfully ? t.Result : Reply.Fail("Server error");
+                if (t.IsFaulted)
+                {
+                    _log.LogError(t.Exception, "Deferred request failed");
+                }
+                lock (_gate)
+                {
+                    Send(session, new CSSCResponse(id, r.Success, r.Message));
+                }
+            }, TaskScheduler.Default);
+            return;
+        }
+        lock (_gate)
+        {
+            Send(session, new CSSCResponse(id, reply.Success, reply.Message));
+        }
+    }
+
+    private void InitSession(IClientLink link, CSInitSession init)
+    {
+        if (!SessionTable.IsValidId(init.sessionId))
+        {
+            _log.LogInformation("Connection presented an unusable session id; closed");
+            link.Drop();
+            return;
+        }
+        if (link.Session is { } previous && previous.SessionId != init.sessionId)
+        {
+            _sessions.Detach(previous, link, _clock.NowMs);
+        }
+        var (session, continued, replaced, displaced) = _sessions.Attach(init.sessionId!, link, _clock.NowMs);
+        link.Session = session;
+        if (replaced is not null)
+        {
+            EndSession(replaced);
+        }
+        if (displaced is not null)
+        {
+            displaced.Session = null;
+            displaced.Drop();
+        }
+        Send(session, new SCInitSession { state = continued ? SCInitSession.STATE_OLD_SESSION : SCInitSession.STATE_NEW_SESSION });
+        if (continued)
+        {
+            while (session.Undelivered.TryDequeue(out var answer))
+            {
+                link.SendFrame(answer);
+            }
+            foreach (var (_, _, frame) in session.Pending)
+            {
+                link.SendFrame(frame);
+            }
+        }
+        else
+        {
+            session.Undelivered.Clear();
+        }
+        _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
+    }
+
+    public void OnClosed(IClientLink link)
+    {
+        lock (_gate)
+        {
+            if (link.Session is { } session && _sessions.Detach(session, link, _clock.NowMs))
+            {
+                _log.LogInformation("Session {Session} disconnected", ShortId(session.SessionId));
+            }
+            link.Session = null;
+        }
+    }
+
+    public void OnDatagram(IPEndPoint from, string sessionId, HMessage message)
+    {
+        List<SocketAddress>? targets = null;
+        byte[]? datagram = null;
+        lock (_gate)
+        {
+            var session = _sessions.Find(sessionId);
+            if (session is null || session.Link is null)
+            {
+                return;
+            }
+            if (message is CSUDPInit)
+            {
+                // Only the address of the session's own connection may claim its datagrams.
+                if (session.Link.RemoteAddress is { } ip && !NormalisedEquals(ip, from.Address))
+                {
+                    _log.LogInformation("Datagram init for {Session} from another address; ignored", ShortId(sessionId));
+                    return;
+                }
+                session.DatagramEndPoint = from;
+                return;
+            }
+            if (session.DatagramEndPoint is null || !session.DatagramEndPoint.Equals(from))
+            {
+                return;
+            }
+            if (message is CSMovement move)
+            {
+                (targets, datagram) = Move(session, move, byDatagram: true);
+            }
+        }
+        // The fan-out happens outside the lock so datagram threads send in parallel.
+        if (targets is not null && datagram is not null && DatagramSender is { } send)
+        {
+            foreach (var to in targets)
+            {
+                send(to, datagram);
+            }
+        }
+    }
+
+    private static bool NormalisedEquals(IPAddress a, IPAddress b) =>
+        (a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a).Equals(b.IsIPv4MappedToIPv6 ? b.MapToIPv4() : b);
+
+    // ---- timers ----
+
+    /// <summary>Runs the time-driven work: session expiry, announcements. Called about once a second.</summary>
+    public void Tick()
+    {
+        lock (_gate)
+        {
+            var now = _clock.NowMs;
+            foreach (var gone in _sessions.Expire(now))
+            {
+                _log.LogInformation("Session {Session} expired", ShortId(gone.SessionId));
+                EndSession(gone);
+            }
+            var texts = _options.Announcements.Texts;
+            if (texts.Count > 0 && _options.Announcements.IntervalSeconds > 0 && now >= _nextAnnouncementMs)
+            {
+                _nextAnnouncementMs = now + _options.Announcements.IntervalSeconds * 1000L;
+                var text = texts[_announcementIndex++ % texts.Count];
+                AnnounceLocked(text);
+                BroadcastOnlineCounts();
+            }
+        }
+    }
+
+    // ---- operator ----
+
+    public void Announce(string text)
+    {
+        lock (_gate)
+        {
+            AnnounceLocked(text);
+        }
+    }
+
+    private void AnnounceLocked(string text)
+    {
+        var frame = Encode(new SCAnnouncement { t = text });
+        foreach (var s in _sessions.All)
+        {
+            if (s.AccountId is not null)
+            {
+                s.Link?.SendFrame(frame);
+            }
+        }
+    }
+
+    /// <summary>Ends a session for good: the client is told and does not reconnect. False when unknown.</summary>
+    public bool CloseSession(string sessionId, int reason = 0)
+    {
+        lock (_gate)
+        {
+            var session = _sessions.Find(sessionId);
+            if (session is null)
+            {
+                return false;
+            }
+            session.Link?.SendFrame(Encode(new SCCloseSession { reason = reason }));
+            session.Link?.Kick();
+            if (session.Link is { } link)
+            {
+                link.Session = null;
+            }
+            session.Link = null;
+            session.Closed = true;
+            _sessions.Remove(session);
+            EndSession(session);
+            _log.LogInformation("Session {Session} closed by the operator", ShortId(sessionId));
+            return true;
+        }
+    }
+
+    public IReadOnlyList<string> SessionIds()
+    {
+        lock (_gate)
+        {
+            return [.. _sessions.All.Select(s => s.SessionId)];
+        }
+    }
+
+    /// <summary>A session that is gone for good leaves its room and forgets its sign-in.</summary>
+    private void EndSession(ServerSession session)
+    {
+        LeaveWorld(session);
+        session.AccountId = null;
+        session.Closed = true;
+    }
+
+    // ---- sending ----
+
+    private byte[] Encode(SCMessage message)
+    {
+        message.ts = _clock.NowMs;
+        return MessageCodec.EncodeEventFrame(message) ?? throw new InvalidOperationException("unencodable " + message.GetEvent());
+    }
+
+    /// <summary>Sends an answer to one session; while it is away the answer waits for its continuation.</summary>
+    private void Send(ServerSession session, SCMessage message)
+    {
+        var frame = Encode(message);
+        if (session.Link is { } link)
+        {
+            link.SendFrame(frame);
+        }
+        else if (!session.Closed)
+        {
+            session.Undelivered.Enqueue(frame);
+            while (session.Undelivered.Count > MaxPendingImportant)
+            {
+                session.Undelivered.Dequeue();
+            }
+        }
+    }
+
+    /// <summary>Sends with r = 2: kept and re-sent on every continuation until the client acknowledges it.</summary>
+    private void SendImportant(ServerSession session, SCMessage message)
+    {
+        message._id = Guid.NewGuid().ToString("D");
+        message.r = 2;
+        var frame = Encode(message);
+        session.AddPending(message._id, message.GetEvent(), frame);
+        while (session.Pending.Count > MaxPendingImportant)
+        {
+            session.Acknowledge(session.Pending[0].Id);
+        }
+        session.Link?.SendFrame(frame);
+    }
+
+    private static void SendFrame(IEnumerable<ServerSession> to, byte[] frame)
+    {
+        foreach (var s in to)
+        {
+            s.Link?.SendFrame(frame);
+        }
+    }
+
+    private static string ShortId(string id) => id.Length <= 8 ? id : id[..8];
+}

@@ -1,0 +1,139 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Parkside.Server.Core;
+using Parkside.Server.Game;
+using Parkside.Server.Mail;
+using Parkside.Server.Storage;
+using Parkside.Server.Transport;
+
+namespace Parkside.Server.Hosting;
+
+/// <summary>
+/// A running server: the WebSocket endpoint, the datagram socket, the database and the game.
+/// The client starts one in-process on loopback; <see cref="Program"/> runs one alone.
+/// </summary>
+public sealed class ServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly Database _db;
+    private readonly UdpRelay _udp;
+    private readonly Timer _ticker;
+    private readonly bool _ownsFolder;
+
+    private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort)
+    {
+        _app = app;
+        _db = db;
+        _udp = udp;
+        Game = game;
+        DataFolder = dataFolder;
+        _ownsFolder = ownsFolder;
+        HttpPort = httpPort;
+        _ticker = new Timer(_ => Game.Tick(), null, 1000, 1000);
+    }
+
+    public int HttpPort { get; }
+    public int UdpPort => _udp.Port;
+    public string DataFolder { get; }
+    public string OutboxFolder => Path.Combine(DataFolder, "outbox");
+    public GameServer Game { get; }
+
+    /// <summary>The address a client passes to its Socket.IO channel.</summary>
+    public string SocketUri => $"http://127.0.0.1:{HttpPort}/test/";
+
+    public static async Task<ServerHost> StartAsync(ServerOptions options, ILoggerFactory? logs = null, IClock? clock = null,
+        Action<ILoggingBuilder>? logging = null)
+    {
+        var ownsFolder = string.IsNullOrEmpty(options.DataFolder);
+        var folder = ownsFolder
+            ? Directory.CreateTempSubdirectory("parkside-server-").FullName
+            : Path.GetFullPath(options.DataFolder!);
+        Directory.CreateDirectory(folder);
+        var bind = options.BindAddress.Equals("any", StringComparison.OrdinalIgnoreCase) ? IPAddress.Any
+            : options.BindAddress.Equals("loopback", StringComparison.OrdinalIgnoreCase) ? IPAddress.Loopback
+            : IPAddress.Parse(options.BindAddress);
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        if (logs is null)
+        {
+            if (logging is not null)
+            {
+                logging(builder.Logging);
+            }
+            else
+            {
+                builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+                builder.Logging.SetMinimumLevel(LogLevel.Information);
+                builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+            }
+        }
+        else
+        {
+            builder.Services.AddSingleton(logs);
+        }
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Listen(bind, options.HttpPort);
+            k.Limits.MaxRequestBodySize = 64 * 1024;
+        });
+
+        var app = builder.Build();
+        var loggerFactory = app.Services.GetRequiredService<ILoggerFactory>();
+        var db = options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
+        IMailer mailer = string.IsNullOrEmpty(options.Mail.SmtpHost)
+            ? new OutboxMailer(Path.Combine(folder, "outbox"), loggerFactory.CreateLogger<OutboxMailer>())
+            : new SmtpMailer(options.Mail, loggerFactory.CreateLogger<SmtpMailer>());
+        var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>());
+        var udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"));
+        game.DatagramSender = udp.Send;
+
+        var endpoint = new SocketIoEndpoint(options.Limits, game, loggerFactory);
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Map("/test", endpoint.HandleAsync);
+        AdminEndpoint.Map(app, game);
+
+        try
+        {
+            await app.StartAsync().ConfigureAwait(false);
+        }
+        catch
+        {
+            udp.Dispose();
+            db.Dispose();
+            throw;
+        }
+        udp.Start(game);
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+        var port = new Uri(addresses.First()).Port;
+        return new ServerHost(app, db, udp, game, folder, ownsFolder, port);
+    }
+
+    public async Task StopAsync()
+    {
+        await _ticker.DisposeAsync().ConfigureAwait(false);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        await _app.StopAsync(timeout.Token).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+        _udp.Dispose();
+        _db.Dispose();
+        if (_ownsFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+}

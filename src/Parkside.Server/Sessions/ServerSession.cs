@@ -1,0 +1,65 @@
+using System.Net;
+using Parkside.Server.Accounts;
+using Parkside.Server.World;
+
+namespace Parkside.Server.Sessions;
+
+/// <summary>What the server keeps for one client session id across reconnections.</summary>
+public sealed class ServerSession(string sessionId)
+{
+    private readonly List<(string Id, string Event, byte[] Frame)> _pending = [];
+
+    public string SessionId { get; } = sessionId;
+    public long? AccountId { get; set; }
+    public IClientLink? Link { get; set; }
+    public long DisconnectedAtMs { get; set; }
+    public bool Closed { get; set; }
+
+    public WorldRoom? Room { get; set; }
+    public PlayerPosition Position { get; set; }
+    public IPEndPoint? DatagramEndPoint
+    {
+        get => _datagramEndPoint;
+        set
+        {
+            _datagramEndPoint = value;
+            DatagramAddress = value?.Serialize();
+        }
+    }
+
+    /// <summary>The datagram end point in the form the socket sends to without allocating.</summary>
+    public SocketAddress? DatagramAddress { get; private set; }
+
+    private IPEndPoint? _datagramEndPoint;
+    public ChatLimiter Chat { get; } = new();
+    /// <summary>Password hashing is costly; a few checks a second per session.</summary>
+    public ChatLimiter PasswordTries { get; } = new();
+
+    public PendingRegistration? Registration { get; set; }
+    public PendingRecovery? Recovery { get; set; }
+    public WalletChallenge? Wallet { get; set; }
+
+    /// <summary>Important server messages (r = 2) not yet acknowledged, oldest first.</summary>
+    public IReadOnlyList<(string Id, string Event, byte[] Frame)> Pending => _pending;
+
+    public void AddPending(string id, string evt, byte[] frame) => _pending.Add((id, evt, frame));
+
+    /// <summary>Answers produced while the connection was away, delivered when the session continues.</summary>
+    public Queue<byte[]> Undelivered { get; } = new();
+
+    public bool Acknowledge(string? id) => id is not null && _pending.RemoveAll(p => p.Id == id) > 0;
+
+    public bool Connected => Link is not null;
+}
+
+public sealed record PendingRegistration(string Email, string PasswordHash, OneTimeCode Code);
+
+public sealed class PendingRecovery(long accountId, OneTimeCode code)
+{
+    public long AccountId { get; } = accountId;
+    public OneTimeCode Code { get; } = code;
+    /// <summary>Set once a code was verified on this session; only then may the password change.</summary>
+    public bool Verified { get; set; }
+}
+
+public sealed record WalletChallenge(string Address, string Message, long IssuedMs);

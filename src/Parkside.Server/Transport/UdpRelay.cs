@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Extensions.Logging;
+using Parkside.Protocol.Net;
+
+namespace Parkside.Server.Transport;
+
+public interface IDatagramSink
+{
+    void OnDatagram(IPEndPoint from, string sessionId, HMessage message);
+}
+
+/// <summary>The movement datagram socket: "event:sessionId:json" in, "event:json" out.</summary>
+public sealed class UdpRelay : IDisposable
+{
+    private const int MaxDatagram = 8192;
+    private readonly Socket _socket;
+    private readonly ILogger _log;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<Task> _loops = [];
+
+    public UdpRelay(IPAddress bind, int port, ILogger log)
+    {
+        _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _socket.Bind(new IPEndPoint(bind, port));
+        _socket.ReceiveBufferSize = 4 * 1024 * 1024;
+        _socket.SendBufferSize = 4 * 1024 * 1024;
+        _log = log;
+    }
+
+    public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
+
+    /// <summary>Starts a few receive loops, so the relay fan-out of one datagram does not hold up the next.</summary>
+    public void Start(IDatagramSink sink)
+    {
+        var loops = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
+        for (var i = 0; i < loops; i++)
+        {
+            _loops.Add(Task.Run(() => ReceiveLoopAsync(sink)));
+        }
+    }
+
+    private async Task ReceiveLoopAsync(IDatagramSink sink)
+    {
+        var buffer = new byte[MaxDatagram];
+        var address = new SocketAddress(_socket.AddressFamily);
+        var template = new IPEndPoint(_socket.AddressFamily == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Any : IPAddress.Any, 0);
+        while (!_stop.IsCancellationRequested)
+        {
+            int count;
+            try
+            {
+                count = await _socket.ReceiveFromAsync(buffer, SocketFlags.None, address, _stop.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            catch (SocketException)
+            {
+                // A vanished peer's ICMP error surfaces here on Linux; it is not the server's to die of.
+                continue;
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            var status = MessageCodec.TryDecodeClientDatagram(buffer.AsSpan(0, count), out var sessionId, out var message);
+            if (status == DecodeStatus.Decoded)
+            {
+                sink.OnDatagram((IPEndPoint)template.Create(address), sessionId, message!);
+            }
+            else
+            {
+                _log.LogDebug("Datagram dropped: {Status}", status);
+            }
+        }
+    }
+
+    public void Send(SocketAddress to, byte[] datagram)
+    {
+        try
+        {
+            _socket.SendTo(datagram, SocketFlags.None, to);
+        }
+        catch (SocketException e)
+        {
+            _log.LogDebug("Datagram send failed: {Error}", e.SocketErrorCode);
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _socket.Dispose();
+        try
+        {
+            Task.WaitAll([.. _loops], 1000);
+        }
+        catch (AggregateException)
+        {
+        }
+        _stop.Dispose();
+    }
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using Parkside.Server.Sessions;
+
+namespace Parkside.Server.World;
+
+/// <summary>Last reported place of a player in the shared scene.</summary>
+public readonly record struct PlayerPosition(double X, double Y, double DX, double DY, int F);
+
+public sealed class WorldRoom(string id, int capacity)
+{
+    public string Id { get; } = id;
+    public int Capacity { get; } = capacity;
+    public List<ServerSession> Members { get; } = [];
+    public bool IsFull => Members.Count >= Capacity;
+}
+
+/// <summary>The shared world: rooms of a fixed capacity, a further one opened when all are full.</summary>
+public sealed class WorldRooms(int capacity)
+{
+    private readonly List<WorldRoom> _rooms = [];
+    private int _opened;
+
+    public IReadOnlyList<WorldRoom> Rooms => _rooms;
+
+    public int Online => _rooms.Sum(r => r.Members.Count);
+
+    /// <summary>Puts the session into a room with space (its current one if it is in one already).</summary>
+    public (WorldRoom Room, bool Joined) Enter(ServerSession session)
+    {
+        if (session.Room is { } current)
+        {
+            return (current, false);
+        }
+        var room = _rooms.FirstOrDefault(r => !r.IsFull);
+        if (room is null)
+        {
+            _opened++;
+            room = new WorldRoom(string.Create(CultureInfo.InvariantCulture, $"world-{_opened}"), capacity);
+            _rooms.Add(room);
+        }
+        room.Members.Add(session);
+        session.Room = room;
+        return (room, true);
+    }
+
+    /// <summary>Takes the session out of its room; returns the room it left, if any. Empty extra rooms close.</summary>
+    public WorldRoom? Leave(ServerSession session)
+    {
+        var room = session.Room;
+        if (room is null)
+        {
+            return null;
+        }
+        room.Members.Remove(session);
+        session.Room = null;
+        if (room.Members.Count == 0 && _rooms.Count > 1)
+        {
+            _rooms.Remove(room);
+        }
+        return room;
+    }
+}

@@ -1,0 +1,37 @@
+using Parkside.Client.Avatar;
+using SkiaSharp;
+
+namespace Parkside.Client.Tests;
+
+public sealed class AvatarGalleryTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "parkside-gallery-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [Fact]
+    public void Gallery_writes_a_sheet_with_every_skin_drawn()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // window tests run under ./test's Xvfb
+        var png = Path.Combine(_dir, "gallery.png");
+        Assert.Equal(0, AvatarGallery.Render(png, Path.Combine(_dir, "cache")));
+        using var bmp = SKBitmap.Decode(png);
+        Assert.NotNull(bmp);
+        Assert.True(bmp.Width > 1000 && bmp.Height > 1000);
+        // Not blank: many distinct colours, and plenty of dark outline pixels from the drawn figures.
+        var colours = new HashSet<uint>();
+        int outline = 0;
+        for (int y = 0; y < bmp.Height; y += 3)
+            for (int x = 0; x < bmp.Width; x += 3)
+            {
+                var c = bmp.GetPixel(x, y);
+                colours.Add((uint)c);
+                if (c.Red + c.Green + c.Blue < 200) outline++;
+            }
+        Assert.True(colours.Count > 2000, $"only {colours.Count} colours");
+        Assert.True(outline > 2000, $"only {outline} dark pixels");
+    }
+}

@@ -1,0 +1,76 @@
+using Microsoft.Xna.Framework;
+using Parkside.Client.Account.FirstCharacter;
+using Parkside.Client.Services;
+using Parkside.Client.UI;
+using Parkside.Engine;
+using Parkside.Engine.Host;
+using Parkside.Protocol;
+using Parkside.Protocol.Net;
+
+namespace Parkside.Client.Tests;
+
+/// <summary>The entry screens in a real window (./test starts Xvfb); pictures go to bin/…/screenshots.</summary>
+[Collection(SingletonCollection.Name)]
+public sealed class FirstCharacterScreenTests : IDisposable
+{
+    private readonly List<CSMessage> _sent = [];
+    private readonly SharedWindow _window;
+
+    public FirstCharacterScreenTests()
+    {
+        _window = SharedWindow.Instance;
+        ClientSend.Outbox = (m, _) => _sent.Add(m);
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
+    }
+
+    public void Dispose()
+    {
+        _window.Clear();
+        ClientSend.Outbox = null;
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
+    }
+
+    private static Character Sample() => new()
+    {
+        id = 7, classType = (int)CharacterClassType.Speed,
+        stats = new Stats { hp = 120, bombDamage = 25, speed = 1.25, critical = 0.159, bombNumb = 2, bombLength = 3 },
+        avatar = new Parkside.Protocol.Avatar { sex = 2, skin = 1, hairColor = 2 },
+    };
+
+    [Fact]
+    public void Box_opens_on_the_answer_and_reveals_the_new_character_after_the_flash()
+    {
+        var h = _window.Harness;
+        var popup = Popup<BuyCharacterPopup>.Create();
+        popup.OnShow();
+        h.Step(40);
+        h.Screenshot(_window.Shot("box-idle.png"));
+
+        h.Click(new Vector2(640, 585));
+        Assert.Contains(_sent, m => m is CSGetFree);
+        new SCBuyBox { s = 1, c = Sample() }.OnData();
+        Assert.False(popup.newCharacterPopup.CheckActive());
+
+        h.Step(30);
+        h.Screenshot(_window.Shot("box-opening.png"));
+        h.StepUntil(() => popup.blink.Visible, 120);
+        Assert.True(h.StepUntil(() => popup.newCharacterPopup.CheckActive(), 60));
+        h.Step(30);
+        h.Screenshot(_window.Shot("box-new-character.png"));
+        Assert.Equal("1.2", popup.newCharacterPopup.PopupBase.tSpeed.Text);
+    }
+
+    [Fact]
+    public void Name_popup_draws_its_rules_and_refuses_a_bad_name()
+    {
+        var h = _window.Harness;
+        var popup = Popup<CreateName>.Create();
+        popup.OnShow();
+        h.Step(5);
+        h.Click(new Vector2(640, 300));
+        h.Type("ab c");
+        h.Step(5);
+        h.Screenshot(_window.Shot("create-name.png"));
+        Assert.False(popup.characters && popup.notContainSpecialCharacter);
+    }
+}

@@ -1,0 +1,103 @@
+using System.Diagnostics;
+using Parkside.Client.Account;
+using Parkside.Client.Net;
+using Parkside.Client.Platform;
+using Parkside.Engine;
+using Parkside.Protocol;
+using Parkside.Protocol.Net;
+
+namespace Parkside.EndToEnd;
+
+/// <summary>Toasts and notices of one client run, kept for the test to read.</summary>
+internal sealed class SeenNotices : INotices
+{
+    public readonly List<string> Toasts = [];
+    public string? FullScreen;
+
+    public void OnShowToast(string content) => Toasts.Add(content);
+
+    public void OnShowFullScreen(string content, bool hasBackGround) => FullScreen = content;
+
+    public void DisableFullScreen() => FullScreen = null;
+
+    public void OnShowPopup(string title, string content, Action? actionBtnLeft, string textBtnLeft, Action? actionBtnRight, string textBtnRight)
+    {
+    }
+
+    public void DisablePopup()
+    {
+    }
+}
+
+/// <summary>
+/// One run of the client without a window: the real entry scene, screens' logic, network host and
+/// session against a real server on loopback, its frames stepped in real time. The installation
+/// (app data folder and preferences file) outlives the run, so a second run is a restart.
+/// </summary>
+internal sealed class EntryClient : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    public readonly Runtime Runtime = new();
+    public readonly SeenNotices Notices = new();
+
+    public EntryClient(string installFolder)
+    {
+        InstallFolder = installFolder;
+        EngineLog.Sink = null;
+        Preferences.Store = new PreferenceStore(PrefsFile);
+        Parkside.Client.Net.Notices.Current = Notices;
+        MessageDispatcher.Instance.RemoveAllListeners();
+        SocketClient.Instance.ClearActiveSession();
+        ClientHooks.Current = null;
+        EntryContext.Current = new EntryContext(new FolderAppData(installFolder), EnginePrefs.Instance);
+        EntryGame.RegisterScenes(Runtime);
+        Runtime.Scenes.LoadScene(LoginScene.SceneKey);
+    }
+
+    public string InstallFolder { get; }
+
+    public string PrefsFile => Path.Combine(InstallFolder, Preferences.FileName);
+
+    public PopupManager Popups => PopupManager.Instance;
+
+    public string Scene => Runtime.Scenes.ActiveSceneName;
+
+    /// <summary>The server has answered the session's presentation.</summary>
+    public bool Connected => SocketClient.Instance.session is { isStarted: true } s && s == NetMonobehavior.Instance?.session;
+
+    /// <summary>Steps frames in real time until <paramref name="condition"/> holds; fails the test after <paramref name="seconds"/>.</summary>
+    public void Until(Func<bool> condition, string what, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException("Timed out waiting for " + what + " (scene " + Scene + ", toasts: " + string.Join(" | ", Notices.Toasts) + ")");
+            Thread.Sleep(2);
+            var now = clock.Elapsed;
+            Runtime.Step((float)(now - last).TotalSeconds);
+            last = now;
+        }
+    }
+
+    /// <summary>Steps frames in real time for a while (to let something not happen).</summary>
+    public void For(double seconds)
+    {
+        var end = DateTime.UtcNow.AddSeconds(seconds);
+        Until(() => DateTime.UtcNow >= end, "time to pass", seconds + 5);
+    }
+
+    public void Dispose()
+    {
+        Runtime.Quit();
+        foreach (var go in Runtime.AllObjects.ToArray())
+            Runtime.DestroyImmediate(go);
+        Preferences.Store.Save();
+        Parkside.Client.Net.Notices.Reset();
+        MessageDispatcher.Instance.RemoveAllListeners();
+        SocketClient.Instance.ClearActiveSession();
+        UDPNetworkManager.ResetInstance();
+    }
+}

@@ -1,0 +1,170 @@
+using System.Text.RegularExpressions;
+using Parkside.Client.Account;
+using Parkside.Client.Account.FirstCharacter;
+using Parkside.Client.Net;
+using Parkside.Engine;
+using Parkside.Protocol;
+
+namespace Parkside.EndToEnd;
+
+/// <summary>The embedded server of the entry-flow tests, on free loopback ports.</summary>
+public sealed class EntryServer : IAsyncLifetime
+{
+    public string Folder { get; } = Directory.CreateTempSubdirectory("parkside-e2e-").FullName;
+
+    internal EmbeddedServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = await EmbeddedServer.StartAsync(Folder, inMemoryDatabase: true, preferDefaultPorts: false)
+            ?? throw new InvalidOperationException("server did not start");
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        Directory.Delete(Folder, recursive: true);
+    }
+
+    /// <summary>Points the client at the server again (a test may change the constants).</summary>
+    public void Aim()
+    {
+        Constant.SERVER_IP = "127.0.0.1";
+        Constant.PORT = Server.Host.HttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Constant.PORT_UDP = Server.Host.UdpPort;
+        Constant.CHANGE_SERVER = false;
+    }
+
+    /// <summary>The code of the newest mail sent to <paramref name="email"/>.</summary>
+    public string CodeFor(string email)
+    {
+        var mails = Directory.Exists(Server.Host.OutboxFolder)
+            ? Directory.GetFiles(Server.Host.OutboxFolder).Order().Select(File.ReadAllText).Where(t => t.Contains("To: " + email, StringComparison.Ordinal)).ToList()
+            : [];
+        var match = mails.Count == 0 ? null : Regex.Match(mails[^1], @"code is (\S+?)\.");
+        return match is { Success: true } ? match.Groups[1].Value : "";
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class EntryFlowCollection : ICollectionFixture<EntryServer>
+{
+    public const string Name = "entry-flow";
+}
+
+[Collection(EntryFlowCollection.Name)]
+public sealed class EntryFlowTests(EntryServer server) : IDisposable
+{
+    private readonly string _install = Directory.CreateTempSubdirectory("parkside-install-").FullName;
+
+    public void Dispose() => Directory.Delete(_install, recursive: true);
+
+    [Fact]
+    public void A_fresh_install_signs_in_by_device_names_the_player_opens_the_box_and_enters_the_city_and_the_next_run_goes_straight_there()
+    {
+        server.Aim();
+        using (var client = new EntryClient(_install))
+        {
+            client.Until(() => client.Popups.loginPopup.CheckActive(), "the login screen");
+            client.Until(() => client.Popups.createNamePopup.CheckActive(), "name creation");
+            Assert.True(client.Popups.loginPopup.PopupBase.Flow.receivedUserData);
+            Assert.Equal(UpdateVerdict.Play, client.Popups.loginPopup.PopupBase.Flow.Verdict);
+
+            var name = client.Popups.createNamePopup.PopupBase;
+            name.inputName.Text = "ab";
+            name.UpdateNameRegexStatus("ab");
+            name.PressCreateNameBtn();
+            Assert.Equal(NameRules.InvalidName, client.Notices.Toasts[^1]);
+
+            var player = "Walker_" + Guid.NewGuid().ToString("N")[..6];
+            name.inputName.Text = player;
+            name.UpdateNameRegexStatus(player);
+            name.PressCreateNameBtn();
+            client.Until(() => client.Popups.buyBoxPopup.CheckActive(), "the box shop");
+            Assert.Equal(player, GameData.Instance!.UserData!.displayName);
+
+            var box = client.Popups.buyBoxPopup.PopupBase;
+            box.RequestBox();
+            client.Until(() => box.newCharacterPopup.CheckActive(), "the new character", 15);
+            Assert.NotNull(GameData.Instance.UserData.character);
+            box.newCharacterPopup.PopupBase.PressGreat();
+            client.Until(() => client.Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone, "the city");
+        }
+
+        server.Aim();
+        using (var again = new EntryClient(_install))
+        {
+            again.Until(() => again.Scene == nameof(SceneName.CityCenter), "the city on the second run");
+            Assert.False(again.Popups.createNamePopup.CheckInstance());
+            Assert.NotNull(GameData.Instance!.UserData!.character);
+        }
+    }
+
+    [Fact]
+    public void Registration_with_the_mailed_code_then_e_mail_sign_in_with_remember_fills_the_form_on_restart_without_a_clear_password_on_disk()
+    {
+        server.Aim();
+        var email = "player" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        const string password = "Sunny!Park1";
+        using (var client = new EntryClient(_install))
+        {
+            client.Until(() => client.Popups.loginPopup.CheckActive() && client.Connected, "the login screen and a session");
+            client.Popups.loginPopup.PopupBase.PressRegister();
+            var reg = client.Popups.regPopup.PopupBase.Form;
+            Assert.True(client.Popups.regPopup.CheckActive());
+            Assert.False(client.Popups.loginPopup.CheckActive());
+
+            reg.Email = email;
+            reg.Password = password;
+            reg.ConfirmPassword = password;
+            reg.PressRegister();
+            Assert.Equal(LoginRules.InvalidPassword, client.Notices.Toasts[^1]);
+
+            reg.EndEditPassword(password);
+            reg.PressRegister();
+            Assert.True(reg.VerifyPageShown);
+            Assert.Equal("Resend apter : 10s", reg.ResendText);
+            client.Until(() => server.CodeFor(email).Length > 0, "the confirmation mail");
+
+            reg.Code = "000000x";
+            var toasts = client.Notices.Toasts.Count;
+            reg.PressVerify();
+            client.Until(() => client.Notices.Toasts.Count > toasts, "the refusal of a wrong code");
+            Assert.StartsWith("Error message : ", client.Notices.Toasts[^1]);
+
+            reg.Code = server.CodeFor(email);
+            toasts = client.Notices.Toasts.Count;
+            reg.PressVerify();
+            client.For(0.5);
+            Assert.Equal(toasts, client.Notices.Toasts.Count);
+            reg.PressCancel();
+            Assert.True(client.Popups.loginPopup.CheckActive());
+
+            var login = client.Popups.loginPopup.PopupBase.Flow;
+            login.Email = email;
+            login.Password = "wrong" + password;
+            login.PressLogin();
+            client.Until(() => client.Notices.Toasts.Contains(LoginRules.WrongPassOrAccount), "the refusal of a wrong password");
+
+            client.Until(() => GameData.Instance!.UserData is not null, "the device account's profile");
+            var deviceAccount = GameData.Instance!.UserData!.accountId;
+            login.Password = password;
+            Assert.True(login.Remember);
+            login.PressLogin();
+            client.Until(() => GameData.Instance.UserData!.accountId != deviceAccount, "the profile of the new account");
+            Assert.Null(GameData.Instance.UserData!.displayName);
+            Assert.True(client.Popups.createNamePopup.CheckActive());
+        }
+
+        var prefs = File.ReadAllText(Path.Combine(_install, Preferences.FileName));
+        Assert.Contains(KeyPrefs.ACCOUNT_SAVE, prefs);
+        Assert.DoesNotContain(password, prefs);
+
+        server.Aim();
+        using var restarted = new EntryClient(_install);
+        restarted.Until(() => restarted.Popups.loginPopup.CheckActive(), "the login screen after the restart");
+        var form = restarted.Popups.loginPopup.PopupBase.Flow;
+        Assert.Equal(email, form.Email);
+        Assert.Equal(password, form.Password);
+    }
+}
