@@ -3,6 +3,11 @@ using SkiaSharp;
 
 namespace Parkside.Client.Tests;
 
+[CollectionDefinition(nameof(AvatarGalleryTests), DisableParallelization = true)]
+public sealed class AvatarWindowCollection;
+
+// Opens a window: runs alone so no other test's window shares the display at the same time.
+[Collection(nameof(AvatarGalleryTests))]
 public sealed class AvatarGalleryTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "parkside-gallery-" + Guid.NewGuid().ToString("N"));

@@ -80,6 +80,23 @@ public class AvatarViewTests
         Assert.True(s.ScaleX > 0);
     }
 
+    [Fact]
+    public void In_a_widget_the_view_mirrors_the_widget_and_dresses_its_rig()
+    {
+        var runtime = new Runtime();
+        var view = new GameObject("row", runtime).AddComponent<CharacterAvatar>();
+        var widget = view.AttachWidget();
+        Assert.Same(AvatarRig.Data, widget.Data);
+        Assert.Equal("Idledown", widget.State.GetCurrent(0)!.Animation.Name);
+        view.SetSkin(new Avatar { hat = 2 });
+        Assert.Equal("avatar/Hat/Hat2/hat/down", (widget.Rig.FindSlot("hat")!.Attachment as RegionAttachment)?.Path);
+        view.PreDirectionAnimation();
+        Assert.True(widget.FlipX);
+        Assert.Equal("IdleSide", widget.State.GetCurrent(0)!.Animation.Name);
+        view.NextDirectionAnimation();
+        Assert.False(widget.FlipX);
+    }
+
     [Theory]
     [InlineData(AvatarPartType.Hair, "hair")]
     [InlineData(AvatarPartType.Eyes, "eye")]

@@ -4,7 +4,9 @@ using Myra;
 using Parkside.Engine;
 using Parkside.Engine.Art;
 using Parkside.Engine.Graphics;
+using Myra.Graphics2D.UI;
 using Parkside.Engine.Skeleton;
+using Parkside.Engine.UI;
 
 namespace Parkside.Client.Avatar;
 
@@ -19,7 +21,7 @@ public static class AvatarGallery
     private const int Columns = 16;
     private const int CellW = 118, CellH = 192, Margin = 24, HeaderH = 34;
     private const float FigureScale = 1.12f;
-    private const int TopH = 380;
+    private const int TopH = 380, HeroW = 230, HeroH = 300;
 
     internal sealed record Cell(string Label, Avatar Look, string Animation, float Time, bool Mirror);
 
@@ -130,15 +132,14 @@ public static class AvatarGallery
             int width = Margin * 2 + Columns * CellW;
             int height = Margin * 2 + TopH + sections.Count * HeaderH + rows * CellH;
             using var target = new RenderTarget2D(GraphicsDevice, width, height);
-            using var batch = new SpriteBatch(GraphicsDevice);
-            using var panel = PanelTexture();
+            var panel = PanelTexture();
+            using var panelTexture = panel.Texture;
             var runtime = new Runtime();
             var render = RenderSystem.For(runtime);
             render.Attach(GraphicsDevice);
 
             Text(runtime, "Parkside avatar rig: front, right, back, left", new Vector2(width / 2f, Margin + 18), 30, new Color(0x2E, 0x3D, 0x6B));
             var heroes = Heroes(runtime);
-            var cellRects = new List<Rectangle>();
             int y = Margin + TopH;
             foreach (var section in sections)
             {
@@ -148,52 +149,53 @@ public static class AvatarGallery
                 {
                     var cell = section.Cells[i];
                     int cx = Margin + i % Columns * CellW, cy = y + i / Columns * CellH;
-                    cellRects.Add(new Rectangle(cx + 3, cy + 3, CellW - 6, CellH - 6));
+                    Panel(runtime, panel, new Rectangle(cx + 3, cy + 3, CellW - 6, CellH - 6));
                     Figure(runtime, cell, new Vector2(cx + CellW / 2f, cy + CellH - 38));
                     Text(runtime, cell.Label, new Vector2(cx + CellW / 2f, cy + CellH - 18), 14, new Color(0x3B, 0x3F, 0x4A));
                 }
                 y += (section.Cells.Count + Columns - 1) / Columns * CellH;
             }
 
-            // Update first: the big avatars draw into textures of their own during it.
-            runtime.Update(0);
-            GraphicsDevice.SetRenderTarget(target);
-            GraphicsDevice.Clear(new Color(0xBF, 0xE6, 0xF7));
-            batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-            foreach (var r in cellRects) batch.Draw(panel, r, Color.White);
-            int heroW = heroes[0].Width;
-            float left = (width - heroes.Count * (heroW + 20)) / 2f;
+            var desktop = new Desktop();
+            var row = new Panel();
+            int left = (width - heroes.Count * (HeroW + 20)) / 2;
             for (int i = 0; i < heroes.Count; i++)
             {
-                var at = new Rectangle((int)(left + i * (heroW + 20)) + 10, Margin + 48, heroW, heroes[i].Height);
-                batch.Draw(panel, new Rectangle(at.X - 4, at.Y - 4, at.Width + 8, at.Height + 8), Color.White);
-                if (heroes[i].Texture is { } tex) batch.Draw(tex, at, Color.White);
+                var at = new Rectangle(left + i * (HeroW + 20) + 10, Margin + 48, HeroW, HeroH);
+                Panel(runtime, panel, new Rectangle(at.X - 4, at.Y - 4, at.Width + 8, at.Height + 8));
+                heroes[i].Left = at.X;
+                heroes[i].Top = at.Y;
+                row.Widgets.Add(heroes[i]);
             }
-            batch.End();
+            desktop.Root = row;
+            render.ClearColor = new Color(0xBF, 0xE6, 0xF7);
+            runtime.Update(0);
+            GraphicsDevice.SetRenderTarget(target);
             runtime.Render();
+            desktop.Render();
             GraphicsDevice.SetRenderTarget(null);
             Screenshot.SaveTarget(target, _path);
             Saved = true;
         }
 
-        /// <summary>The avatar view at full size, turned through its four directions, each drawn into its own texture.</summary>
-        private static List<AvatarTexture> Heroes(Runtime runtime)
+        /// <summary>The avatar view at full size in widgets, turned through its four directions (the last one back from front: left).</summary>
+        private static List<SkeletonWidget> Heroes(Runtime runtime)
         {
-            var list = new List<AvatarTexture>();
+            var list = new List<SkeletonWidget>();
             var look = new Avatar(2, 0, 2, 10, 0, 2, 0, 27, 4, 0, 0, 1, 0, 12, 6, 7);
             for (int turn = 0; turn < 4; turn++)
             {
                 var go = new GameObject("hero" + turn, runtime);
-                go.AddComponent<SkeletonRenderer>();
                 var view = go.AddComponent<CharacterAvatar>();
-                var tex = go.AddComponent<AvatarTexture>();
-                tex.Width = 230;
-                tex.Height = 300;
-                tex.PixelsPerUnit = 2.2f;
-                if (turn == 3) view.PreDirectionAnimation(); // front back one step: left, the right side mirrored
+                var widget = view.AttachWidget(pixelsPerUnit: 2.2f);
+                widget.AutoUpdate = false;
+                widget.Width = HeroW;
+                widget.Height = HeroH;
+                widget.Anchor = new Vector2(0.5f, 0.94f);
+                if (turn == 3) view.PreDirectionAnimation();
                 else for (int k = 0; k < turn; k++) view.NextDirectionAnimation();
                 view.SetSkin(look);
-                list.Add(tex);
+                list.Add(widget);
             }
             return list;
         }
@@ -211,6 +213,19 @@ public static class AvatarGallery
             AvatarSkin.SetSkin(sr.Rig, sr.State, cell.Look);
         }
 
+        /// <summary>A rounded card behind a figure, drawn before every figure.</summary>
+        private static void Panel(Runtime runtime, TextureRegion card, Rectangle at)
+        {
+            var go = new GameObject("card", runtime);
+            var sprite = go.AddComponent<SpriteRenderer>();
+            sprite.Space = RenderSpace.Screen;
+            sprite.Sprite = card;
+            sprite.Pivot = Vector2.Zero;
+            sprite.Size = new Vector2(at.Width, at.Height);
+            sprite.SortingOrder = -1;
+            go.Transform.Position = new Vector3(at.X, at.Y, 0);
+        }
+
         private static void Text(Runtime runtime, string text, Vector2 at, float size, Color color, TextAlignment align = TextAlignment.Center)
         {
             var go = new GameObject("label", runtime);
@@ -224,13 +239,13 @@ public static class AvatarGallery
             go.Transform.Position = new Vector3(at, 0);
         }
 
-        private Texture2D PanelTexture()
+        private TextureRegion PanelTexture()
         {
             var recipe = new ArtRecipe("gallery-cell", 1, CellW - 6, CellH - 6, (c, r) =>
                 ArtShapes.RoundedBox(c, new SkiaSharp.SKRect(1, 1, r.Width - 1, r.Height - 3), 14,
                     new SkiaSharp.SKColor(0xFF, 0xFF, 0xFF), new SkiaSharp.SKColor(0xE4, 0xF1, 0xF8), new SkiaSharp.SKColor(0x9C, 0xC3, 0xD8), 2, 2));
             using var ms = new MemoryStream(recipe.RenderPng());
-            return Texture2D.FromStream(GraphicsDevice, ms);
+            return new TextureRegion("gallery-cell", Texture2D.FromStream(GraphicsDevice, ms));
         }
     }
 }

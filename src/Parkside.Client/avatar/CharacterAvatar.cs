@@ -1,5 +1,7 @@
 using Parkside.Engine;
 using Parkside.Engine.Graphics;
+using Parkside.Engine.Skeleton;
+using Parkside.Engine.UI;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 
@@ -9,7 +11,9 @@ using Avatar = Parkside.Protocol.Avatar;
 
 /// <summary>
 /// The avatar shown in screens: a skeletal graphic dressed from a record, with a working copy
-/// for trying items on and four facing directions (left is right mirrored).
+/// for trying items on and four facing directions (left is right mirrored). The graphic is the
+/// skeleton renderer on this object, or a <see cref="SkeletonWidget"/> inside a widget tree
+/// (<see cref="AttachWidget"/>).
 /// </summary>
 public class CharacterAvatar : Behaviour
 {
@@ -22,6 +26,12 @@ public class CharacterAvatar : Behaviour
 
     /// <summary>The skeletal graphic; taken from this object when not set.</summary>
     public SkeletonRenderer? playerSkeleton;
+
+    /// <summary>The graphic when the avatar is shown inside a widget tree; wins over <see cref="playerSkeleton"/>.</summary>
+    public SkeletonWidget? skeletonWidget;
+
+    /// <summary>The animation the graphic starts with (the last one set by a turn or the editor).</summary>
+    public string? startingAnimation;
 
     public readonly Dictionary<int, string> dicSkeletonAnim;
 
@@ -49,22 +59,44 @@ public class CharacterAvatar : Behaviour
     /// <summary>The saved look, or null when no user (or character) is set.</summary>
     public Avatar? SavedAvatar => userData?.character?.avatar;
 
+    /// <summary>The graphic's rig, or null before one is found.</summary>
+    public Rig? Rig => skeletonWidget is not null ? skeletonWidget.Rig : playerSkeleton?.Rig;
+
+    public AnimationState? State => skeletonWidget is not null ? skeletonWidget.State : playerSkeleton?.State;
+
     protected override void Awake()
     {
         base.Awake();
-        playerSkeleton ??= GetComponent<SkeletonRenderer>();
+        if (skeletonWidget is null) playerSkeleton ??= GetComponent<SkeletonRenderer>();
         if (playerSkeleton is not null)
         {
             playerSkeleton.Data ??= AvatarRig.Data;
-            if (playerSkeleton.State.GetCurrent(0) is null) PlayLoop(playerSkeleton.StartingAnimation ?? dicSkeletonAnim[(int)direction]);
+            startingAnimation ??= playerSkeleton.StartingAnimation;
         }
+        StartGraphic();
+    }
+
+    /// <summary>Shows this avatar in a widget (made here when none is given) and returns it for the widget tree.</summary>
+    public SkeletonWidget AttachWidget(SkeletonWidget? widget = null, float pixelsPerUnit = 2f)
+    {
+        widget ??= new SkeletonWidget { PixelsPerUnit = pixelsPerUnit };
+        widget.Data ??= AvatarRig.Data;
+        skeletonWidget = widget;
+        widget.FlipX = direction == Direction.Left;
+        StartGraphic();
+        return widget;
+    }
+
+    private void StartGraphic()
+    {
+        if (State is { } state && state.GetCurrent(0) is null) PlayLoop(startingAnimation ?? dicSkeletonAnim[(int)direction]);
     }
 
     /// <summary>Dresses the graphic from a record (clears first, re-poses after).</summary>
     public void SetSkin(Avatar avatar)
     {
-        if (playerSkeleton is null) return;
-        AvatarSkin.SetSkin(playerSkeleton.Rig, playerSkeleton.State, avatar);
+        if (Rig is not { } rig) return;
+        AvatarSkin.SetSkin(rig, State, avatar);
     }
 
     public void SetUserAvatar(int id, AvatarPartType type, bool applyChange)
@@ -110,15 +142,16 @@ public class CharacterAvatar : Behaviour
         var s = Transform.LocalScale;
         s.X = direction == Direction.Left ? -MathF.Abs(s.X) : MathF.Abs(s.X);
         Transform.LocalScale = s;
+        if (skeletonWidget is not null) skeletonWidget.FlipX = direction == Direction.Left;
         PlayLoop(dicSkeletonAnim[to]);
     }
 
     /// <summary>Makes <paramref name="animation"/> the starting animation and plays it on track 0, looping.</summary>
     public void PlayLoop(string animation)
     {
-        if (playerSkeleton is null) return;
-        playerSkeleton.StartingAnimation = animation;
-        playerSkeleton.State.SetAnimation(0, animation, loop: true);
+        startingAnimation = animation;
+        if (playerSkeleton is not null) playerSkeleton.StartingAnimation = animation;
+        State?.SetAnimation(0, animation, loop: true);
     }
 
     public static Avatar Copy(Avatar a) =>
