@@ -201,8 +201,8 @@ public sealed class AccountFlowTests : IDisposable
         Assert.Equal(1, box.s);
         Assert.Equal(2, box.r);
         Assert.Equal(2, box.c!.avatar!.sex);
-        Assert.Contains(box.c.classType, _h.Options.FirstCharacter.Classes);
-        Assert.Contains(box.c.stats!.hp, _h.Options.FirstCharacter.Hp);
+        Assert.Contains(box.c.classType, Parkside.Server.Game.FirstCharacter.Defaults.Classes);
+        Assert.Contains(box.c.stats!.hp, Parkside.Server.Game.FirstCharacter.Defaults.Hp);
         var owned = _h.Store.OwnedItems(box.c.accountId);
         Assert.Contains(((int)AvatarPartType.Hair, 3), owned);
         Assert.Contains(((int)AvatarPartType.Beard, 2), owned);

@@ -15,7 +15,8 @@ public sealed class ConfigurationTests : IDisposable
             { "Parkside": { "HttpPort": 1000, "UdpPort": 2000, "SessionRetentionSeconds": 60,
               "Version": { "Min": "1.1", "Max": "1.9", "Link": "x" },
               "Announcements": { "Texts": [ "a", "b" ], "IntervalSeconds": 5 },
-              "Limits": { "MaxFrameBytes": 1234 } } }
+              "Limits": { "MaxFrameBytes": 1234 },
+              "FirstCharacter": { "Classes": [ 4 ], "Hp": [ 55, 66 ] } } }
             """);
         Environment.SetEnvironmentVariable("Parkside__Limits__MaxMessagesPerSecond", "77");
         try
@@ -26,6 +27,13 @@ public sealed class ConfigurationTests : IDisposable
             Assert.Equal(["a", "b"], o.Announcements.Texts);
             Assert.Equal((1234, 77), (o.Limits.MaxFrameBytes, o.Limits.MaxMessagesPerSecond));
             Assert.Equal(50, o.World.RoomCapacity);
+            // Lists from the settings replace the built-in tables rather than adding to them.
+            Assert.Equal([4], o.FirstCharacter.Classes);
+            Assert.Equal([55, 66], o.FirstCharacter.Hp);
+            var (classType, stats, _) = Parkside.Server.Game.FirstCharacter.Draw(o.FirstCharacter, 1, new Random(1));
+            Assert.Equal(4, classType);
+            Assert.Contains(stats.hp, new[] { 55, 66 });
+            Assert.Contains(stats.bombNumb, Parkside.Server.Game.FirstCharacter.Defaults.BombNumb);
         }
         finally
         {

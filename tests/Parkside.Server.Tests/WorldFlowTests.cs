@@ -90,7 +90,11 @@ public sealed class WorldFlowTests : IDisposable
         var room = players[2].Link.WaitFor<SCRoomData>().roomData!;
         Assert.Equal([players[2].Account], room.users!.Select(u => u.accountId));
         var counts = players[2].Link.WaitFor<SCNOPO>().data!;
-        Assert.Equal(3, counts[1]);
+        Assert.Equal([3, 3, 2, 1], counts);
+        _h.Clock.Advance(30_000);
+        players[0].Link.Clear();
+        _h.Game.Tick();
+        Assert.Equal([3, 3, 2, 1], players[0].Link.WaitFor<SCNOPO>().data!);
     }
 
     [Fact]
@@ -167,6 +171,23 @@ public sealed class WorldFlowTests : IDisposable
         _h.Game.OnDatagram(aEp, "no-such-session", new CSMovement(8, new Position(9, 9, 0, 0, 0)));
         _h.Game.OnDatagram(aEp, "sess-Alice", new CSMovement(9, new Position(double.NaN, 0, 0, 0, 0)));
         Assert.Single(sent);
+    }
+
+    [Fact]
+    public void Movement_flood_is_cut_to_the_per_second_limit()
+    {
+        var (a, _) = Player("Alice");
+        var (b, _) = Player("Bobby");
+        _h.Request(a, new CSEnterScene(1));
+        _h.Request(b, new CSEnterScene(1));
+        for (var i = 0; i < 100; i++)
+        {
+            _h.Game.OnMessage(a, new CSMovement(i, new Position(i, 0, 1, 0, 3)));
+        }
+        Assert.Equal(_h.Options.Limits.MaxMovesPerSecond, b.All<SCMovement>().Count);
+        _h.Clock.Advance(1000);
+        _h.Game.OnMessage(a, new CSMovement(100, new Position(0, 0, 0, 0, 0)));
+        Assert.Equal(_h.Options.Limits.MaxMovesPerSecond + 1, b.All<SCMovement>().Count);
     }
 
     [Fact]

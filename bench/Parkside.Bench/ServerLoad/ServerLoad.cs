@@ -46,6 +46,7 @@ public static class ServerLoadRun
             await Task.Delay(1000);
 
             var cpuBefore = Cpu(server);
+            var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
             // Real clients are not in step: each 5 ms slice sends for a tenth of them, so every
@@ -68,9 +69,15 @@ public static class ServerLoadRun
             }
             await Task.Delay(500);
             var cpu = Cpu(server) - cpuBefore;
+            var benchCpu = Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore;
             server.Refresh();
             var rss = server.WorkingSet64;
 
+            await Task.Delay(200);
+            foreach (var b in bots)
+            {
+                await b.StopAsync();
+            }
             var samples = bots.SelectMany(b => b.Latencies).ToArray();
             Array.Sort(samples);
             var sent = bots.Sum(b => b.Sent);
@@ -84,7 +91,7 @@ public static class ServerLoadRun
                     $"relay latency ms: median {Pct(samples, 0.5):F2}, p99 {Pct(samples, 0.99):F2}, max {samples[^1]:F2}"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"server CPU {cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core, memory {rss / 1024.0 / 1024.0:F0} MiB"));
+                $"server CPU {cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core, memory {rss / 1024.0 / 1024.0:F0} MiB; clients' CPU {benchCpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% ({Environment.ProcessorCount} cores)"));
             foreach (var b in bots)
             {
                 await b.DisposeAsync();
@@ -206,7 +213,8 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
 
     public long AccountId { get; private set; }
     public int Sent => _step;
-    public ConcurrentBag<double> Latencies { get; } = [];
+    /// <summary>Written only by this client's receive loop; read after the run.</summary>
+    public List<double> Latencies { get; } = new(1 << 16);
     public Dictionary<long, LoadClient> Peers { get; set; } = [];
 
     public async Task ConnectAsync(int port)
@@ -264,12 +272,13 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
 
     private async Task UdpLoopAsync()
     {
+        var buffer = new byte[2048];
         while (!_stop.IsCancellationRequested)
         {
-            UdpReceiveResult r;
+            int n;
             try
             {
-                r = await _udp.ReceiveAsync(_stop.Token);
+                n = await _udp.Client.ReceiveAsync(buffer, SocketFlags.None, _stop.Token);
             }
             catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
             {
@@ -280,7 +289,7 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
                 continue;
             }
             var now = Stopwatch.GetTimestamp();
-            if (MessageCodec.DecodeServerDatagram(r.Buffer) is SCMovement m
+            if (MessageCodec.DecodeServerDatagram(buffer.AsSpan(0, n)) is SCMovement m
                 && Peers.TryGetValue(m.a, out var sender) && sender._sentAt.TryGetValue(m.s, out var at))
             {
                 Latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
@@ -337,6 +346,12 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
     }
 
     private Task SendAsync(CSMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
+
+    public async Task StopAsync()
+    {
+        await _stop.CancelAsync();
+        _udp.Dispose();
+    }
 
     public async ValueTask DisposeAsync()
     {

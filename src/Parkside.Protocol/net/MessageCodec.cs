@@ -30,6 +30,9 @@ public static class MessageCodec
     /// <summary>Fields only (public properties are not part of the wire), exact names, strict numbers.</summary>
     public static JsonSerializerOptions Options { get; } = CreateOptions();
 
+    // Parks the cached writer between frames without keeping the caller's buffer alive.
+    private static readonly ArrayBufferWriter<byte> DetachedOutput = new(1);
+
     [ThreadStatic] private static Utf8JsonWriter? cachedWriter;
     [ThreadStatic] private static ArrayBufferWriter<byte>? cachedBuffer;
 
@@ -121,7 +124,7 @@ public static class MessageCodec
         }
         finally
         {
-            writer.Reset(Stream.Null);
+            writer.Reset(DetachedOutput);
         }
     }
 
@@ -185,16 +188,74 @@ public static class MessageCodec
     {
         message = null;
         entry = null;
-        Span<char> name = stackalloc char[SocketEvent.MaxNameLength];
-        if (!SocketEvent.TryParse(eventJson, name, out var ev))
+        // One pass: the argument is deserialised straight from the reader that validates the array.
+        var reader = new Utf8JsonReader(eventJson, new JsonReaderOptions { MaxDepth = 64 });
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartArray)
+                return DecodeStatus.BadPacket;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.String)
+                return DecodeStatus.BadPacket;
+            Span<char> name = stackalloc char[SocketEvent.MaxNameLength];
+            var length = SocketEvent.CopyName(ref reader, name);
+            if (length < 0)
+                return DecodeStatus.BadPacket;
+            if (!registry.TryGet(name[..length], out var found))
+                return DecodeStatus.UnknownEvent;
+            entry = found;
+            if (!reader.Read())
+                return DecodeStatus.BadPacket;
+            if (reader.TokenType == JsonTokenType.EndArray)
+                return AtEnd(ref reader) ? DecodeStatus.NoArgument : DecodeStatus.BadPacket;
+        }
+        catch (JsonException)
+        {
             return DecodeStatus.BadPacket;
-        if (!registry.TryGet(name[..ev.NameLength], out var found))
-            return DecodeStatus.UnknownEvent;
-        entry = found;
-        if (!ev.HasArg)
-            return DecodeStatus.NoArgument;
-        message = DecodeAs(found, ev.FirstArgOf(eventJson));
-        return message is null ? DecodeStatus.BadMessage : DecodeStatus.Decoded;
+        }
+
+        HMessage? decoded;
+        try
+        {
+            decoded = JsonSerializer.Deserialize(ref reader, entry.TypeInfo) as HMessage;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            LogUtil.Diag($"decode {entry.Event} failed: {e.Message}");
+            return DecodeStatus.BadMessage;
+        }
+
+        try
+        {
+            // Further arguments are ignored but must still be well-formed.
+            while (reader.Read())
+            {
+                if (reader.TokenType == JsonTokenType.EndArray && reader.CurrentDepth == 0)
+                {
+                    if (!AtEnd(ref reader))
+                        return DecodeStatus.BadPacket;
+                    message = decoded;
+                    return decoded is null ? DecodeStatus.BadMessage : DecodeStatus.Decoded;
+                }
+                reader.Skip();
+            }
+            return DecodeStatus.BadPacket;
+        }
+        catch (JsonException)
+        {
+            return DecodeStatus.BadPacket;
+        }
+    }
+
+    private static bool AtEnd(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return !reader.Read();
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Splits a datagram at its first ':' (event name, rest).</summary>

@@ -19,31 +19,56 @@ public static class FirstCharacter
         (AvatarPartType.Beard, [1, 2]),
     ];
 
+    /// <summary>The built-in tables, used for every table the settings leave empty.</summary>
+    public static class Defaults
+    {
+        public static readonly int[] Classes = [0, 1, 2, 3];
+        public static readonly int[] Hp = [90, 100, 110];
+        public static readonly double[] Speed = [1.0, 1.1, 1.2];
+        public static readonly double[] Critical = [0.05, 0.1, 0.15];
+        public static readonly int[] BombDamage = [10, 12, 15];
+        public static readonly int[] BombLength = [1, 2];
+        public static readonly int[] BombNumb = [1, 2];
+        public static readonly int[] Hair = [1, 2, 3];
+        public static readonly int[] Eye = [1, 2, 3];
+        public static readonly int[] Shirt = [1, 2];
+        public static readonly int[] Pant = [1, 2, 3];
+        public static readonly int[] Skin = [1, 2, 3];
+        public static readonly int[] Shoes = [1];
+        public static readonly int[] Zero = [0];
+    }
+
+    public static IReadOnlyList<T> Table<T>(List<T> configured, T[] builtIn) => configured.Count > 0 ? configured : builtIn;
+
     public static (int ClassType, Stats Stats, Avatar Avatar) Draw(FirstCharacterOptions t, int sex, Random random)
     {
-        T Pick<T>(List<T> list, T fallback) => list.Count == 0 ? fallback : list[random.Next(list.Count)];
-        var classType = Pick(t.Classes, (int)CharacterClassType.Muggle);
+        T Pick<T>(List<T> configured, T[] builtIn)
+        {
+            var table = Table(configured, builtIn);
+            return table[random.Next(table.Count)];
+        }
+        var classType = Pick(t.Classes, Defaults.Classes);
         var stats = new Stats
         {
-            lvHp = 1, hp = Pick(t.Hp, 100),
-            lvSpeed = 1, speed = Pick(t.Speed, 1.0),
-            lvCritical = 1, critical = Pick(t.Critical, 0.05),
-            lvBombD = 1, bombDamage = Pick(t.BombDamage, 10),
-            lvBombL = 1, bombLength = Pick(t.BombLength, 1),
-            lvBombN = 1, bombNumb = Pick(t.BombNumb, 1),
+            lvHp = 1, hp = Pick(t.Hp, Defaults.Hp),
+            lvSpeed = 1, speed = Pick(t.Speed, Defaults.Speed),
+            lvCritical = 1, critical = Pick(t.Critical, Defaults.Critical),
+            lvBombD = 1, bombDamage = Pick(t.BombDamage, Defaults.BombDamage),
+            lvBombL = 1, bombLength = Pick(t.BombLength, Defaults.BombLength),
+            lvBombN = 1, bombNumb = Pick(t.BombNumb, Defaults.BombNumb),
         };
         var avatar = new Avatar
         {
             sex = sex is >= 1 and <= 3 ? sex : 1,
-            face = Pick(t.Face, 0),
-            skin = Pick(t.Skin, 1),
-            hair = Pick(t.Hair, 1),
-            hairColor = Pick(t.HairColor, 0),
-            eye = Pick(t.Eye, 1),
-            eyeColor = Pick(t.EyeColor, 0),
-            shirt = Pick(t.Shirt, 1),
-            pant = Pick(t.Pant, 1),
-            shoes = Pick(t.Shoes, 1),
+            face = Pick(t.Face, Defaults.Zero),
+            skin = Pick(t.Skin, Defaults.Skin),
+            hair = Pick(t.Hair, Defaults.Hair),
+            hairColor = Pick(t.HairColor, Defaults.Zero),
+            eye = Pick(t.Eye, Defaults.Eye),
+            eyeColor = Pick(t.EyeColor, Defaults.Zero),
+            shirt = Pick(t.Shirt, Defaults.Shirt),
+            pant = Pick(t.Pant, Defaults.Pant),
+            shoes = Pick(t.Shoes, Defaults.Shoes),
         };
         return (classType, stats, avatar);
     }

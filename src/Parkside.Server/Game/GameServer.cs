@@ -30,7 +30,9 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private readonly Dictionary<Type, Func<ServerSession, HMessage, Reply>> _handlers = [];
     private readonly SessionTable _sessions;
     private readonly WorldRooms _world;
+    private const long OnlineCountsEveryMs = 30_000;
     private long _nextAnnouncementMs;
+    private long _nextCountsMs;
     private int _announcementIndex;
 
     public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null)
@@ -45,6 +47,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
         Maintenance = options.Maintenance;
         _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
+        _nextCountsMs = clock.NowMs + OnlineCountsEveryMs;
         RegisterAccountHandlers();
         RegisterWorldHandlers();
         RegisterWalletHandlers();
@@ -250,7 +253,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
 
     // ---- timers ----
 
-    /// <summary>Runs the time-driven work: session expiry, announcements. Called about once a second.</summary>
+    /// <summary>Runs the time-driven work: session expiry, announcements, online counts. Called about once a second.</summary>
     public void Tick()
     {
         lock (_gate)
@@ -267,6 +270,10 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                 _nextAnnouncementMs = now + _options.Announcements.IntervalSeconds * 1000L;
                 var text = texts[_announcementIndex++ % texts.Count];
                 AnnounceLocked(text);
+            }
+            if (now >= _nextCountsMs)
+            {
+                _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
             }
         }

@@ -75,6 +75,10 @@ public sealed partial class GameServer
         {
             return (null, null);
         }
+        if (!s.Moves.TryTake(_clock.NowMs, _options.Limits.MaxMovesPerSecond))
+        {
+            return (null, null);
+        }
         s.Position = new PlayerPosition(p.x, p.y, p.dX, p.dY, p.f);
         var relay = new SCMovement { a = me, s = m.s, p = p, ts = _clock.NowMs };
         List<SocketAddress>? targets = null;

@@ -25,6 +25,7 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly UdpRelay _udp;
     private readonly Timer _ticker;
     private readonly bool _ownsFolder;
+    private readonly ILogger? _log;
 
     private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort)
     {
@@ -35,7 +36,21 @@ public sealed class ServerHost : IAsyncDisposable
         DataFolder = dataFolder;
         _ownsFolder = ownsFolder;
         HttpPort = httpPort;
-        _ticker = new Timer(_ => Game.Tick(), null, 1000, 1000);
+        _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Parkside.Server.Host");
+        _ticker = new Timer(_ => SafeTick(), null, 1000, 1000);
+    }
+
+    private void SafeTick()
+    {
+        try
+        {
+            Game.Tick();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A timer fault must not end the process; the next tick tries again.
+            _log?.LogError(e, "Timer work failed");
+        }
     }
 
     public int HttpPort { get; }
@@ -86,29 +101,43 @@ public sealed class ServerHost : IAsyncDisposable
 
         var app = builder.Build();
         var loggerFactory = app.Services.GetRequiredService<ILoggerFactory>();
-        var db = options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
+        Database? db = null;
+        UdpRelay? udp = null;
+        try
+        {
+            db = options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
+            udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"));
+            return await StartCoreAsync(app, options, db, udp, loggerFactory, clock, folder, ownsFolder).ConfigureAwait(false);
+        }
+        catch
+        {
+            udp?.Dispose();
+            db?.Dispose();
+            await app.DisposeAsync().ConfigureAwait(false);
+            if (ownsFolder)
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            throw;
+        }
+    }
+
+    private static async Task<ServerHost> StartCoreAsync(WebApplication app, ServerOptions options, Database db, UdpRelay udp,
+        ILoggerFactory loggerFactory, IClock? clock, string folder, bool ownsFolder)
+    {
         IMailer mailer = string.IsNullOrEmpty(options.Mail.SmtpHost)
             ? new OutboxMailer(Path.Combine(folder, "outbox"), loggerFactory.CreateLogger<OutboxMailer>())
             : new SmtpMailer(options.Mail, loggerFactory.CreateLogger<SmtpMailer>());
         var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>());
-        var udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"));
         game.DatagramSender = udp.Send;
 
-        var endpoint = new SocketIoEndpoint(options.Limits, game, loggerFactory);
+        var lifetime = app.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>();
+        var endpoint = new SocketIoEndpoint(options.Limits, game, loggerFactory, lifetime.ApplicationStopping);
         app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
         app.Map("/test", endpoint.HandleAsync);
         AdminEndpoint.Map(app, game);
 
-        try
-        {
-            await app.StartAsync().ConfigureAwait(false);
-        }
-        catch
-        {
-            udp.Dispose();
-            db.Dispose();
-            throw;
-        }
+        await app.StartAsync().ConfigureAwait(false);
         udp.Start(game);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var port = new Uri(addresses.First()).Port;

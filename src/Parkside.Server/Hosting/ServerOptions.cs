@@ -51,6 +51,8 @@ public sealed class LimitOptions
 {
     public int MaxFrameBytes { get; set; } = 64 * 1024;
     public int MaxMessagesPerSecond { get; set; } = 200;
+    /// <summary>Movement reports relayed per player and second (by either channel); the rest are dropped.</summary>
+    public int MaxMovesPerSecond { get; set; } = 60;
     public int PingIntervalMs { get; set; } = 25000;
     public int PingTimeoutMs { get; set; } = 20000;
     /// <summary>A socket that never connects its namespace is closed after this long.</summary>
@@ -77,26 +79,29 @@ public sealed class WorldOptions
     public double SpawnY { get; set; }
 }
 
-/// <summary>Tables the free first character is drawn from.</summary>
+/// <summary>
+/// Tables the free first character is drawn from. An empty table means the built-in one
+/// (the configuration binder adds to a list instead of replacing it, so defaults live elsewhere).
+/// </summary>
 public sealed class FirstCharacterOptions
 {
     /// <summary>Class types to draw from (0 Attacker … 4 Muggle).</summary>
-    public List<int> Classes { get; set; } = [0, 1, 2, 3];
-    public List<int> Hp { get; set; } = [90, 100, 110];
-    public List<double> Speed { get; set; } = [1.0, 1.1, 1.2];
-    public List<double> Critical { get; set; } = [0.05, 0.1, 0.15];
-    public List<int> BombDamage { get; set; } = [10, 12, 15];
-    public List<int> BombLength { get; set; } = [1, 2];
-    public List<int> BombNumb { get; set; } = [1, 2];
-    public List<int> Hair { get; set; } = [1, 2, 3];
-    public List<int> Eye { get; set; } = [1, 2, 3];
-    public List<int> Shirt { get; set; } = [1, 2];
-    public List<int> Pant { get; set; } = [1, 2, 3];
-    public List<int> Skin { get; set; } = [1, 2, 3];
-    public List<int> Shoes { get; set; } = [1];
-    public List<int> HairColor { get; set; } = [0];
-    public List<int> EyeColor { get; set; } = [0];
-    public List<int> Face { get; set; } = [0];
+    public List<int> Classes { get; set; } = [];
+    public List<int> Hp { get; set; } = [];
+    public List<double> Speed { get; set; } = [];
+    public List<double> Critical { get; set; } = [];
+    public List<int> BombDamage { get; set; } = [];
+    public List<int> BombLength { get; set; } = [];
+    public List<int> BombNumb { get; set; } = [];
+    public List<int> Hair { get; set; } = [];
+    public List<int> Eye { get; set; } = [];
+    public List<int> Shirt { get; set; } = [];
+    public List<int> Pant { get; set; } = [];
+    public List<int> Skin { get; set; } = [];
+    public List<int> Shoes { get; set; } = [];
+    public List<int> HairColor { get; set; } = [];
+    public List<int> EyeColor { get; set; } = [];
+    public List<int> Face { get; set; } = [];
 }
 
 public sealed class WalletOptions

@@ -32,6 +32,8 @@ public sealed class ServerSession(string sessionId)
 
     private IPEndPoint? _datagramEndPoint;
     public ChatLimiter Chat { get; } = new();
+    /// <summary>Each move fans out to the whole room, so a flood of them is cut here.</summary>
+    public ChatLimiter Moves { get; } = new();
     /// <summary>Password hashing is costly; a few checks a second per session.</summary>
     public ChatLimiter PasswordTries { get; } = new();
 

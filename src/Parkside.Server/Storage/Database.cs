@@ -17,7 +17,8 @@ public sealed class Database : IDisposable
         _connection = connection;
     }
 
-    public static Database OpenFile(string path) => Open($"Data Source={path};Pooling=False");
+    public static Database OpenFile(string path) =>
+        Open(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
 
     public static Database OpenInMemory() => Open("Data Source=:memory:");
 

@@ -187,8 +187,9 @@ public sealed class GameStore(Database db)
         }
         return db.InTransaction((c, tx) =>
         {
-            var column = deposit ? "chain_qrx" : "qrx";
-            var balance = c.ScalarLong(tx, $"SELECT {column} FROM currencies WHERE account_id = $a", ("$a", accountId));
+            var balance = c.ScalarLong(tx, deposit
+                ? "SELECT chain_qrx FROM currencies WHERE account_id = $a"
+                : "SELECT qrx FROM currencies WHERE account_id = $a", ("$a", accountId));
             if (balance is null)
             {
                 return TransferResult.NoAccount;

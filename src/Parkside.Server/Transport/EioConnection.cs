@@ -37,7 +37,7 @@ public sealed class EioConnection : IClientLink
     private readonly CancellationTokenSource _stop = new();
     private readonly string _sid = Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');
     private long _lastHeardMs;
-    private bool _namespaceConnected;
+    private volatile bool _namespaceConnected;
     private int _closing;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
 
@@ -146,7 +146,7 @@ public sealed class EioConnection : IClientLink
                 _closeStatus = WebSocketCloseStatus.PolicyViolation;
                 return;
             }
-            _lastHeardMs = now;
+            Volatile.Write(ref _lastHeardMs, now);
             if (result.MessageType != WebSocketMessageType.Text || !HandleFrame(frame.WrittenSpan))
             {
                 _log.LogWarning("Connection {Sid} closed: malformed packet", _sid);
@@ -230,7 +230,16 @@ public sealed class EioConnection : IClientLink
             case DecodeStatus.BadPacket:
                 return false;
             case DecodeStatus.Decoded:
-                _sink.OnMessage(this, message!);
+                try
+                {
+                    _sink.OnMessage(this, message!);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // A fault in handling one message ends this connection only, never the server.
+                    _log.LogError(e, "Connection {Sid}: handling {Event} failed", _sid, entry?.Event);
+                    return false;
+                }
                 break;
             default:
                 // A well-formed packet we cannot use (unknown event, wrong member types): drop it, keep the link.
@@ -287,7 +296,7 @@ public sealed class EioConnection : IClientLink
                     Drop();
                     return;
                 }
-                if (now - _lastHeardMs > _limits.PingIntervalMs + _limits.PingTimeoutMs)
+                if (now - Volatile.Read(ref _lastHeardMs) > _limits.PingIntervalMs + _limits.PingTimeoutMs)
                 {
                     _log.LogInformation("Connection {Sid} closed: heartbeat timed out", _sid);
                     Drop();

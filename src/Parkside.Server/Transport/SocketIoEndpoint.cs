@@ -6,7 +6,7 @@ using Parkside.Server.Hosting;
 namespace Parkside.Server.Transport;
 
 /// <summary>The HTTP side of /test/: refuses everything but a WebSocket of Engine.IO 3 or 4.</summary>
-public sealed class SocketIoEndpoint(LimitOptions limits, IConnectionSink sink, ILoggerFactory logs)
+public sealed class SocketIoEndpoint(LimitOptions limits, IConnectionSink sink, ILoggerFactory logs, CancellationToken stopping)
 {
     private readonly ILogger _log = logs.CreateLogger("Parkside.Server.Connection");
 
@@ -33,7 +33,9 @@ public sealed class SocketIoEndpoint(LimitOptions limits, IConnectionSink sink, 
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero })
             .ConfigureAwait(false);
         var connection = new EioConnection(ws, eio == "3" ? 3 : 4, ctx.Connection.RemoteIpAddress, limits, sink, _log);
-        await connection.RunAsync(ctx.RequestAborted).ConfigureAwait(false);
+        // Server shutdown ends live connections at once instead of waiting out Kestrel's grace period.
+        using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
+        await connection.RunAsync(ends.Token).ConfigureAwait(false);
     }
 
     private static async Task RefuseAsync(HttpContext ctx, int code, string message)

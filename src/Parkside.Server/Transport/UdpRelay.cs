@@ -17,7 +17,7 @@ public sealed class UdpRelay : IDisposable
     private readonly Socket _socket;
     private readonly ILogger _log;
     private readonly CancellationTokenSource _stop = new();
-    private readonly List<Task> _loops = [];
+    private readonly List<Thread> _threads = [];
 
     public UdpRelay(IPAddress bind, int port, ILogger log)
     {
@@ -30,17 +30,22 @@ public sealed class UdpRelay : IDisposable
 
     public int Port => ((IPEndPoint)_socket.LocalEndPoint!).Port;
 
-    /// <summary>Starts a few receive loops, so the relay fan-out of one datagram does not hold up the next.</summary>
+    /// <summary>
+    /// Starts a few receive threads, so the relay fan-out of one datagram does not hold up the next.
+    /// They block in the socket rather than borrow thread-pool threads from the WebSocket side.
+    /// </summary>
     public void Start(IDatagramSink sink)
     {
         var loops = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         for (var i = 0; i < loops; i++)
         {
-            _loops.Add(Task.Run(() => ReceiveLoopAsync(sink)));
+            var thread = new Thread(() => ReceiveLoop(sink)) { IsBackground = true, Name = "parkside-udp-" + i };
+            _threads.Add(thread);
+            thread.Start();
         }
     }
 
-    private async Task ReceiveLoopAsync(IDatagramSink sink)
+    private void ReceiveLoop(IDatagramSink sink)
     {
         var buffer = new byte[MaxDatagram];
         var address = new SocketAddress(_socket.AddressFamily);
@@ -50,14 +55,14 @@ public sealed class UdpRelay : IDisposable
             int count;
             try
             {
-                count = await _socket.ReceiveFromAsync(buffer, SocketFlags.None, address, _stop.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException)
-            {
-                return;
+                count = _socket.ReceiveFrom(buffer, SocketFlags.None, address);
             }
             catch (SocketException)
             {
+                if (_stop.IsCancellationRequested)
+                {
+                    return;
+                }
                 // A vanished peer's ICMP error surfaces here on Linux; it is not the server's to die of.
                 continue;
             }
@@ -68,7 +73,14 @@ public sealed class UdpRelay : IDisposable
             var status = MessageCodec.TryDecodeClientDatagram(buffer.AsSpan(0, count), out var sessionId, out var message);
             if (status == DecodeStatus.Decoded)
             {
-                sink.OnDatagram((IPEndPoint)template.Create(address), sessionId, message!);
+                try
+                {
+                    sink.OnDatagram((IPEndPoint)template.Create(address), sessionId, message!);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    _log.LogError(e, "Datagram handling failed");
+                }
             }
             else
             {
@@ -95,14 +107,18 @@ public sealed class UdpRelay : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        _socket.Dispose();
+        // Shutdown wakes the threads blocked in ReceiveFrom; close alone may not on every platform.
         try
         {
-            Task.WaitAll([.. _loops], 1000);
+            _socket.Shutdown(SocketShutdown.Both);
         }
-        catch (AggregateException)
+        catch (SocketException)
         {
         }
-        _stop.Dispose();
+        _socket.Dispose();
+        foreach (var t in _threads)
+        {
+            t.Join(1000);
+        }
     }
 }

@@ -211,6 +211,22 @@ public sealed class SocketIOInteropTests
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
+    public void Heartbeat_keeps_an_idle_link_alive_past_the_dead_link_time(int eio)
+    {
+        using var peer = NodePeer.Start("remember"); // pingInterval 1 s + pingTimeout 1 s
+        using var c = new InteropClient(peer.Port, eio);
+        c.StartAndWaitForSession();
+        c.Loop.RunFor(TimeSpan.FromSeconds(2.6)); // idle on purpose: only heartbeats flow
+        var answered = false;
+        new TCSChat { text = "still here" }.Send(HFuture.PROCESSED).onResponse = _ => answered = true;
+        c.Until(() => answered, "answer on the same link");
+        Assert.Empty(c.Disconnects);
+        Assert.Equal(1, peer.Count(l => l.StartsWith("CONNECT", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
     public void A_silent_server_is_found_dead_and_retried(int eio)
     {
         using var peer = NodePeer.Start("frozen");

@@ -41,9 +41,7 @@ public readonly struct SocketEvent
                 return false;
             if (!reader.Read() || reader.TokenType != JsonTokenType.String)
                 return false;
-            var nameLength = reader.ValueIsEscaped || reader.HasValueSequence
-                ? reader.CopyString(nameBuffer)
-                : CopyPlain(reader.ValueSpan, nameBuffer);
+            var nameLength = CopyName(ref reader, nameBuffer);
             if (nameLength < 0)
                 return false;
 
@@ -91,6 +89,21 @@ public readonly struct SocketEvent
             return false;
         name = new string(buffer[..ev.NameLength]);
         return true;
+    }
+
+    /// <summary>Copies the current string token into the buffer; -1 when it does not fit.</summary>
+    public static int CopyName(ref Utf8JsonReader reader, scoped Span<char> nameBuffer)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+            return CopyPlain(reader.ValueSpan, nameBuffer);
+        try
+        {
+            return reader.CopyString(nameBuffer);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            return -1; // too long, or a lone surrogate in the escapes
+        }
     }
 
     private static int CopyPlain(ReadOnlySpan<byte> utf8, Span<char> dest)
