@@ -26,6 +26,8 @@ public static class Bootstrap
         ArgumentNullException.ThrowIfNull(host);
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
         host.Art.Add(EntryGame.Recipes);
+        host.Art.Add(World.WorldGame.Recipes);
+        Avatar.AvatarArt.Queue(host.Art);
         RegisterScenes(host.Runtime);
     }
 
@@ -33,6 +35,7 @@ public static class Bootstrap
     public static void Loaded(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
+        Avatar.AvatarArt.Bind(host.Art);
         UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
         CreateRunLongObjects(host.Runtime);
         host.Runtime.Scenes.LoadScene(LoginScene.SceneKey);
