@@ -66,8 +66,11 @@ public sealed class PlayerList : Behaviour
         d.AddListener(DispatcherKey.CHAT_ROOM, m => OnChat(m.Data as SCChat));
         WorldNet.Request(new CSEnterScene(SceneId), EnterTimeoutSeconds, answer =>
         {
-            if (answer.success)
-                WorldNet.Send(new CSRoomData());
+            if (!answer.success)
+                return;
+            // Announced once the room has us; before that the server would drop it.
+            myPlayer?.playerMovement?.AnnounceStart();
+            WorldNet.Send(new CSRoomData());
         });
     }
 

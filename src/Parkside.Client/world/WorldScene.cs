@@ -79,7 +79,6 @@ public static class WorldScene
         var ui = scene.CreateObject("SceneUI");
         ui.AddComponent<ScreenCanvas>().sortingOrder = 10;
         chat.sceneUI = ui.AddComponent<SceneUI>();
-        own.playerMovement.AnnounceStart();
     }
 
     /// <summary>An avatar: the rig on a child that turns round, name and bubble, body, collider, movement.</summary>
