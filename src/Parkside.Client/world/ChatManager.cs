@@ -25,6 +25,9 @@ public sealed class ChatManager : Singleton<ChatManager>
     public ScrollViewer? scrollbar;
     public Label? openTextFrameAndroid;
 
+    /// <summary>The small panel's frame, shown once it has a line.</summary>
+    public Widget? topPanel;
+
     /// <summary>Line widgets made so far, reused once the panels are full.</summary>
     public readonly List<Label> textObjects = [];
     public readonly List<Label> textObjectsTop = [];
@@ -79,9 +82,16 @@ public sealed class ChatManager : Singleton<ChatManager>
             if (scroll)
                 StartRoutine(ScrollSoon());
         }
+        if (topPanel is not null)
+            topPanel.Visible = true;
         Show(textObjects, log.messageList);
         Show(textObjectsTop, log.messageListTop);
+        // The small panel has room for the newest few lines only.
+        for (int i = 0; i < textObjectsTop.Count; i++)
+            textObjectsTop[i].Visible = i >= textObjectsTop.Count - TopPanelLines;
     }
+
+    public const int TopPanelLines = 3;
 
     public void SendTextToInputField(string line)
     {

@@ -79,10 +79,11 @@ public sealed class MinigameUI : Behaviour
         var header = theme.MakeHeader("Mini Games", out _);
         header.Width = 420;
         header.HorizontalAlignment = HorizontalAlignment.Center;
-        header.Margin = new Thickness(0, 70, 0, 0);
+        header.VerticalAlignment = VerticalAlignment.Top;
+        header.Top = 60;
         root.Widgets.Add(header);
 
-        var cards = new HorizontalStackPanel { Spacing = 40, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(0, 20, 0, 0) };
+        var cards = new HorizontalStackPanel { Spacing = 40, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 10 };
         var sapper = ModeCard(kit, ModeArt.Sapper, "Sapper", "Drop bombs, break walls,\ngrab power-ups!", out var sapperBtn, out var sapperFrame);
         var mortar = ModeCard(kit, ModeArt.Mortar, "MortarFun", "Aim, mind the wind,\nfire away!", out var mortarBtn, out var mortarFrame);
         cards.Widgets.Add(sapper);
@@ -100,7 +101,7 @@ public sealed class MinigameUI : Behaviour
         lobby.Selected += Highlight;
         Highlight(lobby.gameName);
 
-        var bottom = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Margin = new Thickness(0, 0, 0, 40) };
+        var bottom = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Top = -40 };
         var park = theme.MakeButton("Back to park", null, "secondary", 220);
         parkBtn = new UiButton(park);
         parkBtn.SetOnClick(MiniGame.GoToPark);

@@ -23,6 +23,9 @@ public sealed class PlayerChat : Behaviour
 
     public string Text => txtContent?.Text ?? "";
 
+    /// <summary>Text is sized in screen pixels; its frame is sized in world units at the camera's scale.</summary>
+    private float PixelsPerUnit => Runtime.MainCamera?.PixelsPerUnit ?? 100f;
+
     public bool IsShown => boxChat is { ActiveSelf: true };
 
     protected override void Awake()
@@ -73,7 +76,7 @@ public sealed class PlayerChat : Behaviour
         if (_plate is not null)
         {
             var size = UiKit.For(Runtime) is null ? new Vector2(name.Length * 9, 20) : txtDisplayName.Measure();
-            _plate.Size = new Vector2(size.X + 22, 26) / 100f;
+            _plate.Size = new Vector2(size.X + 22, 26) / PixelsPerUnit;
         }
     }
 
@@ -87,8 +90,11 @@ public sealed class PlayerChat : Behaviour
         boxChatBottom.SetActive(true);
         if (_box is not null)
         {
-            var size = UiKit.For(Runtime) is null ? new Vector2(Math.Min(230, content.Length * 9), 22) : txtContent.Measure();
-            _box.Size = new Vector2(Math.Max(size.X + 30, 60), size.Y + 22) / 100f;
+            var one = UiKit.For(Runtime) is null ? new Vector2(content.Length * 9, 22) : txtContent.Measure();
+            // The text wraps at its width limit; the bubble grows by whole lines.
+            int lines = Math.Max(1, (int)MathF.Ceiling(one.X / txtContent.MaxWidth * 1.08f));
+            var size = new Vector2(Math.Min(one.X, txtContent.MaxWidth), one.Y * lines);
+            _box.Size = new Vector2(Math.Max(size.X + 30, 60), size.Y + 20) / PixelsPerUnit;
             boxChat.Transform.LocalPosition = new Vector3(0, 1.3f + _box.Size.Value.Y / 2, 0);
         }
         StopRoutine(nameof(Hiding));

@@ -218,42 +218,45 @@ public sealed class SceneUI : Behaviour
         var theme = kit.Theme;
         var root = canvas.Root;
 
-        // Top left: exit, settings and the own avatar with the small chat panel under it.
-        var corner = new HorizontalStackPanel { Spacing = 10, Margin = new Thickness(16, 14, 0, 0) };
+        // Top left: the own avatar card with the name, exit and settings; the small chat panel beside it.
+        var me = new Panel { Width = 120, Height = 150, Left = 16, Top = 14, Background = theme.Patch(ThemeArt.Card) };
+        var avatarGo = new GameObject("AvatarInfo", Runtime);
+        avatarGo.Transform.SetParent(Transform);
+        avatarInfo = avatarGo.AddComponent<CharacterAvatar>();
+        var preview = avatarInfo.AttachWidget(null, 1.0f);
+        preview.Width = 110;
+        preview.Height = 120;
+        preview.Top = 6;
+        preview.HorizontalAlignment = HorizontalAlignment.Center;
+        if (GameData.Instance?.UserData?.character?.avatar is { } look)
+            avatarInfo.SetSkin(look);
+        me.Widgets.Add(preview);
+        var name = theme.Base.MakeLabel(GameData.Instance?.UserData?.displayName ?? "", theme.SmallFontSize, new Color(0x3B, 0x2A, 0x3E));
+        name.HorizontalAlignment = HorizontalAlignment.Center;
+        name.VerticalAlignment = VerticalAlignment.Bottom;
+        name.Top = -8;
+        me.Widgets.Add(name);
+        root.Widgets.Add(me);
+        var corner = new HorizontalStackPanel { Spacing = 10, Left = 148, Top = 14 };
         btnBack = Rewire(btnBack, Round(theme, "Exit", "danger"));
         corner.Widgets.Add(btnBack.Widget!);
         btnSetting = Rewire(btnSetting, Round(theme, "Settings", "secondary"));
         corner.Widgets.Add(btnSetting.Widget!);
         root.Widgets.Add(corner);
-        var me = new Panel { Width = 132, Height = 150, Margin = new Thickness(16, 84, 0, 0), Background = theme.Patch(ThemeArt.Card) };
-        var avatarGo = new GameObject("AvatarInfo", Runtime);
-        avatarGo.Transform.SetParent(Transform);
-        avatarInfo = avatarGo.AddComponent<CharacterAvatar>();
-        var preview = avatarInfo.AttachWidget(null, 1.05f);
-        preview.Width = 120;
-        preview.Height = 130;
-        preview.HorizontalAlignment = HorizontalAlignment.Center;
-        preview.VerticalAlignment = VerticalAlignment.Bottom;
-        if (GameData.Instance?.UserData?.character?.avatar is { } look)
-            avatarInfo.SetSkin(look);
-        me.Widgets.Add(preview);
-        root.Widgets.Add(me);
-        var name = theme.Base.MakeLabel(GameData.Instance?.UserData?.displayName ?? "", theme.SmallFontSize, Color.White);
-        name.Margin = new Thickness(20, 240, 0, 0);
-        root.Widgets.Add(name);
 
         var top = new Panel
         {
-            Width = 380, Height = 120, Margin = new Thickness(160, 84, 0, 0),
-            Background = new SolidBrush(new Color(20, 24, 44, 120)), Padding = new Thickness(10, 6),
+            Width = 400, Left = 148, Top = 80,
+            Background = new SolidBrush(new Color(20, 24, 44, 120)), Padding = new Thickness(10, 6), Visible = false,
         };
+        chat.topPanel = top;
         var topStack = new VerticalStackPanel { Spacing = 1, VerticalAlignment = VerticalAlignment.Bottom };
         top.Widgets.Add(topStack);
         root.Widgets.Add(top);
         chat.chatPanelTop = topStack;
 
         // Bottom centre: the chat field and its send button.
-        var entry = new HorizontalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Margin = new Thickness(0, 0, 0, 18) };
+        var entry = new HorizontalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Top = -18, Left = -40 };
         var field = theme.MakeTextBox("Say something...");
         field.Width = 440;
         tfChat = new UiText(field);
@@ -267,14 +270,15 @@ public sealed class SceneUI : Behaviour
         var play = theme.MakeButton("PLAY", null, "accent", 180);
         play.HorizontalAlignment = HorizontalAlignment.Right;
         play.VerticalAlignment = VerticalAlignment.Bottom;
-        play.Margin = new Thickness(0, 0, 20, 18);
+        play.Left = -20;
+        play.Top = -18;
         btnPlay = Rewire(btnPlay, play);
         root.Widgets.Add(play);
-        var mesHolder = new Panel { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom, Margin = new Thickness(0, 0, 212, 18) };
+        var mesHolder = new Panel { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom, Left = -212, Top = -18 };
         var mes = theme.MakeButton("Chat", null, "secondary", 110);
         btnOpenMes = Rewire(btnOpenMes, mes);
         mesHolder.Widgets.Add(mes);
-        var dot = new Panel { Width = 18, Height = 18, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Background = new SolidBrush(new Color(0xF0, 0x3C, 0x3C)), Visible = false };
+        var dot = new Image { Renderable = kit.Art.Get(WorldArt.Dot).ToMyra(), Width = 24, Height = 24, Left = 6, Top = -6, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Visible = false };
         redDot = dot;
         mesHolder.Widgets.Add(dot);
         root.Widgets.Add(mesHolder);
@@ -282,7 +286,7 @@ public sealed class SceneUI : Behaviour
         var panel = new Panel
         {
             Width = 460, Height = 330, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom,
-            Margin = new Thickness(0, 0, 20, 90), Background = theme.Patch(ThemeArt.Toast), Padding = new Thickness(18, 14), Visible = false,
+            Left = -20, Top = -90, Background = theme.Patch(ThemeArt.Toast), Padding = new Thickness(18, 14), Visible = false,
         };
         var panelStack = new VerticalStackPanel { Spacing = 8 };
         panelStack.Widgets.Add(theme.Base.MakeLabel("Room chat", theme.FontSize, new Color(0xFF, 0xD8, 0x4A)));
@@ -298,11 +302,12 @@ public sealed class SceneUI : Behaviour
         // Right edge: the slide-out list of the other screens.
         var listToggle = theme.MakeButton("Menu", null, "secondary", 90);
         listToggle.HorizontalAlignment = HorizontalAlignment.Right;
-        listToggle.VerticalAlignment = VerticalAlignment.Center;
-        listToggle.Margin = new Thickness(0, 0, 16, 0);
+        listToggle.VerticalAlignment = VerticalAlignment.Top;
+        listToggle.Left = -18;
+        listToggle.Top = 70;
         btnShowList = Rewire(btnShowList, listToggle);
         root.Widgets.Add(listToggle);
-        var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Center, Margin = new Thickness(0, 0, 96, 0), Visible = false };
+        var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Left = -18, Top = 136, Visible = false };
         btnInfo = Rewire(btnInfo, ListButton(theme, list, "Info"));
         btnWithdraw = Rewire(btnWithdraw, ListButton(theme, list, "Gold"));
         btnFriends = Rewire(btnFriends, ListButton(theme, list, "Friends"));

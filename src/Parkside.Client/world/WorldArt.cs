@@ -27,6 +27,7 @@ public static class WorldArt
     public const string StickKnob = "world/stick-knob";
     public const string NamePlate = "world/name-plate";
     public const string Kiosk = "world/kiosk";
+    public const string Dot = "world/dot";
     public static string Building(int i) => "world/building-" + i;
     public static string MenuButton(string icon) => "world/menu-" + icon;
 
@@ -59,6 +60,7 @@ public static class WorldArt
             yield return new ArtRecipe(BubbleTail, V, 28, 20, (c, _) => DrawTail(c));
             yield return new ArtRecipe(NamePlate, V, 64, 40, (c, _) => RoundedBox(c, new SKRect(2, 2, 62, 38), 14, new SKColor(30, 36, 60, 190), new SKColor(20, 24, 44, 190), new SKColor(0, 0, 0, 0), 0, 0, 0));
             yield return new ArtRecipe(StickBase, V, 220, 220, (c, _) => DrawStickBase(c));
+            yield return new ArtRecipe(Dot, V, 24, 24, (c, _) => ShadedCircle(c, 12, 12, 11, new SKColor(0xF0, 0x3C, 0x3C), SKColors.White, 2.5f));
             yield return new ArtRecipe(StickKnob, V, 110, 110, (c, _) => ShadedCircle(c, 55, 55, 50, new SKColor(0xFF, 0xC8, 0x3C), Ink, 4));
             foreach (var icon in MenuIcons)
             {

@@ -12,7 +12,7 @@ namespace Parkside.Client.World;
 public static class WorldScene
 {
     public const float SpeedMovement = 3f;
-    public const float CameraSize = 3.6f;
+    public const float CameraSize = 4.2f;
 
     /// <summary>What a prop kind draws, its size on the ground and whether it blocks walking (box at its feet).</summary>
     private static readonly Dictionary<string, (string Art, Vector2 Blocker, Vector2 Trigger)> Props = new(StringComparer.Ordinal)
