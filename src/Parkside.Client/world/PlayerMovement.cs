@@ -34,11 +34,31 @@ public sealed class PlayerMovement : Behaviour
     /// <summary>Reads a bound axis; the keyboard through the bindings unless a test replaces it.</summary>
     public Func<string, int> Axis { get; set; } = name => CustomInput.GetAxisRaw(name, code => Runtime.Current!.Input.GetKey(code));
 
-    /// <summary>True while movement is suppressed: paused, catching up after a pause, or locked.</summary>
-    public static bool Suppressed =>
-        NetMonobehavior.Instance is { } host && (host.appIsPause || host.IsCatchingUp) || Constant.LOCK_MOVE;
+    [NotCloned]
+    private static NetMonobehavior? _host;
 
-    private static bool CatchingUp => NetMonobehavior.Instance?.IsCatchingUp == true;
+    [NotCloned]
+    private static int _hostFrame = -1;
+
+    [NotCloned]
+    private static Runtime? _hostRuntime;
+
+    /// <summary>True while movement is suppressed: paused, catching up after a pause, or locked.</summary>
+    public bool Suppressed => Host() is { } host && (host.appIsPause || host.IsCatchingUp) || Constant.LOCK_MOVE;
+
+    private bool CatchingUp => Host()?.IsCatchingUp == true;
+
+    /// <summary>The network host, looked up once a frame (a search when there is none would run for every avatar).</summary>
+    private NetMonobehavior? Host()
+    {
+        if (_hostFrame != Runtime.Clock.FrameCount || _hostRuntime != Runtime)
+        {
+            _host = NetMonobehavior.Instance;
+            _hostFrame = Runtime.Clock.FrameCount;
+            _hostRuntime = Runtime;
+        }
+        return _host;
+    }
 
     protected override void Awake()
     {

@@ -99,6 +99,8 @@ public static class WorldScene
         var collider = go.AddComponent<CircleCollider>();
         collider.Radius = 0.22f;
         collider.Offset = new Vector2(0, 0.12f);
+        // Others only need to be noticed by the scenery; solid contacts between them would cost every frame.
+        collider.IsTrigger = !own;
         go.AddComponent<PlayerState>();
         var anim = go.AddComponent<PlayerAnimation>();
         anim.anim = rig;
