@@ -200,4 +200,45 @@ public sealed class WorldAvatarTests : HeadlessScreenTest
         Assert.False(menu.MenuShown);
         Assert.False(menu.isOn || menu.isClosing || menu.isOpening);
     }
+
+    [Fact]
+    public void Trees_turn_see_through_for_the_own_avatar_only_and_dance_for_anyone()
+    {
+        static (GameObject Tree, T Part) Tree<T>(Runtime rt, Vector2 at)
+            where T : Behaviour, new()
+        {
+            var tree = new GameObject("tree", rt);
+            tree.Transform.Position = new Vector3(at, 0);
+            tree.AddComponent<Parkside.Engine.Graphics.SpriteRenderer>();
+            var area = new GameObject("Area", rt);
+            area.Transform.SetParent(tree.Transform, false);
+            var box = area.AddComponent<BoxCollider>();
+            box.Size = new Vector2(1, 1);
+            box.IsTrigger = true;
+            return (tree, area.AddComponent<T>());
+        }
+
+        var (seeTree, see) = Tree<SeeThroughTree>(runtime, new Vector2(0, 3));
+        var (_, dance) = Tree<DancingTree>(runtime, new Vector2(3, 0));
+        var guest = WorldScene.MakeAvatar(runtime, new Vector3(0, 5, 0), own: false);
+        var (own, axes) = Own();
+        own.Transform.Position = new Vector3(0, 1.5f, 0);
+        runtime.Step(0.02f);
+
+        guest.playerMovement!.UpdateMovementState(1, new Position(0, 3, 0, -1, 0));
+        runtime.RunFor(0.5f, Frame);
+        Assert.Equal(255, see.sprite!.Color.A);
+        axes["Vertical"] = 1;
+        runtime.RunFor(0.5f, Frame);
+        Assert.Equal(SeeThroughTree.SeeThroughAlpha, see.sprite.Color.A);
+        axes["Vertical"] = -1;
+        runtime.RunFor(1.2f, Frame);
+        Assert.Equal(255, see.sprite.Color.A);
+
+        Assert.Equal(0, dance.Dances);
+        guest.playerMovement.UpdateMovementState(2, new Position(3, 0, 0, 0, 0));
+        runtime.RunFor(0.2f, Frame);
+        Assert.Equal(1, dance.Dances);
+        Assert.NotNull(seeTree);
+    }
 }
