@@ -106,6 +106,30 @@ public class GfxAudioTests
         clip.Dispose();
     }
 
+    [Fact]
+    public void Forced_silence_makes_every_player_follow_the_default_clock()
+    {
+        double now = 10;
+        AudioDevice.ForceSilent = true;
+        AudioPlayer.DefaultClock = () => now;
+        try
+        {
+            Assert.False(AudioDevice.IsAvailable);
+            using var player = new AudioPlayer(AudioClip.FromFloats("click", Synth.Tone(1000, 0.1)));
+            Assert.True(player.IsSilent);
+            player.Play();
+            now = 10.05;
+            Assert.True(player.IsPlaying);
+            now = 10.2;
+            Assert.False(player.IsPlaying);
+        }
+        finally
+        {
+            AudioDevice.ForceSilent = false;
+            AudioPlayer.DefaultClock = null;
+        }
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(2f, 1f)]

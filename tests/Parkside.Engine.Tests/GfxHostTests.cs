@@ -34,7 +34,10 @@ public sealed class GfxHostTests
         // 100 rig units along the arm (straight up), drawn 40×40 units.
         data.DefaultSkin.SetAttachment(0, "hand", new RegionAttachment("hand")
         {
-            X = 100, Width = 40, Height = 40, Region = host.Art.Get("test/square"),
+            X = 100,
+            Width = 40,
+            Height = 40,
+            Region = host.Art.Get("test/square"),
         });
         data.AddAnimation("swing", 1f).Rotate("arm", (0, 0), (1, 0));
         return data;
@@ -59,6 +62,7 @@ public sealed class GfxHostTests
         Button? button = null;
         TextBox? field = null;
         UI.UICanvas? overlay = null;
+        UI.Joystick? stick = null;
         using var h = HeadedHarness.Start(
             setup: host => host.Art.Add(Dot, Square),
             loaded: host =>
@@ -94,6 +98,7 @@ public sealed class GfxHostTests
                 // The same rig inside the UI, mirrored: its hand 100 px above the widget's bottom centre.
                 var rigView = canvas.Add(new UI.SkeletonWidget { Data = ArmData(host), FlipX = true, Left = 100, Top = 450, Width = 200, Height = 200 });
                 rigView.State.SetAnimation(0, "swing", true);
+                stick = canvas.Add(new UI.Joystick { Left = 1100, Top = 540 });
                 overlay = host.UI.AddCanvas("overlay", 10);
             },
             options: new HostOptions { DataDirectory = dir });
@@ -124,6 +129,9 @@ public sealed class GfxHostTests
             // sees the same pointer in virtual pixels.
             h.MoveMouse(new Vector2(920, 360));
             Assert.Equal(new Vector2(920, 360), h.Runtime.Input.MousePosition);
+            Assert.True(h.UI.IsPointerOverUI);
+            h.MoveMouse(new Vector2(60, 60));
+            Assert.False(h.UI.IsPointerOverUI); // empty canvas areas leave the world clickable
             h.Click(new Vector2(920, 360));
             Assert.Equal(1, clicks);
 
@@ -147,6 +155,18 @@ public sealed class GfxHostTests
             h.Host.TypeChar('x');
             h.Step();
             Assert.Equal("x", h.Runtime.Input.InputString);
+
+            // The stick follows a drag, past its own edge too, and centres on release.
+            var centre = new Vector2(1180, 620);
+            h.MoveMouse(centre);
+            h.MouseDown();
+            h.MoveMouse(centre + new Vector2(0, -24));
+            Assert.Equal(new Vector2(0, 0.5f), stick!.Value);
+            h.MoveMouse(centre + new Vector2(-500, 0));
+            Assert.Equal(-1f, stick.Horizontal, 4);
+            Assert.Equal(0f, stick.Vertical, 4);
+            h.MouseUp();
+            Assert.Equal(Vector2.Zero, stick.Value);
 
             Assert.True(Clipboard.SetText("0xAbC ünï"));
             Assert.Equal("0xAbC ünï", Clipboard.GetText());

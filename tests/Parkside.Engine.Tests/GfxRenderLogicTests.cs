@@ -109,4 +109,44 @@ public class GfxRenderLogicTests
         ps.Burst(50);
         Assert.Equal(10, ps.ParticleCount);
     }
+
+    [Fact]
+    public void Cloned_rigs_and_emitters_get_their_own_state()
+    {
+        var runtime = new Runtime();
+        var data = new Skeleton.SkeletonData();
+        data.AddBone("root");
+        data.AddSlot("hat", "root", "hat");
+        var red = data.AddSkin("Red");
+        red.SetAttachment(0, "hat", new Skeleton.RegionAttachment("red-hat"));
+        data.AddAnimation("idle", 1f).Rotate("root", (0, 0), (1, 90));
+
+        var template = GameObject.CreateTemplate("avatar", runtime);
+        var view = template.AddComponent<SkeletonRenderer>();
+        view.Data = data;
+        view.Rig.SetSkin(red);
+        view.StartingAnimation = "idle";
+        var fx = template.AddComponent<ParticleSystem>();
+        fx.Rate = 50;
+
+        var a = runtime.Instantiate(template);
+        var b = runtime.Instantiate(template);
+        var va = a.GetComponent<SkeletonRenderer>()!;
+        var vb = b.GetComponent<SkeletonRenderer>()!;
+        Assert.NotSame(va.Rig, vb.Rig);
+        Assert.NotSame(va.State, vb.State);
+        Assert.Equal("red-hat", va.Rig.FindSlot("hat")!.Attachment?.Name);
+        runtime.RunFor(0.5f);
+        Assert.Equal(45f, va.Rig.RootBone!.Rotation, 2);
+        vb.State.ClearTracks();
+        runtime.RunFor(0.25f);
+        Assert.Equal(67.5f, va.Rig.RootBone!.Rotation, 2);
+
+        var fa = a.GetComponent<ParticleSystem>()!;
+        var fb = b.GetComponent<ParticleSystem>()!;
+        fb.Clear();
+        Assert.True(fa.ParticleCount > 0);
+        Assert.Equal(0, fb.ParticleCount);
+        Assert.Equal(50, fb.Rate);
+    }
 }

@@ -216,6 +216,30 @@ public class GfxSkeletonTests
     }
 
     [Fact]
+    public void Crossfade_blends_from_the_old_pose_to_the_new_over_the_mix_time()
+    {
+        var (data, rig, state, _) = Box();
+        data.AddAnimation("up", 1f).Rotate("lid", (0, 40), (1, 40));
+        data.AddAnimation("down", 1f).Rotate("lid", (0, -40), (1, -40));
+        state.SetMix("up", "down", 0.4f);
+        state.SetAnimation(0, "up", true);
+        state.Update(0.1f);
+        var down = state.SetAnimation(0, "down", true);
+        Assert.NotNull(down.MixingFrom);
+        state.Update(0.1f);
+        state.Apply(rig);
+        Assert.Equal(20f, rig.FindBone("lid")!.Rotation, Eps); // a quarter of the way
+        state.Update(0.3f);
+        state.Apply(rig);
+        Assert.Equal(-40f, rig.FindBone("lid")!.Rotation, Eps);
+        Assert.Null(down.MixingFrom);
+        // Without a mix the switch is immediate.
+        state.SetAnimation(0, "up", true);
+        state.Apply(rig);
+        Assert.Equal(40f, rig.FindBone("lid")!.Rotation, Eps);
+    }
+
+    [Fact]
     public void Set_animation_interrupts_and_higher_tracks_pose_over_lower_ones()
     {
         var (data, rig, state, log) = Box();

@@ -10,7 +10,10 @@ public static class AudioDevice
 {
     private static readonly Lazy<bool> Probe = new(TryInitialise, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static bool IsAvailable => Probe.Value;
+    public static bool IsAvailable => !ForceSilent && Probe.Value;
+
+    /// <summary>Treats the machine as having no device (tests that step time by hand want sound state from the clock).</summary>
+    public static bool ForceSilent { get; set; }
 
     /// <summary>Why the device is missing (for the debug log), or null.</summary>
     public static string? FailureReason { get; private set; }

@@ -25,10 +25,13 @@ public sealed class AudioPlayer : IDisposable
     public AudioPlayer(AudioClip? clip = null, Func<double>? clock = null, bool silent = false)
     {
         _clip = clip;
-        _clock = clock ?? (() => RealClock.Elapsed.TotalSeconds);
+        _clock = clock ?? DefaultClock ?? (() => RealClock.Elapsed.TotalSeconds);
         _silent = silent || !AudioDevice.IsAvailable;
         Name = clip?.Name ?? "";
     }
+
+    /// <summary>Clock for players made without one (seconds); real time when null.</summary>
+    public static Func<double>? DefaultClock { get; set; }
 
     public string Name { get; set; }
     public int Priority { get; set; } = 128;

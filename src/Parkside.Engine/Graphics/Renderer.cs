@@ -26,7 +26,7 @@ public abstract class Renderer : Behaviour
 
     public abstract void Draw(RenderContext context);
 
-    /// <summary>World position and rotation in degrees of the object.</summary>
+    /// <summary>The object's position on the plane.</summary>
     protected Vector2 Position2D => new(Transform.Position.X, Transform.Position.Y);
 }
 

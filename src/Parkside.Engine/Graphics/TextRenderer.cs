@@ -17,6 +17,15 @@ public enum TextAlignment
 public class TextRenderer : Renderer
 {
     public string Text { get; set; } = "";
+
+    [NotCloned]
+    private string? _parsedText;
+
+    [NotCloned]
+    private Color _parsedColor;
+
+    [NotCloned]
+    private List<RichText.Run>? _runs;
     public float FontSize { get; set; } = 20f;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public Color? ShadowColor { get; set; } = new Color(0, 0, 0, 140);
@@ -33,7 +42,13 @@ public class TextRenderer : Renderer
         if (string.IsNullOrEmpty(Text)) return;
         var font = Fonts.Get(FontSize);
         var anchor = Space == RenderSpace.World ? context.View.WorldToScreen(Position2D) : Position2D;
-        var lines = Layout(font, RichText.Strip(Text) == Text ? [new RichText.Run(Text, Color)] : RichText.Parse(Text, Color));
+        if (_parsedText != Text || _parsedColor != Color)
+        {
+            _parsedText = Text;
+            _parsedColor = Color;
+            _runs = RichText.Parse(Text, Color);
+        }
+        var lines = Layout(font, _runs!);
         float lineHeight = font.LineHeight;
         float y = anchor.Y - lines.Count * lineHeight / 2f;
         foreach (var line in lines)

@@ -35,6 +35,7 @@ public class GameHost : Game
     private string? _pendingScreenshot;
     private KeyboardState _previousKeys;
     private Point? _windowedSize;
+    private readonly System.Diagnostics.Stopwatch _frameClock = System.Diagnostics.Stopwatch.StartNew();
 
     public GameHost(HostOptions? options = null, Runtime? runtime = null)
     {
@@ -259,6 +260,16 @@ public class GameHost : Game
             }
         }
         base.Draw(gameTime);
+        LimitFrameRate();
+    }
+
+    private void LimitFrameRate()
+    {
+        if (Options.FixedFrameTime is not null || Options.MaxFramesPerSecond <= 0) return;
+        double target = 1.0 / Options.MaxFramesPerSecond;
+        double spare = target - _frameClock.Elapsed.TotalSeconds;
+        if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
+        _frameClock.Restart();
     }
 
     private void SaveScreenshot(string path)

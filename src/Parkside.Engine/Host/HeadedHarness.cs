@@ -98,6 +98,28 @@ public sealed class HeadedHarness : IDisposable
         Step(2);
     }
 
+    /// <summary>Holds the left button down (for drags); release with <see cref="MouseUp"/>.</summary>
+    public void MouseDown()
+    {
+        _left = ButtonState.Pressed;
+        Step(2);
+    }
+
+    public void MouseUp()
+    {
+        _left = ButtonState.Released;
+        Step(2);
+    }
+
+    /// <summary>Presses at <paramref name="from"/>, moves to <paramref name="to"/> over a few frames and releases there.</summary>
+    public void Drag(Vector2 from, Vector2 to, int steps = 5)
+    {
+        MoveMouse(from);
+        MouseDown();
+        for (int i = 1; i <= steps; i++) MoveMouse(Vector2.Lerp(from, to, (float)i / steps));
+        MouseUp();
+    }
+
     public void Scroll(int notches)
     {
         _wheel += notches * 120;

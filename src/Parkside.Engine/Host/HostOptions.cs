@@ -11,6 +11,9 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
 
+    /// <summary>Upper bound on frames per second in real time (a virtual display has no vertical sync); 0 for none.</summary>
+    public int MaxFramesPerSecond { get; set; } = 120;
+
     /// <summary>Save the back buffer here after <see cref="ScreenshotAfterSeconds"/> of game time, then exit with status 0.</summary>
     public string? ScreenshotPath { get; set; }
     public double ScreenshotAfterSeconds { get; set; } = 3;

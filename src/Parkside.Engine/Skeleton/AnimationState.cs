@@ -23,6 +23,11 @@ public sealed class TrackEntry
     public float Delay { get; internal set; }
     public TrackEntry? Next { get; internal set; }
     public int CompletedLoops { get; private set; }
+
+    /// <summary>The entry this one fades in over, until <see cref="MixTime"/> reaches <see cref="MixDuration"/>.</summary>
+    public TrackEntry? MixingFrom { get; internal set; }
+    public float MixDuration { get; set; }
+    public float MixTime { get; internal set; }
     public bool IsComplete => CompletedLoops > 0;
 
     /// <summary>Where in the animation the entry stands: wrapped when looping, held at the end otherwise.</summary>
@@ -73,6 +78,17 @@ public sealed class AnimationState(SkeletonData data)
     public event Action<TrackEntry>? Complete;
     public event Action<TrackEntry, RigEvent>? Event;
 
+    /// <summary>Crossfade time when one animation replaces another on a track (0: switch at once).</summary>
+    public float DefaultMix { get; set; }
+
+    private readonly Dictionary<(string From, string To), float> _mixes = [];
+
+    /// <summary>Crossfade time for one pair of animations, overriding <see cref="DefaultMix"/>.</summary>
+    public void SetMix(string from, string to, float seconds) => _mixes[(from, to)] = Math.Max(0, seconds);
+
+    public float GetMix(Animation from, Animation to) =>
+        _mixes.TryGetValue((from.Name, to.Name), out var m) ? m : DefaultMix;
+
     public IReadOnlyList<TrackEntry?> Tracks => _tracks;
 
     public TrackEntry? GetCurrent(int track) => track < _tracks.Count ? _tracks[track] : null;
@@ -88,6 +104,7 @@ public sealed class AnimationState(SkeletonData data)
         var entry = new TrackEntry(track, animation, loop);
         var old = GetCurrent(track);
         SetCurrent(track, entry);
+        if (old is not null) BeginMix(old, entry);
         if (old is not null) RaiseEnd(old);
         RaiseStart(entry);
         return entry;
@@ -150,7 +167,25 @@ public sealed class AnimationState(SkeletonData data)
                 RaiseStart(entry);
             }
             AdvanceTrack(i, entry, d);
+            var current = _tracks[i];
+            if (current?.MixingFrom is { } from)
+            {
+                // The outgoing animation keeps moving (silently) while it fades out.
+                from.TrackTime += d;
+                current.MixTime += d;
+                if (current.MixTime >= current.MixDuration) current.MixingFrom = null;
+            }
         }
+    }
+
+    private void BeginMix(TrackEntry from, TrackEntry to)
+    {
+        float mix = GetMix(from.Animation, to.Animation);
+        if (mix <= 0 || (from.Delay > 0 && from.Fresh)) return;
+        from.MixingFrom = null;
+        to.MixingFrom = from;
+        to.MixDuration = mix;
+        to.MixTime = 0;
     }
 
     private void AdvanceTrack(int track, TrackEntry entry, float d)
@@ -167,6 +202,7 @@ public sealed class AnimationState(SkeletonData data)
                 next.Delay = 0;
                 if (_tracks[track] != entry) return; // a callback replaced the track
                 _tracks[track] = next;
+                BeginMix(entry, next);
                 RaiseEnd(entry);
                 RaiseStart(next);
                 entry = next;
@@ -227,7 +263,13 @@ public sealed class AnimationState(SkeletonData data)
         foreach (var entry in _tracks)
         {
             if (entry is null || (entry.Delay > 0 && entry.Fresh)) continue;
-            entry.Animation.Apply(rig, entry.AnimationTime, entry.Alpha);
+            float alpha = entry.Alpha;
+            if (entry.MixingFrom is { } from && entry.MixDuration > 0)
+            {
+                from.Animation.Apply(rig, from.AnimationTime, from.Alpha);
+                alpha *= Math.Clamp(entry.MixTime / entry.MixDuration, 0f, 1f);
+            }
+            entry.Animation.Apply(rig, entry.AnimationTime, alpha);
         }
     }
 
