@@ -23,6 +23,10 @@ public sealed class AvatarGalleryTests : IDisposable
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // window tests run under ./test's Xvfb
         var png = Path.Combine(_dir, "gallery.png");
         Assert.Equal(0, AvatarGallery.Render(png, Path.Combine(_dir, "cache")));
+        // Its window is closed: nothing may point at the dead device's textures any more.
+        Assert.False(AvatarArt.IsLoaded);
+        Assert.DoesNotContain(AvatarRig.Data.Skins.SelectMany(k => k.Attachments),
+            a => a.Attachment is Parkside.Engine.Skeleton.RegionAttachment { Region: not null });
         using var bmp = SKBitmap.Decode(png);
         Assert.NotNull(bmp);
         Assert.True(bmp.Width > 1000 && bmp.Height > 1000);

@@ -91,6 +91,14 @@ public class AvatarModelTests
     }
 
     [Fact]
+    public void Screen_colours_convert_like_channel_colours()
+    {
+        var c = new Microsoft.Xna.Framework.Color(255, 128, 0, 64);
+        Assert.Equal("FF800040", ConvertColor.ToHexaString(c));
+        Assert.Equal(unchecked((int)0xFF800040), ConvertColor.ToInt(c));
+    }
+
+    [Fact]
     public void Int_to_colour_round_trip_rounds_each_channel_down_to_a_255th()
     {
         var c = new RigColor(0.7f, 0.1234f, 1f, 0.5f);

@@ -207,4 +207,28 @@ public class AvatarSkinTests
         Assert.NotNull(rig.FindSlot("bagFront")!.Attachment);
         Assert.Null(rig.FindSlot("bagBack")!.Attachment);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(14)]
+    public void Idle_blinks_with_closed_eyes_of_every_eye_style(int eye)
+    {
+        var rig = new Rig(AvatarRig.Data);
+        var state = new AnimationState(AvatarRig.Data);
+        AvatarSkin.SetSkin(rig, state, new Avatar { eye = eye });
+        foreach (var (anim, open) in new[] { (AvatarRig.Idledown, "down"), (AvatarRig.IdleSide, "side") })
+        {
+            state.SetAnimation(0, anim, true);
+            var eyes = rig.FindSlot("eyes")!;
+            state.Update(1.42f);
+            state.Apply(rig);
+            Assert.NotNull(eyes.Attachment);
+            Assert.StartsWith("blink", eyes.AttachmentName);
+            state.Update(0.1f);
+            state.Apply(rig);
+            Assert.Equal(open, eyes.AttachmentName);
+            Assert.NotNull(eyes.Attachment);
+        }
+    }
 }

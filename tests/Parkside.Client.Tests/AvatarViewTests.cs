@@ -200,6 +200,7 @@ public class AvatarViewTests
         Assert.Equal("Rundown", s.Playing);
         s.Runtime.RunFor(0.4f, 0.1f);
         Assert.Equal("Idledown", s.Playing);
+        Assert.Equal("Rundown", s.View.startingAnimation); // the idle after a run only sets the track
         // The old 5 s wait (which would fire at 5 s) is gone: the next run comes 5 s after this idle.
         s.Runtime.RunFor(4.5f, 0.1f);
         Assert.Equal("Idledown", s.Playing);

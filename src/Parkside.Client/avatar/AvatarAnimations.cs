@@ -33,7 +33,12 @@ internal static class AvatarAnimations
         a.Rotate("head", (0, 0), (d / 4, 1.5f), (d * 3 / 4, -1.5f), (d, 0));
         a.Rotate("armL", (0, -2), (d / 2, -5), (d, -2));
         a.Rotate("armR", (0, 2), (d / 2, 5), (d, 2));
+        if (view == RigView.Down) Blink(a, AvatarArtBody.Blink, "down");
     }
+
+    /// <summary>A short blink near the end of every idle loop.</summary>
+    private static void Blink(Animation a, string closed, string open) =>
+        a.Attach("eyes", (1.38f, closed), (1.5f, open));
 
     private static void SideStance(Animation a)
     {
@@ -54,6 +59,7 @@ internal static class AvatarAnimations
         a.Rotate("head", (0, 0), (d / 2, -2f), (d, 0));
         a.Rotate("armL", (0, 4), (d / 2, 8), (d, 4));
         a.Rotate("armR", (0, -4), (d / 2, -8), (d, -4));
+        Blink(a, AvatarArtBody.BlinkSide, "side");
     }
 
     private static void Run(SkeletonData data, string name, RigView view)

@@ -38,11 +38,32 @@ internal static class AvatarArtBody
         {
             foreach (var x in EyeXs(v)) { p.Dot(x, -28, 3.2f, Hex(0x2A1E1A)); p.Dot(x + 1, -29.2f, 1.1f, SKColors.White); }
         }, RigView.Down, RigView.Side);
+        AddBlink(book, "default", false);
     }
 
     public static void AddSkinColors(AvatarRig.ArtBook book)
     {
         for (int i = 1; i <= Tones.Length; i++) AddBody(book, "SkinColor/SkinColor" + i, Tones[i - 1]);
+    }
+
+    public const string Blink = "blink";
+    public const string BlinkSide = "blinkSide";
+
+    /// <summary>Closed eyes for the idle blink (brows stay with the open picture's style).</summary>
+    internal static void AddBlink(AvatarRig.ArtBook book, string skin, bool lashes)
+    {
+        foreach (var (name, view) in new[] { (Blink, RigView.Down), (BlinkSide, RigView.Side) })
+        {
+            book.AddNamed(skin, "eyes", name, p =>
+            {
+                foreach (var x in EyeXs(view))
+                {
+                    using var lid = Build(b => { b.MoveTo(x - 4.2f, -28.5f); b.QuadTo(x, -25.5f, x + 4.2f, -28.5f); });
+                    p.Stroke(lid, Hex(0x2A1E1A), 1.8f);
+                    if (lashes) p.Line(x + 3.6f, -28.2f, x + 5.6f, -29.8f, Hex(0x2A1E1A), 1.1f);
+                }
+            });
+        }
     }
 
     internal static float[] EyeXs(RigView v) => v == RigView.Side ? [17f] : [-11f, 11f];
@@ -110,14 +131,14 @@ internal static class AvatarArtBody
         p.Stroke(m, Hex(0x5A1E24), 1f);
     }
 
-    private static SKPath TorsoPath(RigView v, float grow = 0)
+    private static SKPath TorsoPath(RigView v, float grow = 0, float bottom = 3)
     {
-        float g = grow;
+        float g = grow, b = bottom + g;
         if (v == RigView.Side)
-            return Smooth(new SKPoint(-9 - g, -29 - g), new SKPoint(9 + g, -29 - g), new SKPoint(12 + g, -14), new SKPoint(11 + g, 3 + g),
-                new SKPoint(-11 - g, 3 + g), new SKPoint(-12 - g, -14));
-        return Smooth(new SKPoint(-13 - g, -29 - g), new SKPoint(13 + g, -29 - g), new SKPoint(16 + g, -15), new SKPoint(15 + g, 3 + g),
-            new SKPoint(-15 - g, 3 + g), new SKPoint(-16 - g, -15));
+            return Smooth(new SKPoint(-9 - g, -29 - g), new SKPoint(9 + g, -29 - g), new SKPoint(12 + g, -14), new SKPoint(11 + g, b),
+                new SKPoint(-11 - g, b), new SKPoint(-12 - g, -14));
+        return Smooth(new SKPoint(-13 - g, -29 - g), new SKPoint(13 + g, -29 - g), new SKPoint(16 + g, -15), new SKPoint(15 + g, b),
+            new SKPoint(-15 - g, b), new SKPoint(-16 - g, -15));
     }
 
     private static void Torso(AvatarPaint p, RigView v, SKColor tone)
@@ -176,13 +197,15 @@ internal static class AvatarArtBody
     {
         bool side = v == RigView.Side, front = v == RigView.Down;
         SKPath body;
+        // Long tops cover the waistband; short ones let the trousers show.
+        float hem = style is TopStyle.Hoodie or TopStyle.Jacket ? 4.6f : 1.2f;
         if (style == TopStyle.Tank)
         {
             body = side
-                ? Smooth(new SKPoint(-6, -28), new SKPoint(5, -28), new SKPoint(12.5f, -14), new SKPoint(12, 5), new SKPoint(-12, 5), new SKPoint(-12.5f, -14))
-                : Smooth(new SKPoint(-8, -29), new SKPoint(8, -29), new SKPoint(16.5f, -16), new SKPoint(16, 5), new SKPoint(-16, 5), new SKPoint(-16.5f, -16));
+                ? Smooth(new SKPoint(-6, -28), new SKPoint(5, -28), new SKPoint(12.5f, -14), new SKPoint(12, hem), new SKPoint(-12, hem), new SKPoint(-12.5f, -14))
+                : Smooth(new SKPoint(-8, -29), new SKPoint(8, -29), new SKPoint(16.5f, -16), new SKPoint(16, hem), new SKPoint(-16, hem), new SKPoint(-16.5f, -16));
         }
-        else body = TorsoPath(v, 1.6f);
+        else body = TorsoPath(v, 1.6f, hem - 1.6f);
         using (body)
         {
             if (style == TopStyle.Hoodie && !front)
@@ -204,7 +227,7 @@ internal static class AvatarArtBody
                 }
                 if (style == TopStyle.Jacket && side) p.Line(11, -26, 11, 6, Ink(c), 1.2f);
                 // Hem band.
-                p.Line(-22, 3.5f, 22, 3.5f, ArtShapes.Darker(c, 0.18f), 2.2f);
+                p.Line(-22, hem - 1.1f, 22, hem - 1.1f, ArtShapes.Darker(c, 0.18f), 2.2f);
             });
             p.Stroke(body, Ink(c), Outline);
         }

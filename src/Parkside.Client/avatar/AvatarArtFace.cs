@@ -93,14 +93,19 @@ internal static class AvatarArtFace
         }
     }
 
+    private static readonly SKColor[] BeardColours =
+    [
+        Hex(0x4A3022), Hex(0x23202B), Hex(0xE8B84A), Hex(0xC4562A), Hex(0x9A6A45), Hex(0xDCD8CF), Hex(0x6B4A2A), Hex(0x8E3B2E),
+    ];
+
     public static void AddBeards(AvatarRig.ArtBook book)
     {
         for (int i = 1; i <= 16; i++)
         {
             int kind = (i - 1) % 8;
-            var colour = AvatarArtHead.HairColours[(i - 1) * 7 % AvatarArtHead.HairColours.Length];
-            if (i > 8) colour = ArtShapes.Lighter(colour, 0.1f);
             bool big = i > 8;
+            // Natural shades only: a green stubble reads as dirt, not style.
+            var colour = BeardColours[((i - 1) * 3 + (big ? 1 : 0)) % BeardColours.Length];
             book.Views("Beard/Beard" + i, "beard", (p, v) => BeardShape(p, v, kind, colour, big), RigView.Down, RigView.Side);
         }
     }
@@ -132,16 +137,23 @@ internal static class AvatarArtFace
                 p.Shape(gt, c, shine: false);
                 break;
             }
-            case 3: // stubble
+            case 3: // stubble: a shadow round the jaw with flecks
             {
-                using var area = side ? Oval(16, -10, 14, 9) : Oval(0, -9, 22, 10);
+                using var area = side
+                    ? Build(b => { b.MoveTo(2, -26); b.QuadTo(6, -2, 20, 1); b.QuadTo(32, 0, 31, -12); b.QuadTo(20, -6, 14, -20); b.Close(); })
+                    : Build(b => { b.MoveTo(-28, -26); b.QuadTo(-26, 3, 0, 3); b.QuadTo(26, 3, 28, -26); b.QuadTo(20, -4, 0, -5); b.QuadTo(-20, -4, -28, -26); b.Close(); });
+                using (var shade = new SKPaint { IsAntialias = true, Color = c.WithAlpha(90) })
+                {
+                    shade.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
+                    p.Canvas.DrawPath(area, shade);
+                }
                 p.Inside(area, () =>
                 {
-                    for (int k = 0; k < 60; k++)
+                    for (int k = 0; k < 90; k++)
                     {
-                        float x = (side ? 4 : -20) + (k * 37 % 41) * (side ? 0.65f : 1f);
-                        float y = -18 + (k * 53 % 19);
-                        p.Dot(x, y, 0.7f, c.WithAlpha(200));
+                        float x = (side ? 2 : -28) + (k * 37 % 59) * (side ? 0.5f : 0.95f);
+                        float y = -26 + (k * 53 % 29);
+                        p.Dot(x, y, 0.8f, c.WithAlpha(220));
                     }
                 });
                 break;

@@ -55,11 +55,11 @@ internal static class AvatarArtGear
 
     private static void Profile(AvatarPaint p, int kind, SKColor c, SKColor trim, bool wings)
     {
-        if (wings) Wings(p, -14, -20);
+        if (wings) Wings(p, -16, -20);
         float w = kind == 1 ? 8 : 9;
-        using var bag = Body(kind, -15, w, -32, -3);
+        using var bag = Body(kind, -19, w, -31, -1);
         p.Shape(bag, c);
-        using var pocket = Round(-15 - w - 2, -18, -15 - w + 6, -6, 3);
+        using var pocket = Round(-19 - w - 2, -17, -19 - w + 6, -4, 3);
         p.Shape(pocket, trim, shine: false);
     }
 

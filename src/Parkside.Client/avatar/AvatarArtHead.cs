@@ -131,9 +131,10 @@ internal static class AvatarArtHead
                 if (up && style != HairStyle.Long) Tails(p, v, style, c, variant, back: true);
                 if (up && style == HairStyle.Long)
                 {
-                    float end = 4 + variant * 6;
+                    float end = -6 + variant * 6;
                     using var fall = Smooth(new SKPoint(-33, -44), new SKPoint(-31, -60), new SKPoint(31, -60), new SKPoint(33, -44),
-                        new SKPoint(32, end - 6), new SKPoint(20, end + 3), new SKPoint(0, end - 2), new SKPoint(-20, end + 3), new SKPoint(-32, end - 6));
+                        new SKPoint(35, end - 4), new SKPoint(26, end + 4), new SKPoint(13, end - 1), new SKPoint(0, end + 4),
+                        new SKPoint(-13, end - 1), new SKPoint(-26, end + 4), new SKPoint(-35, end - 4));
                     p.Shape(fall, c);
                     p.Inside(fall, () =>
                     {
@@ -250,6 +251,7 @@ internal static class AvatarArtHead
             var iris = Irises[(i - 1) * 3 % Irises.Length];
             bool brows = i > 7;
             book.Views("Eyes/Eyes" + i, "eyes", (p, v) => EyePair(p, v, style, iris, brows), RigView.Down, RigView.Side);
+            AvatarArtBody.AddBlink(book, "Eyes/Eyes" + i, style == 4);
         }
     }
 

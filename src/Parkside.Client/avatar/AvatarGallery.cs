@@ -4,6 +4,7 @@ using Myra;
 using Parkside.Engine;
 using Parkside.Engine.Art;
 using Parkside.Engine.Graphics;
+using Parkside.Engine.Host;
 using Myra.Graphics2D.UI;
 using Parkside.Engine.Skeleton;
 using Parkside.Engine.UI;
@@ -62,6 +63,8 @@ public static class AvatarGallery
         }
         var runSide = AvatarRig.Data.FindAnimation(AvatarRig.RunSide)!;
         for (int k = 0; k < 4; k++) poses.Add(new Cell($"left {k + 1}/4", dressed, AvatarRig.RunSide, runSide.Duration * k / 4, true));
+        poses.Add(new Cell("blink", dressed, AvatarRig.Idledown, 1.42f, false));
+        poses.Add(new Cell("blink side", dressed, AvatarRig.IdleSide, 1.42f, false));
         list.Add(new Section("Animations", poses));
         return list;
     }
@@ -75,18 +78,36 @@ public static class AvatarGallery
     public static int Render(string pngPath, string? cacheDirectory = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(pngPath);
-        cacheDirectory ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Parkside", "art");
         try
         {
+            cacheDirectory ??= Path.Combine(AppPaths.DataPath, "art-cache");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            cacheDirectory = Path.Combine(Path.GetTempPath(), "parkside-art-cache");
+        }
+        try
+        {
+            NoDisplayException.ThrowIfNoDisplay();
             using var game = new GalleryGame(pngPath, cacheDirectory);
             game.RunOneFrame();
             if (game.Failure is not null) throw game.Failure;
             return game.Saved ? 0 : 1;
         }
+        catch (NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             Console.Error.WriteLine("Gallery failed: " + e.Message);
             return 1;
+        }
+        finally
+        {
+            // The window and its device are gone: no attachment may keep pointing at its textures.
+            AvatarArt.Unload();
         }
     }
 

@@ -23,7 +23,10 @@ public static class AvatarRig
     public const float TexScale = 2f;
 
     /// <summary>Bump when any part drawing changes, so cached pictures are redrawn.</summary>
-    public const int ArtVersion = 2;
+    public const int ArtVersion = 6;
+
+    /// <summary>Skeleton renderer scale for the world: about 1.15 units tall (115 px at 100 px per unit).</summary>
+    public const float WorldScale = 0.011f;
 
     public const string Idledown = "Idledown";
     public const string IdleSide = "IdleSide";
@@ -40,7 +43,7 @@ public static class AvatarRig
     internal static readonly (string Slot, string Bone, SKRect Box)[] SlotTable =
     [
         ("shadow", "root", new SKRect(-26, -7, 26, 7)),
-        ("bagBack", "torso", new SKRect(-24, -40, 24, 6)),
+        ("bagBack", "torso", new SKRect(-32, -40, 26, 8)),
         ("hairBack", "head", new SKRect(-40, -58, 40, 46)),
         ("armBack", "armL", new SKRect(-7, -5, 7, 21)),
         ("sleeveBack", "armL", new SKRect(-8, -6, 8, 17)),
@@ -55,7 +58,7 @@ public static class AvatarRig
         ("shirt", "torso", new SKRect(-21, -32, 21, 9)),
         ("armFront", "armR", new SKRect(-7, -5, 7, 21)),
         ("sleeveFront", "armR", new SKRect(-8, -6, 8, 17)),
-        ("bagFront", "torso", new SKRect(-24, -40, 24, 6)),
+        ("bagFront", "torso", new SKRect(-32, -40, 26, 8)),
         ("head", "head", new SKRect(-37, -60, 37, 4)),
         ("earring", "head", new SKRect(-38, -34, 38, -4)),
         ("eyes", "head", new SKRect(-28, -44, 32, -6)),
@@ -112,12 +115,15 @@ public static class AvatarRig
         /// Adds the attachment named after <paramref name="view"/> to a skin, drawn by <paramref name="draw"/>
         /// inside the slot's box, or inside <paramref name="box"/> for a part that needs more room.
         /// </summary>
-        public void Add(string skinName, string slot, RigView view, Action<AvatarPaint> draw, SKRect? box = null)
+        public void Add(string skinName, string slot, RigView view, Action<AvatarPaint> draw, SKRect? box = null) =>
+            AddNamed(skinName, slot, ViewName(view), draw, box);
+
+        /// <summary>Adds an attachment under its own name (a blink, not one of the three views).</summary>
+        public void AddNamed(string skinName, string slot, string viewName, Action<AvatarPaint> draw, SKRect? box = null)
         {
             var skin = skinName == "default" ? data.DefaultSkin : data.FindSkin(skinName) ?? data.AddSkin(skinName);
             int slotIndex = data.SlotIndex(slot);
             var frame = box ?? Array.Find(SlotTable, s => s.Slot == slot).Box;
-            var viewName = ViewName(view);
             var path = $"avatar/{skinName}/{slot}/{viewName}";
             var recipe = new ArtRecipe(path, ArtVersion, (int)MathF.Ceiling(frame.Width * TexScale), (int)MathF.Ceiling(frame.Height * TexScale),
                 (canvas, _) =>

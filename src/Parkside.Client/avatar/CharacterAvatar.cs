@@ -146,11 +146,14 @@ public class CharacterAvatar : Behaviour
         PlayLoop(dicSkeletonAnim[to]);
     }
 
-    /// <summary>Makes <paramref name="animation"/> the starting animation and plays it on track 0, looping.</summary>
-    public void PlayLoop(string animation)
+    /// <summary>Plays <paramref name="animation"/> on track 0, looping, and (by default) makes it the starting animation.</summary>
+    public void PlayLoop(string animation, bool asStarting = true)
     {
-        startingAnimation = animation;
-        if (playerSkeleton is not null) playerSkeleton.StartingAnimation = animation;
+        if (asStarting)
+        {
+            startingAnimation = animation;
+            if (playerSkeleton is not null) playerSkeleton.StartingAnimation = animation;
+        }
         State?.SetAnimation(0, animation, loop: true);
     }
 

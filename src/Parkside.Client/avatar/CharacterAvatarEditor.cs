@@ -58,7 +58,7 @@ public class CharacterAvatarEditor : Behaviour
         int dir = (int)characterAvatar.direction;
         characterAvatar.PlayLoop(characterAvatar.dicSkeletonAnim[dir + 10]);
         yield return new WaitForSeconds(RunSeconds);
-        characterAvatar.PlayLoop(characterAvatar.dicSkeletonAnim[(int)characterAvatar.direction]);
+        characterAvatar.PlayLoop(characterAvatar.dicSkeletonAnim[(int)characterAvatar.direction], asStarting: false);
         yield return null;
     }
 }

@@ -12,6 +12,12 @@ public static class ConvertColor
     public static int ToInt(RigColor color) =>
         unchecked((int)uint.Parse(ToHexaString(color), NumberStyles.HexNumber, CultureInfo.InvariantCulture));
 
+    public static string ToHexaString(Microsoft.Xna.Framework.Color color) => ToHexaString(ToRig(color));
+
+    public static int ToInt(Microsoft.Xna.Framework.Color color) => ToInt(ToRig(color));
+
+    private static RigColor ToRig(Microsoft.Xna.Framework.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+
     public static RigColor IntToColor(int value)
     {
         uint v = unchecked((uint)value);
