@@ -105,8 +105,17 @@ public static class CodecSamples
         List<ItemInfo> Items(int seed) => Enumerable.Range(0, 8).Select(i => new ItemInfo(seed * 100 + i, 100 * i, 10 * i)).ToList();
         return new SCInventoryData
         {
-            backpacks = Items(1), beards = Items(2), earrings = Items(3), eyes = Items(4), glasses = Items(5), hairs = Items(6),
-            hats = Items(7), pants = Items(8), shirts = Items(9), shoes = Items(10), skinColors = Items(11),
+            backpacks = Items(1),
+            beards = Items(2),
+            earrings = Items(3),
+            eyes = Items(4),
+            glasses = Items(5),
+            hairs = Items(6),
+            hats = Items(7),
+            pants = Items(8),
+            shirts = Items(9),
+            shoes = Items(10),
+            skinColors = Items(11),
         };
     }
 

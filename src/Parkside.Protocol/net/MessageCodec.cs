@@ -188,7 +188,10 @@ public static class MessageCodec
     {
         message = null;
         entry = null;
-        // One pass: the argument is deserialised straight from the reader that validates the array.
+        if (TryFastEvent(eventJson, registry, out message, out entry))
+            return DecodeStatus.Decoded;
+        message = null;
+        entry = null;
         var reader = new Utf8JsonReader(eventJson, new JsonReaderOptions { MaxDepth = 64 });
         try
         {
@@ -245,6 +248,70 @@ public static class MessageCodec
             return DecodeStatus.BadPacket;
         }
     }
+
+    // The usual frame, ["plain_ascii_name",{…}], read without a JSON reader: the name is scanned by
+    // hand and the argument, which must then span from the comma to the closing bracket, is
+    // validated by the serializer as exactly one value. Anything else takes the exact path.
+    private static bool TryFastEvent(ReadOnlySpan<byte> json, MessageRegistry registry, out HMessage? message, out MessageRegistry.Entry? entry)
+    {
+        message = null;
+        entry = null;
+        var i = 0;
+        while (i < json.Length && IsSpace(json[i]))
+            i++;
+        if (i + 1 >= json.Length || json[i] != (byte)'[')
+            return false;
+        i++;
+        while (i < json.Length && IsSpace(json[i]))
+            i++;
+        if (i >= json.Length || json[i] != (byte)'"')
+            return false;
+        var nameStart = ++i;
+        while (i < json.Length && json[i] != (byte)'"')
+        {
+            var b = json[i];
+            if (b == (byte)'\\' || b >= 0x80 || b < 0x20)
+                return false;
+            i++;
+        }
+        var nameLength = i - nameStart;
+        if (i >= json.Length || nameLength > SocketEvent.MaxNameLength)
+            return false;
+        Span<char> name = stackalloc char[nameLength];
+        for (var k = 0; k < nameLength; k++)
+            name[k] = (char)json[nameStart + k];
+        if (!registry.TryGet(name, out var found) || !TrySingleArgument(json, i + 1, out var start, out var end))
+            return false;
+        try
+        {
+            message = JsonSerializer.Deserialize(json[start..end], found.TypeInfo) as HMessage;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+        entry = found;
+        return message is not null;
+    }
+
+    private static bool TrySingleArgument(ReadOnlySpan<byte> json, int afterName, out int start, out int end)
+    {
+        start = afterName;
+        end = json.Length;
+        while (start < end && IsSpace(json[start]))
+            start++;
+        if (start >= end || json[start] != (byte)',')
+            return false;
+        start++;
+        while (end > start && IsSpace(json[end - 1]))
+            end--;
+        if (end <= start || json[end - 1] != (byte)']')
+            return false;
+        end--;
+        return end > start;
+    }
+
+    private static bool IsSpace(byte b) => b is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r';
 
     private static bool AtEnd(ref Utf8JsonReader reader)
     {

@@ -166,10 +166,11 @@ public sealed class SocketIOManager : IDisposable
         bool failed = false;
         lock (gate)
         {
-            if (current != c)
-                return;
-            current = null;
-            if (state != SocketIOState.Closed)
+            // A connection left behind by Close() and a fresh Open() still reports its end, but decides nothing.
+            var isCurrent = current == c;
+            if (isCurrent)
+                current = null;
+            if (isCurrent && state != SocketIOState.Closed)
             {
                 if (serverKick || !options.Reconnection)
                 {
