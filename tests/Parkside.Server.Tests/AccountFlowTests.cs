@@ -1,5 +1,6 @@
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
+using Parkside.Server.Game;
 
 namespace Parkside.Server.Tests;
 
@@ -137,6 +138,39 @@ public sealed class AccountFlowTests : IDisposable
         var login = _h.Connect("s3");
         Assert.False(_h.Request(login, new CSLogin("p@example.com", Password)).success);
         Assert.True(_h.Request(login, new CSLogin("p@example.com", "Another12!")).success);
+    }
+
+    [Fact]
+    public void Password_guessing_on_one_address_is_stopped_across_sessions()
+    {
+        RegisterAccount("target@example.com");
+        for (var i = 0; i < 10; i++)
+        {
+            var attacker = _h.Connect("attacker-" + i);
+            Assert.Equal(GameServer.WrongLogin, _h.Request(attacker, new CSLogin("target@example.com", "Guess12!" + i)).message);
+        }
+        var owner = _h.Connect("owner");
+        Assert.Equal(GameServer.TooManyAttempts, _h.Request(owner, new CSLogin("target@example.com", Password)).message);
+        _h.Clock.Advance(15 * 60_000);
+        Assert.True(_h.Request(owner, new CSLogin("target@example.com", Password)).success);
+    }
+
+    [Theory]
+    [InlineData("known@example.com")]
+    [InlineData("unknown@example.com")]
+    public void Code_mails_to_one_address_are_limited_alike_for_known_and_unknown(string email)
+    {
+        RegisterAccount("known@example.com");
+        var mailsBefore = _h.Mailer.Mails.Count;
+        var c = _h.Connect("s1");
+        for (var i = 0; i < 5; i++)
+        {
+            _h.Clock.Advance(1000);
+            Assert.True(_h.Request(c, new CSForgotPass(email)).success);
+        }
+        _h.Clock.Advance(1000);
+        Assert.Equal(GameServer.TooManyAttempts, _h.Request(c, new CSForgotPass(email)).message);
+        Assert.True(_h.Mailer.Mails.Count - mailsBefore <= 5);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Nethereum.Signer;
-using Parkside.Protocol.Net;
 using Parkside.Protocol;
+using Parkside.Protocol.Net;
 using Parkside.Server.Game;
 using Parkside.Server.Hosting;
 using Parkside.Server.Storage;

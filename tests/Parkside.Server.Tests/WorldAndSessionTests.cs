@@ -110,6 +110,19 @@ public class WorldAndSessionTests
     }
 
     [Fact]
+    public void Keyed_throttle_counts_per_key_in_its_window_and_forgets_old_keys()
+    {
+        var t = new Parkside.Server.Accounts.KeyedThrottle(2, 1000);
+        Assert.True(t.TryTake("A@x.com", 0));
+        Assert.True(t.TryTake("a@x.com", 10));
+        Assert.False(t.TryTake("a@X.com", 20));
+        Assert.True(t.TryTake("b@x.com", 20));
+        Assert.True(t.TryTake("a@x.com", 1000));
+        t.Prune(5000);
+        Assert.Equal(0, t.Keys);
+    }
+
+    [Fact]
     public void Chat_allows_two_lines_per_second()
     {
         var clock = new ManualClock();

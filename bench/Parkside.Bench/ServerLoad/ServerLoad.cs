@@ -81,6 +81,7 @@ public static class ServerLoadRun
             var samples = bots.SelectMany(b => b.Latencies).ToArray();
             Array.Sort(samples);
             var sent = bots.Sum(b => b.Sent);
+            var serverParts = bots.SelectMany(b => b.ServerParts).Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"clients {clients}, rooms of 50, {MovesPerSecond} moves/s each, {wall.Elapsed.TotalSeconds:F1} s"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -89,6 +90,8 @@ public static class ServerLoadRun
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"relay latency ms: median {Pct(samples, 0.5):F2}, p99 {Pct(samples, 0.99):F2}, max {samples[^1]:F2}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  of which send to relay stamp (ms, whole): median {serverParts[serverParts.Length / 2]}, p99 {serverParts[Math.Min(serverParts.Length - 1, (int)(serverParts.Length * 0.99))]}"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"server CPU {cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core, memory {rss / 1024.0 / 1024.0:F0} MiB; clients' CPU {benchCpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% ({Environment.ProcessorCount} cores)"));
@@ -204,7 +207,7 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
     private readonly ClientWebSocket _ws = new();
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
     private readonly string _sessionId = Guid.NewGuid().ToString("D");
-    private readonly ConcurrentDictionary<int, long> _sentAt = new();
+    private readonly ConcurrentDictionary<int, (long Ticks, long UnixMs)> _sentAt = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly SemaphoreSlim _writeLock = new(1, 1);
     private readonly ConcurrentQueue<string> _answers = new();
@@ -215,6 +218,8 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
     public int Sent => _step;
     /// <summary>Written only by this client's receive loop; read after the run.</summary>
     public List<double> Latencies { get; } = new(1 << 16);
+    /// <summary>Send to the server's relay stamp, whole milliseconds: the part spent before the fan-out.</summary>
+    public List<long> ServerParts { get; } = new(1 << 16);
     public Dictionary<long, LoadClient> Peers { get; set; } = [];
 
     public async Task ConnectAsync(int port)
@@ -259,7 +264,7 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
     public void SendMove()
     {
         var step = Interlocked.Increment(ref _step);
-        _sentAt[step] = Stopwatch.GetTimestamp();
+        _sentAt[step] = (Stopwatch.GetTimestamp(), DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
         var datagram = MessageCodec.EncodeDatagram(new CSMovement(step, new Position(index % 20, step % 10, 1, 0, 3)), _sessionId)!;
         try
         {
@@ -292,7 +297,8 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
             if (MessageCodec.DecodeServerDatagram(buffer.AsSpan(0, n)) is SCMovement m
                 && Peers.TryGetValue(m.a, out var sender) && sender._sentAt.TryGetValue(m.s, out var at))
             {
-                Latencies.Add(Stopwatch.GetElapsedTime(at, now).TotalMilliseconds);
+                Latencies.Add(Stopwatch.GetElapsedTime(at.Ticks, now).TotalMilliseconds);
+                ServerParts.Add(m.ts - at.UnixMs);
             }
         }
     }

@@ -13,6 +13,11 @@ public sealed partial class GameServer
 {
     public const string WrongLogin = "Wrong pass or account";
     private const int PasswordChecksPerSecond = 3;
+    public const string TooManyAttempts = "Too many attempts, please wait";
+
+    // Guessing a password or a code across many sessions, and mail floods, are cut per address.
+    private readonly KeyedThrottle _failedLogins = new(10, 15 * 60_000);
+    private readonly KeyedThrottle _codeMails = new(5, 60 * 60_000);
 
     // Compared against when the e-mail is unknown, so a miss costs as long as a wrong password.
     private static readonly string DummyHash = PasswordHasher.Hash(Guid.NewGuid().ToString("N"));
@@ -66,7 +71,7 @@ public sealed partial class GameServer
     {
         if (!s.PasswordTries.TryTake(_clock.NowMs, PasswordChecksPerSecond))
         {
-            return Reply.Fail("Too many attempts, please wait");
+            return Reply.Fail(TooManyAttempts);
         }
         var email = m.email?.Trim();
         var password = m.password;
@@ -74,20 +79,26 @@ public sealed partial class GameServer
         {
             return Reply.Fail(WrongLogin);
         }
+        if (_failedLogins.IsBlocked(email!, _clock.NowMs))
+        {
+            return Reply.Fail(TooManyAttempts);
+        }
         var row = _store.AccountByEmail(email!);
         return Reply.Deferred(Task.Run(() =>
         {
             var ok = PasswordHasher.Verify(password, row?.PasswordHash ?? DummyHash) && row is { EmailVerified: true };
-            if (!ok)
-            {
-                return Reply.Fail(WrongLogin);
-            }
             lock (_gate)
             {
+                if (!ok)
+                {
+                    _failedLogins.TryTake(email!, _clock.NowMs);
+                    return Reply.Fail(WrongLogin);
+                }
                 if (s.Closed)
                 {
                     return Reply.Fail(WrongLogin);
                 }
+                _failedLogins.Reset(email!);
                 SignIn(s, row!.Id);
             }
             _log.LogInformation("E-mail sign-in of account {Account}", row!.Id);
@@ -110,9 +121,9 @@ public sealed partial class GameServer
         {
             return Reply.Fail("E-mail already registered");
         }
-        if (!s.PasswordTries.TryTake(_clock.NowMs, PasswordChecksPerSecond))
+        if (!s.PasswordTries.TryTake(_clock.NowMs, PasswordChecksPerSecond) || !_codeMails.TryTake("register " + email, _clock.NowMs))
         {
-            return Reply.Fail("Too many attempts, please wait");
+            return Reply.Fail(TooManyAttempts);
         }
         var password = m.password!;
         var code = OneTimeCode.Issue(_clock.NowMs);
@@ -173,6 +184,12 @@ public sealed partial class GameServer
         if (!AccountRules.IsValidEmail(email))
         {
             return Reply.Fail("Invalid e-mail");
+        }
+        // Counted before the look-up, so known and unknown addresses answer alike here too.
+        if (!_codeMails.TryTake("recover " + email, _clock.NowMs))
+        {
+            s.Recovery = null;
+            return Reply.Fail(TooManyAttempts);
         }
         var row = _store.AccountByEmail(email!);
         if (row is not { EmailVerified: true })

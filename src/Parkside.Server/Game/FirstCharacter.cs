@@ -50,12 +50,18 @@ public static class FirstCharacter
         var classType = Pick(t.Classes, Defaults.Classes);
         var stats = new Stats
         {
-            lvHp = 1, hp = Pick(t.Hp, Defaults.Hp),
-            lvSpeed = 1, speed = Pick(t.Speed, Defaults.Speed),
-            lvCritical = 1, critical = Pick(t.Critical, Defaults.Critical),
-            lvBombD = 1, bombDamage = Pick(t.BombDamage, Defaults.BombDamage),
-            lvBombL = 1, bombLength = Pick(t.BombLength, Defaults.BombLength),
-            lvBombN = 1, bombNumb = Pick(t.BombNumb, Defaults.BombNumb),
+            lvHp = 1,
+            hp = Pick(t.Hp, Defaults.Hp),
+            lvSpeed = 1,
+            speed = Pick(t.Speed, Defaults.Speed),
+            lvCritical = 1,
+            critical = Pick(t.Critical, Defaults.Critical),
+            lvBombD = 1,
+            bombDamage = Pick(t.BombDamage, Defaults.BombDamage),
+            lvBombL = 1,
+            bombLength = Pick(t.BombLength, Defaults.BombLength),
+            lvBombN = 1,
+            bombNumb = Pick(t.BombNumb, Defaults.BombNumb),
         };
         var avatar = new Avatar
         {

@@ -209,42 +209,29 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
 
     public void OnDatagram(IPEndPoint from, string sessionId, HMessage message)
     {
-        List<SocketAddress>? targets = null;
-        byte[]? datagram = null;
-        lock (_gate)
+        var session = _sessions.Find(sessionId);
+        if (session?.Link is not { } link)
         {
-            var session = _sessions.Find(sessionId);
-            if (session is null || session.Link is null)
-            {
-                return;
-            }
-            if (message is CSUDPInit)
+            return;
+        }
+        if (message is CSUDPInit)
+        {
+            lock (_gate)
             {
                 // Only the address of the session's own connection may claim its datagrams.
-                if (session.Link.RemoteAddress is { } ip && !NormalisedEquals(ip, from.Address))
+                if (link.RemoteAddress is { } ip && !NormalisedEquals(ip, from.Address))
                 {
                     _log.LogInformation("Datagram init for {Session} from another address; ignored", ShortId(sessionId));
                     return;
                 }
                 session.DatagramEndPoint = from;
-                return;
             }
-            if (session.DatagramEndPoint is null || !session.DatagramEndPoint.Equals(from))
-            {
-                return;
-            }
-            if (message is CSMovement move)
-            {
-                (targets, datagram) = Move(session, move, byDatagram: true);
-            }
+            return;
         }
-        // The fan-out happens outside the lock so datagram threads send in parallel.
-        if (targets is not null && datagram is not null && DatagramSender is { } send)
+        // Movement is the hot path: it runs on the datagram threads without the game lock.
+        if (message is CSMovement move && session.DatagramEndPoint is { } known && known.Equals(from))
         {
-            foreach (var to in targets)
-            {
-                send(to, datagram);
-            }
+            Move(session, move, byDatagram: true);
         }
     }
 
@@ -275,6 +262,8 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
+                _failedLogins.Prune(now);
+                _codeMails.Prune(now);
             }
         }
     }

@@ -32,6 +32,7 @@ public sealed partial class GameServer
             return Reply.Fail("Not signed in");
         }
         var (room, joined) = _world.Enter(s);
+        s.Presence = new WorldPresence(room, me);
         if (joined)
         {
             s.Position = new PlayerPosition(_options.World.SpawnX, _options.World.SpawnY, 0, 0, 0);
@@ -60,6 +61,7 @@ public sealed partial class GameServer
     private void LeaveWorld(ServerSession s)
     {
         var account = s.AccountId;
+        s.Presence = null;
         var room = _world.Leave(s);
         if (room is not null && account is { } id)
         {
@@ -67,31 +69,42 @@ public sealed partial class GameServer
         }
     }
 
-    /// <summary>Records the move and relays it: frames go out at once, datagram targets are returned for sending after the lock.</summary>
-    private (List<SocketAddress>? Targets, byte[]? Datagram) Move(ServerSession s, CSMovement m, bool byDatagram)
+    /// <summary>
+    /// Records the move and relays it to the rest of the room: by datagram to those with a known
+    /// address when it came by datagram, else as a frame. Needs no game lock: it reads the
+    /// session's presence and the room's member snapshot, and only queues or sends.
+    /// </summary>
+    private void Move(ServerSession s, CSMovement m, bool byDatagram)
     {
-        if (s.Room is not { } room || s.AccountId is not { } me || m.p is not { } p
+        if (s.Presence is not { } presence || m.p is not { } p
             || !double.IsFinite(p.x) || !double.IsFinite(p.y) || !double.IsFinite(p.dX) || !double.IsFinite(p.dY))
         {
-            return (null, null);
+            return;
         }
-        if (!s.Moves.TryTake(_clock.NowMs, _options.Limits.MaxMovesPerSecond))
+        var now = _clock.NowMs;
+        if (!s.TryTakeMove(now, _options.Limits.MaxMovesPerSecond))
         {
-            return (null, null);
+            return;
         }
         s.Position = new PlayerPosition(p.x, p.y, p.dX, p.dY, p.f);
-        var relay = new SCMovement { a = me, s = m.s, p = p, ts = _clock.NowMs };
-        List<SocketAddress>? targets = null;
+        var relay = new SCMovement { a = presence.AccountId, s = m.s, p = p, ts = now };
+        var sendDatagram = byDatagram ? DatagramSender : null;
+        byte[]? datagram = null;
         byte[]? frame = null;
-        foreach (var other in room.Members)
+        foreach (var other in presence.Room.Snapshot)
         {
             if (other == s)
             {
                 continue;
             }
-            if (byDatagram && other.DatagramAddress is { } address && DatagramSender is not null)
+            if (sendDatagram is not null && other.DatagramAddress is { } address)
             {
-                (targets ??= new List<SocketAddress>(room.Members.Count)).Add(address);
+                datagram ??= MessageCodec.EncodeDatagram(relay, null);
+                if (datagram is null)
+                {
+                    return;
+                }
+                sendDatagram(address, datagram);
             }
             else
             {
@@ -99,7 +112,6 @@ public sealed partial class GameServer
                 other.Link?.SendFrame(frame);
             }
         }
-        return (targets, targets is null ? null : MessageCodec.EncodeDatagram(relay, null));
     }
 
     private Reply Chat(ServerSession s, CSChat m)

@@ -15,8 +15,42 @@ public sealed class ServerSession(string sessionId)
     public long DisconnectedAtMs { get; set; }
     public bool Closed { get; set; }
 
+    private readonly Lock _own = new();
+    private PlayerPosition _position;
+
     public WorldRoom? Room { get; set; }
-    public PlayerPosition Position { get; set; }
+
+    /// <summary>Room and account as one reference, read by the datagram path without the game lock.</summary>
+    public WorldPresence? Presence { get => Volatile.Read(ref _presence); set => Volatile.Write(ref _presence, value); }
+
+    private WorldPresence? _presence;
+
+    /// <summary>Last reported place; written by datagram threads, read under the game lock.</summary>
+    public PlayerPosition Position
+    {
+        get
+        {
+            lock (_own)
+            {
+                return _position;
+            }
+        }
+        set
+        {
+            lock (_own)
+            {
+                _position = value;
+            }
+        }
+    }
+
+    public bool TryTakeMove(long nowMs, int perSecond)
+    {
+        lock (_own)
+        {
+            return Moves.TryTake(nowMs, perSecond);
+        }
+    }
     public IPEndPoint? DatagramEndPoint
     {
         get => _datagramEndPoint;
@@ -53,6 +87,8 @@ public sealed class ServerSession(string sessionId)
 
     public bool Connected => Link is not null;
 }
+
+public sealed record WorldPresence(WorldRoom Room, long AccountId);
 
 public sealed record PendingRegistration(string Email, string PasswordHash, OneTimeCode Code);
 

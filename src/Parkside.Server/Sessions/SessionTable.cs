@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+
 namespace Parkside.Server.Sessions;
 
 /// <summary>
@@ -6,7 +8,8 @@ namespace Parkside.Server.Sessions;
 /// </summary>
 public sealed class SessionTable(long retentionMs)
 {
-    private readonly Dictionary<string, ServerSession> _sessions = new(StringComparer.Ordinal);
+    // Changed only under the game lock; concurrent so the datagram path can look sessions up without it.
+    private readonly ConcurrentDictionary<string, ServerSession> _sessions = new(StringComparer.Ordinal);
 
     public const int MaxSessionIdLength = 64;
 
@@ -33,7 +36,7 @@ public sealed class SessionTable(long retentionMs)
                 return (existing, true, null, displaced);
             }
             replaced = existing;
-            _sessions.Remove(sessionId);
+            _sessions.TryRemove(sessionId, out _);
         }
         var fresh = new ServerSession(sessionId) { Link = link };
         _sessions[sessionId] = fresh;
@@ -58,7 +61,7 @@ public sealed class SessionTable(long retentionMs)
         var gone = _sessions.Values.Where(s => !s.Connected && nowMs - s.DisconnectedAtMs >= retentionMs).ToList();
         foreach (var s in gone)
         {
-            _sessions.Remove(s.SessionId);
+            _sessions.TryRemove(s.SessionId, out _);
         }
         return gone;
     }
@@ -67,5 +70,5 @@ public sealed class SessionTable(long retentionMs)
 
     public IEnumerable<ServerSession> OfAccount(long accountId) => _sessions.Values.Where(s => s.AccountId == accountId);
 
-    public bool Remove(ServerSession session) => _sessions.Remove(session.SessionId);
+    public bool Remove(ServerSession session) => _sessions.TryRemove(session.SessionId, out _);
 }

@@ -12,6 +12,13 @@ public sealed class WorldRoom(string id, int capacity)
     public int Capacity { get; } = capacity;
     public List<ServerSession> Members { get; } = [];
     public bool IsFull => Members.Count >= Capacity;
+
+    /// <summary>A copy of the members renewed on every change, for relays that run outside the game lock.</summary>
+    public ServerSession[] Snapshot { get => Volatile.Read(ref _snapshot); private set => Volatile.Write(ref _snapshot, value); }
+
+    private ServerSession[] _snapshot = [];
+
+    internal void Renew() => Snapshot = [.. Members];
 }
 
 /// <summary>The shared world: rooms of a fixed capacity, a further one opened when all are full.</summary>
@@ -39,6 +46,7 @@ public sealed class WorldRooms(int capacity)
             _rooms.Add(room);
         }
         room.Members.Add(session);
+        room.Renew();
         session.Room = room;
         return (room, true);
     }
@@ -52,6 +60,7 @@ public sealed class WorldRooms(int capacity)
             return null;
         }
         room.Members.Remove(session);
+        room.Renew();
         session.Room = null;
         if (room.Members.Count == 0 && _rooms.Count > 1)
         {

@@ -200,6 +200,29 @@ public sealed class TransportTests(ServerFixture server) : IClassFixture<ServerF
     }
 
     [Fact]
+    public async Task Operator_announces_and_switches_maintenance()
+    {
+        await using var peer = await RawPeer.OpenAsync(Port);
+        await peer.InitAsync();
+        await peer.RequestAsync(new CSDeviceAuth("admin-watcher"));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        Task<HttpResponseMessage> Post(string path, string json) =>
+            http.PostAsync(new Uri($"http://127.0.0.1:{Port}/admin/{path}"), new StringContent(json, Encoding.UTF8, "application/json"));
+
+        Assert.Equal(HttpStatusCode.OK, (await Post("announce", "{\"text\":\"Server restarts soon\"}")).StatusCode);
+        Assert.Equal("Server restarts soon", (await peer.WaitForAsync<SCAnnouncement>()).t);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Post("announce", "{\"text\":\"  \"}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await Post("close-session", "{\"sessionId\":\"nobody\"}")).StatusCode);
+
+        Assert.Equal(HttpStatusCode.OK, (await Post("maintenance", "{\"on\":true}")).StatusCode);
+        await peer.SendAsync(new CSCheckMaintain());
+        Assert.Equal(1, (await peer.WaitForAsync<SCCheckMaintain>()).m);
+        Assert.Equal(HttpStatusCode.OK, (await Post("maintenance", "{\"on\":false}")).StatusCode);
+        await peer.SendAsync(new CSCheckMaintain());
+        await peer.WaitForAsync<SCCheckMaintain>(x => x.m == 0);
+    }
+
+    [Fact]
     public async Task Two_players_move_by_datagram_and_chat_over_the_socket()
     {
         await using var a = await RawPeer.OpenAsync(Port);
