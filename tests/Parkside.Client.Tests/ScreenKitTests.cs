@@ -54,6 +54,48 @@ public sealed class ScreenKitTests
         Assert.False(notify.popupNotify.GetComponent<ScreenCanvas>()!.Canvas!.Visible);
     }
 
+    private sealed class ButtonPopup : PopupBase
+    {
+        public int Clicks;
+        public Button? Button;
+
+        public override void OnCreate()
+        {
+            base.OnCreate();
+            Button = Kit!.Theme.MakeButton("Behind", () => Clicks++);
+            Button.HorizontalAlignment = HorizontalAlignment.Left;
+            Button.VerticalAlignment = VerticalAlignment.Top;
+            Button.Left = 40;
+            Button.Top = 40;
+            cs!.Root.Widgets.Add(Button);
+        }
+    }
+
+    [Fact]
+    public void The_notice_popup_blocks_clicks_to_the_screens_below_until_it_closes()
+    {
+        using var h = ScreenLoginTests.StartGame();
+        h.Step(2);
+        var notify = Notify.Instance!;
+        notify.DisableFullScreen();
+        var below = new Popup<ButtonPopup>().PopupBase;
+        below.OnShow();
+        h.Step(2);
+        var spot = Centre(below.Button!);
+        h.Click(spot);
+        Assert.Equal(1, below.Clicks);
+
+        notify.OnShowPopup("Hold on");
+        h.Step(2);
+        h.Click(spot);
+        Assert.Equal(1, below.Clicks);
+
+        notify.DisablePopup();
+        h.Step();
+        h.Click(spot);
+        Assert.Equal(2, below.Clicks);
+    }
+
     [Fact]
     public void Popups_draw_in_show_order_below_the_notices_and_a_closed_one_leaves_the_screen()
     {
