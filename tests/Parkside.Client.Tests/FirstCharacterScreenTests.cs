@@ -10,24 +10,21 @@ using Parkside.Protocol.Net;
 namespace Parkside.Client.Tests;
 
 /// <summary>The entry screens in a real window (./test starts Xvfb); pictures go to bin/…/screenshots.</summary>
-[Collection(SingletonCollection.Name)]
+[Collection(UiStatics.Name)]
 public sealed class FirstCharacterScreenTests : IDisposable
 {
     private readonly List<CSMessage> _sent = [];
-    private readonly SharedWindow _window;
+    private readonly HeadedHarness _window = ScreenWindow.Start();
 
     public FirstCharacterScreenTests()
     {
-        _window = SharedWindow.Instance;
         ClientSend.Outbox = (m, _) => _sent.Add(m);
-        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
     }
 
     public void Dispose()
     {
-        _window.Clear();
+        _window.Dispose();
         ClientSend.Outbox = null;
-        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.BUY_BOX);
     }
 
     private static Character Sample() => new()
@@ -40,37 +37,37 @@ public sealed class FirstCharacterScreenTests : IDisposable
     [Fact]
     public void Box_opens_on_the_answer_and_reveals_the_new_character_after_the_flash()
     {
-        var h = _window.Harness;
+        var h = _window;
         var popup = Popup<BuyCharacterPopup>.Create();
         popup.OnShow();
         h.Step(40);
-        h.Screenshot(_window.Shot("box-idle.png"));
+        h.Screenshot(ScreenWindow.Shot("box-idle.png"));
 
-        h.Click(new Vector2(640, 585));
+        h.Click(ScreenWindow.Centre(popup.bBuy.Widget!));
         Assert.Contains(_sent, m => m is CSGetFree);
-        new SCBuyBox { s = 1, c = Sample() }.OnData();
+        popup.OnBuyBox(new DispatcherMessage(null, DispatcherKey.BUY_BOX, new SCBuyBox { s = 1, c = Sample() }));
         Assert.False(popup.newCharacterPopup.CheckActive());
 
         h.Step(30);
-        h.Screenshot(_window.Shot("box-opening.png"));
+        h.Screenshot(ScreenWindow.Shot("box-opening.png"));
         h.StepUntil(() => popup.blink.Visible, 120);
         Assert.True(h.StepUntil(() => popup.newCharacterPopup.CheckActive(), 60));
         h.Step(30);
-        h.Screenshot(_window.Shot("box-new-character.png"));
+        h.Screenshot(ScreenWindow.Shot("box-new-character.png"));
         Assert.Equal("1.2", popup.newCharacterPopup.PopupBase.tSpeed.Text);
     }
 
     [Fact]
     public void Name_popup_draws_its_rules_and_refuses_a_bad_name()
     {
-        var h = _window.Harness;
+        var h = _window;
         var popup = Popup<CreateName>.Create();
         popup.OnShow();
         h.Step(5);
-        h.Click(new Vector2(640, 300));
+        h.Click(ScreenWindow.Centre(popup.inputName.Widget!));
         h.Type("ab c");
         h.Step(5);
-        h.Screenshot(_window.Shot("create-name.png"));
+        h.Screenshot(ScreenWindow.Shot("create-name.png"));
         Assert.False(popup.characters && popup.notContainSpecialCharacter);
     }
 }

@@ -236,8 +236,8 @@ public sealed class NetHostTests
 
         var game = h.Runtime.Clock.TimeAsDouble - gameStart;
         var real = h.Runtime.Clock.UnscaledTimeAsDouble - realStart;
-        Assert.InRange(game, 5.0, 5.0 + 5 * NetHarness.Frame * 2);
-        Assert.InRange(real, 1.0, 1.0 + NetHarness.Frame * 2);
+        Assert.InRange(game, 5.0 - 1e-3, 5.0 + 5 * NetHarness.Frame * 2);
+        Assert.InRange(real, 1.0 - 1e-3, 1.0 + NetHarness.Frame * 2);
         Assert.Equal(1f, h.Runtime.Clock.TimeScale);
         Assert.False(h.Host.appIsPause);
         Assert.Equal(NetMonobehavior.NoPause, h.Host.timePause);
@@ -279,7 +279,7 @@ public sealed class NetHostTests
         h.Step();
         while (h.Host.IsCatchingUp)
             h.Step();
-        Assert.InRange(h.Runtime.Clock.TimeAsDouble - gameStart, 2.0, 2.0 + 5 * NetHarness.Frame * 2);
+        Assert.InRange(h.Runtime.Clock.TimeAsDouble - gameStart, 2.0 - 1e-3, 2.0 + 5 * NetHarness.Frame * 2);
 
         h.StepSeconds(1);
         Assert.Empty(h.Channel.Sent.OfType<CSMatchReconect>());

@@ -3,6 +3,7 @@ using Parkside.Client.Platform;
 using Parkside.Client.Settings;
 using Parkside.Client.UI;
 using Parkside.Engine;
+using Parkside.Engine.Host;
 
 namespace Parkside.Client.Tests;
 
@@ -183,43 +184,41 @@ public sealed class SettingsScreenTests : HeadlessScreenTest
 }
 
 /// <summary>The settings screens in a real window; pictures go to bin/…/screenshots.</summary>
-[Collection(SingletonCollection.Name)]
+[Collection(UiStatics.Name)]
 public sealed class SettingsWindowTests : IDisposable
 {
-    private readonly SharedWindow _window = SharedWindow.Instance;
+    private readonly HeadedHarness _window = ScreenWindow.Start();
 
-    public void Dispose()
-    {
-        _window.Clear();
-        foreach (var keys in Behaviour.FindObjectsOfType<SetupKeyboardPopup>(includeInactive: true))
-            Behaviour.Destroy(keys.GameObject);
-        _window.Harness.Step();
-    }
+    public void Dispose() => _window.Dispose();
 
     [Fact]
     public void Settings_and_key_binding_popups_draw_and_take_clicks()
     {
-        var h = _window.Harness;
+        var h = _window;
         var prefs = new MemoryPrefs();
-        CustomInput.LoadBindings(prefs);
-        Setting.Instance = new Setting(prefs);
-        var popup = Popup<SettingPopup>.Create();
+        foreach (var (action, code) in CustomInput.defaultKeyDic) prefs.SetInt(action.ToString(), code);
+        var go = new GameObject(nameof(SettingPopup));
+        go.SetActive(false);
+        go.AddComponent<ScreenCanvas>();
+        var popup = go.AddComponent<SettingPopup>();
+        popup.setting = new Setting(prefs);
+        go.SetActive(true);
         popup.OnShow();
         h.Step(3);
         h.Click(new Vector2(640 + 8, 360 - 40));
         h.Step(20);
-        h.Screenshot(_window.Shot("settings.png"));
+        h.Screenshot(ScreenWindow.Shot("settings.png"));
 
-        var go = new GameObject("keys");
-        go.SetActive(false);
-        go.AddComponent<ScreenCanvas>();
-        var keys = go.AddComponent<SetupKeyboardPopup>();
+        var keysObject = new GameObject("keys");
+        keysObject.SetActive(false);
+        keysObject.AddComponent<ScreenCanvas>();
+        var keys = keysObject.AddComponent<SetupKeyboardPopup>();
         keys.prefs = prefs;
         keys.Show();
         h.Step(3);
         keys.bomb!.button.Click();
         h.Step(2);
-        h.Screenshot(_window.Shot("key-binding.png"));
+        h.Screenshot(ScreenWindow.Shot("key-binding.png"));
         Assert.True(keys.selecting);
     }
 }

@@ -1,6 +1,12 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D.UI;
 using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Host;
+
+// Windows, Myra's environment, the notice service and the dispatcher are process-wide, and the
+// test collections that guard them are several: run the collections one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Parkside.Client.Tests;
 
@@ -13,51 +19,62 @@ public static class SingletonCollection
     public const string Name = NetSingletons.Name;
 }
 
+/// <summary>A window with the UI kit installed, for the screen tests (one per test, as Myra's environment is process-wide).</summary>
+public static class ScreenWindow
+{
+    public static string ShotDir { get; } = Path.Combine(AppContext.BaseDirectory, "screenshots");
+
+    public static HeadedHarness Start()
+    {
+        var h = HeadedHarness.Start(
+            setup: host => host.Art.Add(Theme.Recipes(host.Theme.Palette)),
+            loaded: host => UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art),
+            options: new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-entry-more-window") });
+        Runtime.Current = h.Runtime;
+        return h;
+    }
+
+    public static string Shot(string name)
+    {
+        Directory.CreateDirectory(ShotDir);
+        return Path.Combine(ShotDir, name);
+    }
+
+    public static Vector2 Centre(Widget widget)
+    {
+        var b = widget.ActualBounds;
+        var g = widget.ToGlobal(new Point(b.Width / 2, b.Height / 2));
+        return new Vector2(g.X, g.Y);
+    }
+}
+
 /// <summary>
-/// One window for every screen test of the run: the UI font keeps its glyph textures across
-/// devices, so a second window in the same process would draw text from a dead device.
+/// The window of the current screen test: made on first use, closed by <see cref="Clear"/> at the
+/// test's end, so every test gets a fresh one (Myra's environment follows the newest window).
 /// </summary>
 public sealed class SharedWindow
 {
     private static readonly Lazy<SharedWindow> Shared = new(() => new SharedWindow());
     private HeadedHarness? _harness;
 
-    private SharedWindow()
-    {
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => _harness?.Dispose();
-    }
-
     public static SharedWindow Instance => Shared.Value;
-
-    public static string ShotDir { get; } = Path.Combine(AppContext.BaseDirectory, "screenshots");
 
     public HeadedHarness Harness
     {
         get
         {
-            _harness ??= HeadedHarness.Start(
-                setup: host => host.Art.Add(Theme.Recipes(host.Theme.Palette)),
-                loaded: host => UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art),
-                options: new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-entry-more-window") });
-            // Each test runs on its own flow; make the window's runtime the current one there.
+            _harness ??= ScreenWindow.Start();
             Runtime.Current = _harness.Runtime;
             return _harness;
         }
     }
 
-    public string Shot(string name)
-    {
-        Directory.CreateDirectory(ShotDir);
-        return Path.Combine(ShotDir, name);
-    }
+    public string Shot(string name) => ScreenWindow.Shot(name);
 
-    /// <summary>Removes every screen a test left behind.</summary>
+    /// <summary>Closes the window and everything the test left in it.</summary>
     public void Clear()
     {
-        if (_harness is null) return;
-        foreach (var popup in _harness.Runtime.FindObjectsOfType<PopupBase>(includeInactive: true))
-            Behaviour.Destroy(popup.GameObject);
-        _harness.Step();
+        _harness?.Dispose();
+        _harness = null;
     }
-
 }

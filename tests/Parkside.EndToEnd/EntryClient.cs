@@ -45,6 +45,7 @@ internal sealed class EntryClient : IDisposable
     {
         InstallFolder = installFolder;
         EngineLog.Sink = null;
+        AppPaths.Root = installFolder;
         Preferences.Store = new PreferenceStore(PrefsFile);
         Parkside.Client.Net.Notices.Current = Notices;
         MessageDispatcher.Instance.RemoveAllListeners();
@@ -99,5 +100,6 @@ internal sealed class EntryClient : IDisposable
         MessageDispatcher.Instance.RemoveAllListeners();
         SocketClient.Instance.ClearActiveSession();
         UDPNetworkManager.ResetInstance();
+        AppPaths.Root = null;
     }
 }

@@ -71,10 +71,14 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
             Assert.Equal(UpdateVerdict.Play, client.Popups.loginPopup.PopupBase.Flow.Verdict);
 
             var name = client.Popups.createNamePopup.PopupBase;
-            name.inputName.Text = "ab";
-            name.UpdateNameRegexStatus("ab");
-            name.PressCreateNameBtn();
-            Assert.Equal(NameRules.InvalidName, client.Notices.Toasts[^1]);
+            foreach (var bad in new[] { "ab", "", new string('w', 10_000), "Wälker", "Walk er" })
+            {
+                var before = client.Notices.Toasts.Count;
+                name.inputName.Text = bad;
+                name.UpdateNameRegexStatus(bad);
+                name.PressCreateNameBtn();
+                Assert.Equal([NameRules.InvalidName], client.Notices.Toasts.Skip(before));
+            }
 
             var player = "Walker_" + Guid.NewGuid().ToString("N")[..6];
             name.inputName.Text = player;
@@ -98,6 +102,32 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
             Assert.False(again.Popups.createNamePopup.CheckInstance());
             Assert.NotNull(GameData.Instance!.UserData!.character);
         }
+    }
+
+    [Fact]
+    public void Bad_e_mail_addresses_are_refused_by_the_server_with_its_reason_and_the_screens_stay_usable()
+    {
+        server.Aim();
+        using var client = new EntryClient(_install);
+        client.Until(() => client.Popups.loginPopup.CheckActive() && client.Connected, "the login screen and a session");
+        client.Popups.loginPopup.PopupBase.PressRegister();
+        var reg = client.Popups.regPopup.PopupBase.Form;
+        reg.EndEditPassword("Sunny!Park1");
+        foreach (var email in new[] { new string('a', 10_000) + "@example.com", "ännä@exämple.com", "no-at-sign" })
+        {
+            reg.PressBack();
+            (reg.Email, reg.Password, reg.ConfirmPassword) = (email, "Sunny!Park1", "Sunny!Park1");
+            var before = client.Notices.Toasts.Count;
+            reg.PressRegister();
+            client.Until(() => client.Notices.Toasts.Count > before, "the refusal of " + email[..Math.Min(20, email.Length)]);
+            Assert.StartsWith("Error message : ", client.Notices.Toasts[^1]);
+        }
+
+        reg.PressCancel();
+        var login = client.Popups.loginPopup.PopupBase.Flow;
+        (login.Email, login.Password) = (new string('a', 10_000), "pässwörd");
+        login.PressLogin();
+        client.Until(() => client.Notices.Toasts.Contains(LoginRules.WrongPassOrAccount), "the refusal of a long e-mail");
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using Parkside.Client.Net;
+using Parkside.Client.Services;
+using Parkside.Client.Settings;
 using Parkside.Client.Social;
 using Parkside.Engine;
 using Parkside.Engine.Art;
@@ -34,10 +36,19 @@ public static class EntryGame
     public static void EnsureRunLong(Runtime runtime)
     {
         ClientHooks.Current ??= new ClientHookSet();
+        // First: the wallet driver clears the dispatcher when it is made.
+        RunLongServices.Ensure(runtime);
         if (Notify.Instance is null)
             new GameObject(nameof(Notify), runtime).AddComponent<Notify>();
+        if (SettingManager.Instance is null)
+            new GameObject(nameof(SettingManager), runtime).AddComponent<SettingManager>();
+        if (AudioManager.Instance is null)
+            new GameObject(nameof(AudioManager), runtime).AddComponent<AudioManager>();
+        if (CustomInput.Instance is null)
+            new GameObject(nameof(CustomInput), runtime).AddComponent<CustomInput>();
         if (GameData.Instance is null)
             new GameObject(nameof(GameData), runtime).AddComponent<GameData>();
+        GameData.Instance!.Setting ??= Setting.Instance;
         if (SceneController.Instance is null)
             new GameObject(nameof(SceneController), runtime).AddComponent<SceneController>();
         if (NetMonobehavior.Instance is null)

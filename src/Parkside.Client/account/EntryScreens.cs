@@ -11,7 +11,27 @@ public sealed class EntryScreens : INetHostScreens
     /// <summary>Hides the top bar's balances (the world's top bar hooks in here).</summary>
     public static event Action? TopBalancesHidden;
 
-    public void ShowLoginScreen() => WhenInLoginScene(p => p.ShowLogin());
+    /// <summary>A screen to open over the login screen the first time it shows ("register", "forgot", "picker").</summary>
+    public static string? FirstScreen { get; set; }
+
+    public void ShowLoginScreen() => WhenInLoginScene(p =>
+    {
+        p.ShowLogin();
+        var first = FirstScreen;
+        FirstScreen = null;
+        switch (first)
+        {
+            case "register":
+                p.loginPopup.PopupBase.PressRegister();
+                break;
+            case "forgot":
+                p.loginPopup.PopupBase.PressForgot();
+                break;
+            case "picker":
+                p.ShowChangeServer();
+                break;
+        }
+    });
 
     public void ShowServerPicker() => WhenInLoginScene(p => p.ShowChangeServer());
 

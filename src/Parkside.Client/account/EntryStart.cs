@@ -15,6 +15,7 @@ public static class EntryStart
     public static EmbeddedServer? Prepare(IReadOnlyList<string> args, IAppData? appData = null, IPrefs? prefs = null)
     {
         var settings = ClientSettings.Resolve(args, log: ClientLog.Logger);
+        EntryScreens.FirstScreen = FirstScreenOf(args);
         Constant.Apply(settings);
         appData ??= new FolderAppData(AppPaths.DataPath);
         EntryContext.Current = new EntryContext(appData, prefs ?? EnginePrefs.Instance);
@@ -22,5 +23,16 @@ public static class EntryStart
             return null;
         var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
         return EmbeddedServer.StartAsync(appData.PersistentDataPath, logs).GetAwaiter().GetResult();
+    }
+
+    /// <summary>"--show register|forgot|picker": open that screen over the login screen at start (pictures, demos).</summary>
+    public static string? FirstScreenOf(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == "--show" && args[i + 1] is "register" or "forgot" or "picker")
+                return args[i + 1];
+        }
+        return null;
     }
 }

@@ -60,6 +60,12 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
         }
         Notices.Current.OnShowFullScreen(ConnectingText, false);
         Screens.ShowLoginScreen();
+        if (Constant.SERVER_IP.Length == 0)
+        {
+            // Nothing to connect to (the embedded server did not start); the notice stays up.
+            ClientLog.Warn("No server address; not connecting");
+            return;
+        }
         var loop = Loop ?? throw new InvalidOperationException("host not awake");
         UDPNetworkManager.ServerIp = Constant.SERVER_IP;
         UDPNetworkManager.ServerPort = Constant.PORT_UDP;

@@ -9,8 +9,17 @@ namespace Parkside.Client.Services;
 /// </summary>
 public static class ClientSend
 {
-    /// <summary>Receives every message instead of the session while set; a request gets a future whose answer the outbox may give.</summary>
-    public static Action<CSMessage, HFuture?>? Outbox { get; set; }
+    private static readonly AsyncLocal<Action<CSMessage, HFuture?>?> CurrentOutbox = new();
+
+    /// <summary>
+    /// Receives every message instead of the session while set (per async flow, so parallel tests
+    /// keep apart); a request gets a future whose answer the outbox may give.
+    /// </summary>
+    public static Action<CSMessage, HFuture?>? Outbox
+    {
+        get => CurrentOutbox.Value;
+        set => CurrentOutbox.Value = value;
+    }
 
     public static void Send(CSMessage message, bool important = false)
     {

@@ -2,13 +2,18 @@ using Parkside.Engine.Skeleton;
 
 namespace Parkside.Client.Account.FirstCharacter;
 
-/// <summary>The box's rig and animation state, stepped by its popup; drawn by a <see cref="RigView"/> when there is a window.</summary>
+/// <summary>The box's rig and animation state, stepped by its popup; with a window they are the skeleton widget's own.</summary>
 public sealed class BoxAnimator
 {
     public BoxAnimator(SkeletonData data)
+        : this(new Rig(data), new AnimationState(data))
     {
-        Rig = new Rig(data);
-        State = new AnimationState(data);
+    }
+
+    public BoxAnimator(Rig rig, AnimationState state)
+    {
+        Rig = rig;
+        State = state;
     }
 
     public Rig Rig { get; }

@@ -9,6 +9,7 @@ using Parkside.Client.Settings;
 using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Skeleton;
+using Parkside.Engine.UI;
 using Parkside.Protocol;
 
 namespace Parkside.Client.Account.FirstCharacter;
@@ -64,9 +65,11 @@ public sealed class BuyCharacterPopup : PopupBase
     {
         base.OnCreate();
         var kit = cs?.Kit;
-        box = new BoxAnimator(BoxRig.Build(kit is null ? null : art => ScreenParts.Art(kit, BoxArt.Recipes.First(r => r.Name == art))));
+        var data = BoxRig.Build(kit is null ? null : art => ScreenParts.Art(kit, BoxArt.Recipes.First(r => r.Name == art)));
         if (kit is not null && cs is not null)
-            Build(kit, cs.Root);
+            Build(kit, cs.Root, data);
+        else
+            box = new BoxAnimator(data);
         bBuy.SetOnClick(RequestBox);
         blink.Hide();
     }
@@ -149,13 +152,23 @@ public sealed class BuyCharacterPopup : PopupBase
         yield return null;
     }
 
-    private void Build(UiKit kit, Panel root)
+    private void Build(UiKit kit, Panel root, SkeletonData data)
     {
         ScreenParts.Backdrop(root, 170);
         var stack = ScreenParts.Card(kit, root, 620, "Your free character box", spacing: 8);
         stack.Widgets.Add(ScreenParts.Centred(ScreenParts.Text(kit, "Open it to meet the character you will play with.", kit.Theme.SmallFontSize, kit.Theme.Palette.TextMuted)));
         var stage = new Panel { Height = 380, HorizontalAlignment = HorizontalAlignment.Stretch, ClipToBounds = true };
-        stage.Widgets.Add(new RigView(box!.Rig) { RigScale = 0.9f, BaseLine = 30, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch });
+        var view = new SkeletonWidget
+        {
+            Data = data,
+            AutoUpdate = false,
+            PixelsPerUnit = 0.9f,
+            Anchor = new Vector2(0.5f, 0.92f),
+            HorizontalAlignment = HorizontalAlignment.Stretch,
+            VerticalAlignment = VerticalAlignment.Stretch,
+        };
+        box = new BoxAnimator(view.Rig, view.State);
+        stage.Widgets.Add(view);
         stack.Widgets.Add(stage);
         bBuy = ScreenParts.Button(kit, "OPEN BOX", "accent", 260);
         bBuy.Widget!.HorizontalAlignment = HorizontalAlignment.Center;

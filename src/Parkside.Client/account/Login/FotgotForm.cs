@@ -47,15 +47,20 @@ public sealed class FotgotForm : RulesPassword
         Changed?.Invoke();
     }
 
+    /// <summary>True once a password field was left (the ticks show a result from then on).</summary>
+    public bool HasChecked { get; private set; }
+
     public void EndEditPassword(string text)
     {
+        HasChecked = true;
         CheckRules(text);
         Changed?.Invoke();
     }
 
     public void PressMail()
     {
-        if (string.IsNullOrEmpty(Mail))
+        // Recovery shows no failure text; an address that cannot be one is not sent.
+        if (string.IsNullOrEmpty(Mail) || !EmailRules.IsPlausible(Mail))
             return;
         Requests.TrySend(new CSForgotPass(Mail), Requests.ShortTimeout, answer =>
         {

@@ -30,17 +30,29 @@ public sealed class RegisterForm : RulesPassword
     public event Action? Cancelled;
 
     /// <summary>End of editing a password field: re-evaluates the ticks.</summary>
+    /// <summary>True once a password field was left (the ticks show a result from then on).</summary>
+    public bool HasChecked { get; private set; }
+
     public void EndEditPassword(string text)
     {
+        HasChecked = true;
         CheckRules(text);
         Changed?.Invoke();
     }
+
+    /// <summary>What the server answers for an address it cannot use; said before sending one that cannot be an address.</summary>
+    public const string InvalidEmail = "Invalid e-mail";
 
     public void PressRegister()
     {
         if (LoginRules.CheckRegister(Email, Password, ConfirmPassword, this) is { } toast)
         {
             Notices.Current.OnShowToast(toast);
+            return;
+        }
+        if (!EmailRules.IsPlausible(Email))
+        {
+            Notices.Current.OnShowToast(LoginRules.ServerError(InvalidEmail));
             return;
         }
         VerifyPageShown = true;

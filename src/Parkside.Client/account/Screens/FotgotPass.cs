@@ -63,6 +63,7 @@ public sealed class FotgotPass : EntryPopup
         tfPass.TextChanged += (_, _) => Form.Password = tfPass.Text ?? "";
         tfConfirm.TextChanged += (_, _) => Form.ConfirmPassword = tfConfirm.Text ?? "";
         Widgets.OnEndEdit(tfPass, Form.EndEditPassword);
+        Widgets.OnEndEdit(tfConfirm, Form.EndEditPassword);
         imgTicks = Widgets.RuleTicks(theme, pass);
         pass.Widgets.Add(Widgets.Wide(theme.MakeButton("Reset password", Form.PressResetPass)));
         parrents[2] = pass;
@@ -84,6 +85,6 @@ public sealed class FotgotPass : EntryPopup
         if (txtTimeLife is not null)
             txtTimeLife.Text = Form.TimeLifeText;
         if (_theme is not null)
-            Widgets.ShowTicks(_theme, imgTicks, Form.boolRule);
+            Widgets.ShowTicks(_theme, imgTicks, Form.boolRule, Form.HasChecked);
     }
 }

@@ -90,10 +90,11 @@ public sealed class LoginPopup : EntryPopup
 
     private void PullForm()
     {
+        // An empty text is set as none, so the field shows its hint.
         if (tfEmail is not null)
-            tfEmail.Text = Flow.Email;
+            tfEmail.Text = Flow.Email.Length == 0 ? null : Flow.Email;
         if (tfPass is not null)
-            tfPass.Text = Flow.Password;
+            tfPass.Text = Flow.Password.Length == 0 ? null : Flow.Password;
         if (remember is not null)
             remember.IsChecked = Flow.Remember;
     }

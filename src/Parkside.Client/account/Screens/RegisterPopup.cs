@@ -54,6 +54,7 @@ public sealed class RegisterPopup : EntryPopup
         tfPass.TextChanged += (_, _) => Form.Password = tfPass.Text ?? "";
         tfConfirmPass.TextChanged += (_, _) => Form.ConfirmPassword = tfConfirmPass.Text ?? "";
         Widgets.OnEndEdit(tfPass, Form.EndEditPassword);
+        Widgets.OnEndEdit(tfConfirmPass, Form.EndEditPassword);
         imgTicks = Widgets.RuleTicks(theme, reg);
         reg.Widgets.Add(Widgets.Pair(theme.MakeButton("Cancel", Form.PressCancel, "secondary"), theme.MakeButton("Register", PressRegister)));
         parrentReg = reg;
@@ -94,6 +95,6 @@ public sealed class RegisterPopup : EntryPopup
             txtTitle.Text = Form.VerifyPageShown ? "Confirm your e-mail" : "Create an account";
         if (txtBtnResend is not null && Form.ResendText.Length > 0)
             txtBtnResend.Text = Form.ResendText;
-        Widgets.ShowTicks(_theme, imgTicks, Form.boolRule);
+        Widgets.ShowTicks(_theme, imgTicks, Form.boolRule, Form.HasChecked);
     }
 }

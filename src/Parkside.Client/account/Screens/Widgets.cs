@@ -82,9 +82,10 @@ internal static class Widgets
         return ticks;
     }
 
-    public static void ShowTicks(Theme theme, Label[] ticks, bool[] rules)
+    /// <summary>Colours the rules by the last check; before any check they stay neutral.</summary>
+    public static void ShowTicks(Theme theme, Label[] ticks, bool[] rules, bool checkedOnce)
     {
         for (var i = 0; i < ticks.Length && i < rules.Length; i++)
-            ticks[i].TextColor = rules[i] ? theme.Palette.Primary : theme.Palette.Danger;
+            ticks[i].TextColor = !checkedOnce ? theme.Palette.TextMuted : rules[i] ? theme.Palette.Primary : theme.Palette.Danger;
     }
 }
