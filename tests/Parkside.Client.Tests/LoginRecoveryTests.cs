@@ -169,4 +169,29 @@ public sealed class LoginRecoveryTests
         form.ShowPage(0);
         Assert.Equal("", form.TimeLifeText);
     }
+
+    [Fact]
+    public void Requests_the_server_never_answers_leave_both_screens_usable()
+    {
+        using var h = new LoginHarness();
+        var reg = Filled();
+        reg.EndEditPassword(Good);
+        reg.PressRegister();
+        reg.PressVerify();
+        h.Net.StepSeconds(30);
+        Assert.True(reg.VerifyPageShown);
+        reg.PressBack();
+        Assert.False(reg.VerifyPageShown);
+        reg.PressRegister();
+        Assert.Equal(2, h.Count<CSRegister>());
+
+        var forgot = new FotgotForm { Mail = "ann@example.com" };
+        forgot.Activate();
+        forgot.PressMail();
+        h.Net.StepSeconds(30);
+        Assert.Equal(0, forgot.index);
+        forgot.PressMail();
+        Assert.Equal(2, h.Count<CSForgotPass>());
+        Assert.Empty(h.Notices.Toasts);
+    }
 }

@@ -11,13 +11,12 @@ namespace Parkside.Client.Tests;
 [Collection(SingletonCollection.Name)]
 public sealed class LoginScreenTests : IDisposable
 {
-    private readonly SharedWindow _window;
+    private readonly Parkside.Engine.Host.HeadedHarness _window = ScreenWindow.Start();
     private readonly TempAppData _appData = new();
     private readonly RecordingNotices _notices = new();
 
     public LoginScreenTests()
     {
-        _window = SharedWindow.Instance;
         EntryContext.Current = new EntryContext(_appData, new MemoryPrefs());
         Notices.Current = _notices;
         MessageDispatcher.Instance.RemoveAllListeners();
@@ -25,7 +24,7 @@ public sealed class LoginScreenTests : IDisposable
 
     public void Dispose()
     {
-        _window.Clear();
+        _window.Dispose();
         Notices.Reset();
         EntryContext.Current = null;
         MessageDispatcher.Instance.RemoveAllListeners();
@@ -35,7 +34,7 @@ public sealed class LoginScreenTests : IDisposable
     [Fact]
     public void Typing_into_the_login_form_reaches_its_logic_and_an_empty_password_is_refused()
     {
-        var h = _window.Harness;
+        var h = _window;
         var popup = Popup<LoginPopup>.Create();
         popup.OnShow();
         h.Step(5);
@@ -48,13 +47,13 @@ public sealed class LoginScreenTests : IDisposable
         h.Click(new Vector2(640, 402));
         Assert.Equal(["Please fill out the form"], _notices.Toasts);
         h.Step(5);
-        h.Screenshot(_window.Shot("login.png"));
+        h.Screenshot(ScreenWindow.Shot("login.png"));
     }
 
     [Fact]
     public void Leaving_the_password_field_colours_the_rules_and_register_then_refuses_the_weak_password()
     {
-        var h = _window.Harness;
+        var h = _window;
         var popup = Popup<RegisterPopup>.Create();
         popup.OnShow();
         h.Step(5);
@@ -72,6 +71,50 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(["Invalid password"], _notices.Toasts);
         Assert.False(popup.Form.VerifyPageShown);
         h.Step(5);
-        h.Screenshot(_window.Shot("register.png"));
+        h.Screenshot(ScreenWindow.Shot("register.png"));
+    }
+
+    [Fact]
+    public void The_profile_popup_draws_the_player_record()
+    {
+        var h = _window;
+        var popup = Popup<UserInfo>.Create();
+        popup.SetUserData(new UserData
+        {
+            displayName = "Walker",
+            refCode = "PK7Q2",
+            elo = 1234,
+            currency = new Currency { qrx = 1500, zpt = 20 },
+            character = new Character
+            {
+                classType = (int)CharacterClassType.Speed,
+                stats = new Stats { hp = 120, bombDamage = 25, speed = 1.256, critical = 0.159, bombNumb = 2, bombLength = 3 },
+                avatar = new Parkside.Protocol.Avatar { sex = 2, skin = 1, hairColor = 2 },
+            },
+        });
+        popup.OnShow();
+        h.Step(10);
+        Assert.Equal(("1.26", "16%"), (popup.Rows!.Speed, popup.Rows.Crit));
+        h.Screenshot(ScreenWindow.Shot("profile.png"));
+    }
+
+    [Fact]
+    public void A_scene_filled_later_shows_its_background_and_its_name()
+    {
+        _window.Dispose();
+        using var h = Parkside.Engine.Host.HeadedHarness.Start(
+            setup: host =>
+            {
+                host.Art.Add(Theme.Recipes(host.Theme.Palette));
+                host.Art.Add(EntryGame.Recipes);
+                EntryGame.RegisterScenes(host.Runtime);
+            },
+            loaded: host => UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art),
+            options: new Parkside.Engine.Host.HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-entry-net-window") });
+        Parkside.Engine.Runtime.Current = h.Runtime;
+        h.Runtime.Scenes.LoadScene(nameof(SceneName.CityCenter));
+        h.Step(3);
+        Assert.NotNull(h.Runtime.Find("Background"));
+        h.Screenshot(ScreenWindow.Shot("city-placeholder.png"));
     }
 }

@@ -367,6 +367,22 @@ public sealed class NetHostTests
     }
 
     [Fact]
+    public void Going_to_the_background_during_a_catch_up_puts_the_clock_back_to_normal_speed()
+    {
+        using var h = new NetHarness();
+        h.Pause(20);
+        h.Step();
+        Assert.Equal(5f, h.Runtime.Clock.TimeScale);
+        h.Pause(0.2);
+        Assert.Equal(1f, h.Runtime.Clock.TimeScale);
+        Assert.False(h.Host.appIsPause);
+        Assert.Null(h.Notices.FullScreen);
+
+        h.Pause(20);
+        Assert.Equal(5f, h.Runtime.Clock.TimeScale);
+    }
+
+    [Fact]
     public void A_re_sign_in_stops_a_running_catch_up()
     {
         using var h = new NetHarness();

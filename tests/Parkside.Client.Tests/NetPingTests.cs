@@ -90,12 +90,15 @@ public sealed class NetPingTests
         Assert.False(picker.Choose(0));
         Assert.Equal(0, chosen);
 
-        // The failed region is measured again after one frame; the other after a second.
-        runtime.Step(0.02f);
-        runtime.Step(0.02f);
+        // Each region is measured again a second later (the failed one a frame later still).
+        for (var i = 0; i < 45; i++)
+            runtime.Step(0.02f);
+        Assert.Equal(1, probe.Asked.Count(a => a == "10.0.0.1"));
+        for (var i = 0; i < 10; i++)
+            runtime.Step(0.02f);
         Assert.Equal("40ms", picker.Regions[0].Text);
         Assert.True(picker.Regions[0].Interactable);
-        Assert.Equal(1, probe.Asked.Count(a => a == "10.0.0.2"));
+        Assert.Equal(2, probe.Asked.Count(a => a == "10.0.0.2"));
 
         var ip = Constant.SERVER_IP;
         Assert.True(picker.Choose(0));

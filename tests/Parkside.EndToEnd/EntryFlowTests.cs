@@ -101,6 +101,18 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
             again.Until(() => again.Scene == nameof(SceneName.CityCenter), "the city on the second run");
             Assert.False(again.Popups.createNamePopup.CheckInstance());
             Assert.NotNull(GameData.Instance!.UserData!.character);
+
+            // The same device signing in elsewhere makes the server demand a new sign-in here.
+            var host = NetMonobehavior.Instance!;
+            var wasReconnecting = false;
+            using (var elsewhere = new OtherDevice(server, File.ReadAllText(Path.Combine(_install, Parkside.Client.Platform.DeviceId.FileName))))
+            {
+                elsewhere.SignIn();
+                again.Until(() => wasReconnecting |= host.reconnecting, "the demand to sign in again");
+            }
+            Assert.Contains("Reconect to server!", again.Notices.Toasts);
+            again.Until(() => !host.reconnecting && again.Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone, "the city after signing in again");
+            Assert.Same(host, NetMonobehavior.Instance);
         }
     }
 
@@ -196,5 +208,34 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
         var form = restarted.Popups.loginPopup.PopupBase.Flow;
         Assert.Equal(email, form.Email);
         Assert.Equal(password, form.Password);
+    }
+}
+
+/// <summary>A second session of the same device on its own loop, stepped only while it signs in.</summary>
+internal sealed class OtherDevice : IDisposable
+{
+    private readonly Parkside.Protocol.Net.ManualMainLoop _loop = new();
+    private readonly Parkside.Protocol.Net.HSession _session;
+    private readonly string _deviceId;
+
+    public OtherDevice(EntryServer server, string deviceId)
+    {
+        _deviceId = deviceId.Trim();
+        var channel = new Parkside.Protocol.Net.HSocketIOChannel(server.Server.Host.SocketUri, null, _loop);
+        _session = new Parkside.Protocol.Net.HSession(channel, _loop);
+    }
+
+    public void SignIn()
+    {
+        _session.Start();
+        Assert.True(_loop.RunUntil(() => _session.isStarted, TimeSpan.FromSeconds(5)));
+        _session.Send(new CSDeviceAuth(_deviceId), Parkside.Protocol.Net.HFuture.PROCESSED, 10);
+    }
+
+    public void Dispose()
+    {
+        _session.StopKeepAlive();
+        _session.channel.Disconnect();
+        _loop.Step(0);
     }
 }

@@ -19,10 +19,14 @@ public static class EntryStart
         Constant.Apply(settings);
         appData ??= new FolderAppData(AppPaths.DataPath);
         EntryContext.Current = new EntryContext(appData, prefs ?? EnginePrefs.Instance);
-        if (settings.HasServerAddress || settings.ChangeServer)
+        if (settings.HasServerAddress)
             return null;
         var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
-        return EmbeddedServer.StartAsync(appData.PersistentDataPath, logs).GetAwaiter().GetResult();
+        var server = EmbeddedServer.StartAsync(appData.PersistentDataPath, logs).GetAwaiter().GetResult();
+        // With the picker on, the player chooses; both regions lead to the embedded server unless configured.
+        if (settings.ChangeServer)
+            Constant.SERVER_IP = "";
+        return server;
     }
 
     /// <summary>"--show register|forgot|picker": open that screen over the login screen at start (pictures, demos).</summary>

@@ -1,6 +1,6 @@
 using Parkside.Client.Settings;
-using Parkside.Client.Wallet;
 using Parkside.Client.UI;
+using Parkside.Client.Wallet;
 using Parkside.Engine;
 using Parkside.Protocol;
 

@@ -40,7 +40,7 @@ public sealed record ProfileRows(
 public sealed class UserInfo : PopupBase
 {
     private readonly Dictionary<string, UiText> _values = new(StringComparer.Ordinal);
-    private Widget? _balances;
+    private readonly List<Widget> _balances = [];
     private Image? _avatar;
     private UiKit? _kit;
 
@@ -61,7 +61,7 @@ public sealed class UserInfo : PopupBase
             return;
         Rows = ProfileRows.Of(userData);
         Set("name", Rows.Name);
-        Set("ID", Rows.Id);
+        Set("ID", "ID " + Rows.Id);
         Set("Elo", Rows.Elo);
         Set("QRX", Rows.Qrx);
         Set("ZPT", Rows.Zpt);
@@ -72,8 +72,8 @@ public sealed class UserInfo : PopupBase
         Set("Bomb count", Rows.BombCount);
         Set("Bomb length", Rows.BombLength);
         Set("Class", Rows.Class);
-        if (_balances is not null)
-            _balances.Visible = Rows.BalancesShown;
+        foreach (var w in _balances)
+            w.Visible = Rows.BalancesShown;
         if (_avatar is not null && _kit is not null && userData.character is { } c)
             _avatar.Renderable = ScreenParts.Art(_kit, PortraitArt.For(c)).ToMyra();
     }
@@ -111,9 +111,7 @@ public sealed class UserInfo : PopupBase
         _avatar = new Image { Width = 200, Height = 220, VerticalAlignment = VerticalAlignment.Center };
         row.Widgets.Add(_avatar);
         var values = new VerticalStackPanel { Spacing = 6, VerticalAlignment = VerticalAlignment.Center };
-        values.Widgets.Add(Grid(theme, ["Elo", "Class", "HP", "Power", "Speed", "Crit", "Bomb count", "Bomb length"]));
-        _balances = Grid(theme, ["QRX", "ZPT"]);
-        values.Widgets.Add(_balances);
+        values.Widgets.Add(Grid(theme, ["Elo", "Class", "HP", "Power", "Speed", "Crit", "Bomb count", "Bomb length", "QRX", "ZPT"]));
         row.Widgets.Add(values);
         body.Widgets.Add(row);
         var close = theme.MakeButton("Close", OnClose, "secondary");
@@ -137,6 +135,8 @@ public sealed class UserInfo : PopupBase
             grid.Widgets.Add(k);
             grid.Widgets.Add(v);
             _values[keys[i]] = new UiText(v);
+            if (keys[i] is "QRX" or "ZPT")
+                _balances.AddRange([k, v]);
         }
         return grid;
     }

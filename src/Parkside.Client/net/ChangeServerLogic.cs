@@ -68,8 +68,7 @@ public sealed class ChangeServerLogic
             region.Show(ms);
             if (ms < 0)
                 yield return null;
-            else
-                yield return new WaitForSecondsRealtime(Interval);
+            yield return new WaitForSecondsRealtime(Interval);
         }
     }
 }

@@ -104,8 +104,19 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
     /// <summary>Starts the catch-up as a resume after <paramref name="t"/> seconds would (the new-character popup uses 1 s).</summary>
     public void StartReForcusApp(float t)
     {
-        StopRoutine(nameof(ReForcusApp));
+        StopCatchUp();
         StartRoutine(ReForcusApp(t), nameof(ReForcusApp));
+    }
+
+    // A catch-up cut short must not leave the clock at five times speed.
+    private void StopCatchUp()
+    {
+        StopRoutine(nameof(ReForcusApp));
+        if (!IsCatchingUp)
+            return;
+        IsCatchingUp = false;
+        Runtime.Clock.TimeScale = 1f;
+        Notices.Current.DisableFullScreen();
     }
 
     /// <summary>Stops the session's routines and closes the connection (exit).</summary>
@@ -141,8 +152,7 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
     {
         if (paused)
         {
-            StopRoutine(nameof(ReForcusApp));
-            IsCatchingUp = false;
+            StopCatchUp();
             timePause = NoPause;
             timePauseSpan = TimeOfDay();
             appIsPause = true;

@@ -80,9 +80,9 @@ public sealed class LoginPopup : EntryPopup
         body.Widgets.Add(Widgets.Wide(theme.MakeButton("Login", () => Flow.PressLogin())));
         body.Widgets.Add(Widgets.Pair(theme.MakeButton("Register", PressRegister, "secondary"),
             theme.MakeButton("Forgot password?", PressForgot, "secondary")));
+        // The popup's own wallet button stays hidden and out of the layout; the wide one below replaces it.
         btnLoginMetaMask = theme.MakeButton("MetaMask", PressWallet, "accent");
         btnLoginMetaMask.Visible = false;
-        body.Widgets.Add(btnLoginMetaMask);
         body.Widgets.Add(Widgets.Centered(theme, "or"));
         body.Widgets.Add(Widgets.Wide(theme.MakeButton("Sign in with a wallet", PressWallet, "accent")));
         root.Widgets.Add(card);

@@ -1,5 +1,4 @@
 using Parkside.Client.Account.FirstCharacter;
-using Parkside.Client.Platform;
 using Parkside.Client.UI;
 
 namespace Parkside.Client.Account;
@@ -35,7 +34,15 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     public void ShowBuyBox() => buyBoxPopup.PopupBase.OnShow();
 
-    public void ShowWalletSignIn() => Run(Openers.WalletSignIn, "wallet sign-in");
+    public const string WalletUnavailable = "Wallet sign-in is not available yet";
+
+    public void ShowWalletSignIn()
+    {
+        if (Openers.WalletSignIn is { } open)
+            open();
+        else
+            Net.Notices.Current.OnShowToast(WalletUnavailable);
+    }
 
     protected override void OnCreate()
     {
@@ -67,14 +74,6 @@ public sealed class PopupManager : Singleton<PopupManager>
     {
         popup.GameObject.Transform.SetParent(Transform);
         return popup;
-    }
-
-    private static void Run(Action? open, string what)
-    {
-        if (open is null)
-            ClientLog.Warn(what + " is not available");
-        else
-            open();
     }
 }
 
