@@ -28,12 +28,11 @@ public class WorldFrameBenchmarks
         {
             host.Art.Add(Theme.Recipes(host.Theme.Palette));
             host.Art.Add(WorldGame.Recipes);
-            AvatarArt.Queue(host.Art);
+            AvatarArt.Install(host);
         },
         loaded: host =>
         {
             UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
-            AvatarArt.Bind(host.Art);
             ClientSend.Outbox = static (_, _) => { };
             WorldGame.RegisterScenes(host.Runtime);
             host.Runtime.Scenes.LoadScene("CityCenter");

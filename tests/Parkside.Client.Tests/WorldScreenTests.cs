@@ -39,9 +39,8 @@ public sealed class WorldScreenTests
         {
             h.Host.Art.Add(WorldGame.Recipes);
             h.Host.Art.Add(EntryGame.Recipes);
-            AvatarArt.Queue(h.Host.Art);
             Assert.True(h.StepUntil(() => !h.Host.Art.IsLoading, 20000), "world art loading");
-            AvatarArt.Bind(h.Host.Art);
+            AvatarArt.Install(h.Host);
             WorldGame.RegisterScenes(h.Runtime);
             EntryGame.EnsureRunLong(h.Runtime);
             Assert.True(h.StepUntil(() => SocketClient.Instance.session is { isStarted: true }, 600), "a session");

@@ -27,7 +27,8 @@ public static class Bootstrap
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
         host.Art.Add(EntryGame.Recipes);
         host.Art.Add(World.WorldGame.Recipes);
-        Avatar.AvatarArt.Queue(host.Art);
+        // The rig's pictures load in the background from the login screen on.
+        Avatar.AvatarArt.Install(host);
         RegisterScenes(host.Runtime);
     }
 
@@ -35,7 +36,6 @@ public static class Bootstrap
     public static void Loaded(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        Avatar.AvatarArt.Bind(host.Art);
         UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
         CreateRunLongObjects(host.Runtime);
         host.Runtime.Scenes.LoadScene(LoginScene.SceneKey);

@@ -246,11 +246,11 @@ public sealed class SceneUI : Behaviour
 
         var top = new Panel
         {
-            Width = 400, Left = 148, Top = 80,
+            Width = 400, Left = 148, Top = 80, VerticalAlignment = VerticalAlignment.Top,
             Background = new SolidBrush(new Color(20, 24, 44, 120)), Padding = new Thickness(10, 6), Visible = false,
         };
         chat.topPanel = top;
-        var topStack = new VerticalStackPanel { Spacing = 1, VerticalAlignment = VerticalAlignment.Bottom };
+        var topStack = new VerticalStackPanel { Spacing = 1 };
         top.Widgets.Add(topStack);
         root.Widgets.Add(top);
         chat.chatPanelTop = topStack;

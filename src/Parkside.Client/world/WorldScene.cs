@@ -40,6 +40,9 @@ public static class WorldScene
         ArgumentNullException.ThrowIfNull(scene);
         var layout = WorldLayout.Load(name.ToString());
         var art = UiKit.For(scene.Runtime)?.Art;
+        // Avatars show at once here: finish the background load of their pictures.
+        if (art is not null)
+            Avatar.AvatarArt.EnsureLoaded();
 
         var cameraGo = scene.CreateObject("Main Camera");
         cameraGo.Tag = Camera.MainCameraTag;
