@@ -104,6 +104,7 @@ public sealed class WorldScreenTests
             foreach (var go in new GameObject?[] { NetMonobehavior.Instance?.GameObject, SceneController.Instance?.GameObject, GameData.Instance?.GameObject, TopUI.Instance?.GameObject })
                 if (go is not null)
                     h.Runtime.DestroyImmediate(go);
+            AvatarArt.Unload();
             SocketClient.Instance.ClearActiveSession();
             UDPNetworkManager.ResetInstance();
             Sync(bot.DisposeAsync().AsTask());

@@ -50,7 +50,7 @@ public static class WorldScene
         camera.OrthographicSize = CameraSize;
         camera.BackgroundColor = new Color(0x5C, 0xB4, 0x4A);
 
-        var ground = scene.CreateObject("Ground");
+        var ground = scene.CreateObject("Background");
         var g = ground.AddComponent<SpriteRenderer>();
         g.Sprite = Sprite(art, layout.Ground);
         g.PixelsPerUnit = WorldArt.GroundPixelsPerUnit;

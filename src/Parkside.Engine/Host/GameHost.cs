@@ -334,6 +334,11 @@ public class GameHost : Game
             _target?.Dispose();
             _blit?.Dispose();
             _white?.Dispose();
+            // Glyph atlases live on this device; a later window (a plain Game too) makes its own.
+            Parkside.Engine.Graphics.Fonts.Reset();
+            // Myra's input hooks would read this closed window; a later window sets its own.
+            MyraEnvironment.MouseInfoGetter = static () => default;
+            MyraEnvironment.DownKeysGetter = static _ => { };
         }
         base.Dispose(disposing);
     }
