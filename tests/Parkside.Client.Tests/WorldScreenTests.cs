@@ -72,6 +72,16 @@ public sealed class WorldScreenTests
             h.Step(20);
             Check(Save(h, window, "world-city.png"), grass: true);
 
+            // A click on the other player opens its circular menu.
+            var guest = list.GetPlayer(bot.AccountId)!;
+            var at = h.Runtime.MainCamera!.WorldToScreenPoint(guest.Transform.Position2D + new Vector2(0, 0.5f));
+            h.Click(at);
+            Assert.True(h.StepUntil(() => guest.playerOptions!.isOn, 120), "the options menu at " + at);
+            h.Step(10);
+            Check(Save(h, window, "world-options.png"), grass: true);
+            list.Tap(new Vector2(-100, -100));
+            Assert.True(h.StepUntil(() => !guest.playerOptions!.MenuShown, 120), "the menu to close");
+
             // A few more lines, then the message panel.
             foreach (var line in new[] { "The fountain is pretty today.", "Anyone for MortarFun later?" })
                 SayUntilHeard(h, bot, line);

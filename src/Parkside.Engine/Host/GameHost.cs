@@ -39,6 +39,7 @@ public class GameHost : Game
 
     public GameHost(HostOptions? options = null, Runtime? runtime = null)
     {
+        UiThread.Claim();
         Options = options ?? new HostOptions();
         Runtime = runtime ?? new Runtime();
         _graphics = new GraphicsDeviceManager(this)
@@ -308,6 +309,9 @@ public class GameHost : Game
 
     private MouseInfo ReadMouseForUI()
     {
+        // Myra keeps this hook after the window closes; a later plain window must not read a dead device.
+        if (GraphicsDevice is null || GraphicsDevice.IsDisposed)
+            return default;
         var m = MouseOverride ?? Mouse.GetState();
         var v = Screen.WindowToVirtual(m.Position);
         return new MouseInfo
@@ -336,9 +340,6 @@ public class GameHost : Game
             _white?.Dispose();
             // Glyph atlases live on this device; a later window (a plain Game too) makes its own.
             Parkside.Engine.Graphics.Fonts.Reset();
-            // Myra's input hooks would read this closed window; a later window sets its own.
-            MyraEnvironment.MouseInfoGetter = static () => default;
-            MyraEnvironment.DownKeysGetter = static _ => { };
         }
         base.Dispose(disposing);
     }
