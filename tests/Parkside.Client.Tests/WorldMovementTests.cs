@@ -241,4 +241,40 @@ public sealed class WorldAvatarTests : HeadlessScreenTest
         Assert.Equal(1, dance.Dances);
         Assert.NotNull(seeTree);
     }
+
+    [Fact]
+    public void The_gate_sees_the_own_avatar_walk_in_as_its_own_and_another_player_as_not()
+    {
+        var gate = new GameObject("gate", runtime);
+        gate.Transform.Position = new Vector3(2, 0, 0);
+        var box = gate.AddComponent<BoxCollider>();
+        box.Size = new Vector2(1, 1);
+        box.IsTrigger = true;
+        gate.AddComponent<Parkside.Client.Account.GoToGameScene>();
+        var probe = gate.AddComponent<GateProbe>();
+        var guest = WorldScene.MakeAvatar(runtime, new Vector3(2, 3, 0), own: false);
+        guest.playerMovement!.UpdateMovementState(1, new Position(2, 0, 0, -1, 0));
+        runtime.RunFor(0.3f, Frame);
+        Assert.Equal((1, 0), (probe.Entered, probe.Mine));
+
+        var (own, axes) = Own();
+        own.Transform.Position = Vector3.Zero;
+        axes["Horizontal"] = 1;
+        runtime.RunFor(0.8f, Frame);
+        Assert.Equal((2, 1), (probe.Entered, probe.Mine));
+    }
+
+    /// <summary>Counts what the gate sees, as the gate itself decides it.</summary>
+    private sealed class GateProbe : Behaviour
+    {
+        public int Entered;
+        public int Mine;
+
+        protected override void OnTriggerEnter(Collider other)
+        {
+            Entered++;
+            if (other.GetComponentInParent<Parkside.Client.Account.IPlayerFigure>() is { IsMine: true })
+                Mine++;
+        }
+    }
 }
