@@ -22,6 +22,9 @@ public sealed class AvatarGalleryTests : IDisposable
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return; // window tests run under ./test's Xvfb
         var png = Path.Combine(_dir, "gallery.png");
+        // Earlier window tests of this run used other threads and left Myra bound to their device.
+        ScreenWindow.AdoptThisThreadAsUiThread();
+        ScreenWindow.ResetMyraForNewDevice();
         Assert.Equal(0, AvatarGallery.Render(png, Path.Combine(_dir, "cache")));
         // Its window is closed: nothing may point at the dead device's textures any more.
         Assert.False(AvatarArt.IsLoaded);

@@ -23,6 +23,7 @@ public sealed class FirstCharacterScreenTests : IDisposable
 
     public void Dispose()
     {
+        Parkside.Client.Avatar.AvatarArt.Unload();
         _window.Dispose();
         ClientSend.Outbox = null;
     }
@@ -31,13 +32,14 @@ public sealed class FirstCharacterScreenTests : IDisposable
     {
         id = 7, classType = (int)CharacterClassType.Speed,
         stats = new Stats { hp = 120, bombDamage = 25, speed = 1.25, critical = 0.159, bombNumb = 2, bombLength = 3 },
-        avatar = new Parkside.Protocol.Avatar { sex = 2, skin = 1, hairColor = 2 },
+        avatar = Parkside.Client.Avatar.AvatarGallery.BaseLook(),
     };
 
     [Fact]
     public void Box_opens_on_the_answer_and_reveals_the_new_character_after_the_flash()
     {
         var h = _window;
+        Parkside.Client.Avatar.AvatarArt.Load(h.Host.GraphicsDevice, Path.Combine(h.Host.DataDirectory, "art-cache"));
         var popup = Popup<BuyCharacterPopup>.Create();
         popup.OnShow();
         h.Step(40);

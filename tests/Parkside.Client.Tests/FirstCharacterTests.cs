@@ -78,8 +78,11 @@ public sealed class FirstCharacterTests : HeadlessScreenTest
     [InlineData("good name")]
     [InlineData("good-name")]
     [InlineData("gööd_name")]
+    [InlineData("")]
+    [InlineData("long")] // made 10 000 characters below
     public void A_bad_or_missing_name_is_refused_with_the_toast_and_nothing_is_sent(string? typed)
     {
+        if (typed == "long") typed = new string('a', 10_000);
         var popup = Popup<CreateName>.Create();
         if (typed is not null) popup.UpdateNameRegexStatus(typed);
 

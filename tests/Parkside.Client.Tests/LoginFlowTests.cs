@@ -95,6 +95,27 @@ public sealed class LoginFlowTests
         Assert.Single(h.Net.Host.session!.importantQueue.OfType<CSCheckUpdate>());
     }
 
+    [Fact]
+    public void The_version_check_and_device_sign_in_wait_while_the_connection_is_down_instead_of_being_dropped()
+    {
+        using var h = new LoginHarness(open: false);
+        h.Net.Host.session!.isStarted = false;
+        h.Flow.Open();
+        h.Net.StepSeconds(1);
+        Assert.Equal(0, h.Count<CSCheckUpdate>());
+        h.Net.Host.session.isStarted = true;
+        h.Net.StepSeconds(0.15f);
+        Assert.Equal(1, h.Count<CSCheckUpdate>());
+
+        h.Net.Host.session.isStarted = false;
+        h.CheckUpdate("1.0", "1.0");
+        h.Net.StepSeconds(1);
+        Assert.Equal(0, h.Count<CSDeviceAuth>());
+        h.Net.Host.session.isStarted = true;
+        h.Net.StepSeconds(0.15f);
+        Assert.Equal(1, h.Count<CSDeviceAuth>());
+    }
+
     [Theory]
     [InlineData("1.0", "1.2", "play")]
     [InlineData("1.0", "1.2.0.0", "play")]

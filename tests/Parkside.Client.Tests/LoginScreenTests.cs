@@ -102,6 +102,7 @@ public sealed class LoginScreenTests : IDisposable
     public void A_scene_filled_later_shows_its_background_and_its_name()
     {
         _window.Dispose();
+        ScreenWindow.AdoptThisThreadAsUiThread();
         using var h = Parkside.Engine.Host.HeadedHarness.Start(
             setup: host =>
             {

@@ -26,12 +26,36 @@ public static class ScreenWindow
 
     public static HeadedHarness Start()
     {
+        AdoptThisThreadAsUiThread();
         var h = HeadedHarness.Start(
             setup: host => host.Art.Add(Theme.Recipes(host.Theme.Palette)),
             loaded: host => UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art),
             options: new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-entry-more-window") });
         Runtime.Current = h.Runtime;
         return h;
+    }
+
+    // MonoGame remembers the first thread that touched it as the only one allowed to make a
+    // device; test runners hand each test its own thread, so the window's thread takes that role.
+    public static void AdoptThisThreadAsUiThread()
+    {
+        var threading = typeof(Microsoft.Xna.Framework.Game).Assembly.GetType("Microsoft.Xna.Framework.Threading");
+        threading?.GetField("_mainThreadId", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)
+            ?.SetValue(null, Environment.CurrentManagedThreadId);
+    }
+
+    /// <summary>
+    /// Readies Myra for a window made outside the engine's host (which does this itself): its
+    /// statics still hold the previous window's device objects.
+    /// </summary>
+    public static void ResetMyraForNewDevice()
+    {
+        typeof(GameHost).Assembly.GetType("Parkside.Engine.UI.MyraReset")
+            ?.GetMethod("BeforeNewDevice", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public)
+            ?.Invoke(null, null);
+        // A closed host's input readers would still answer Myra's polling.
+        Myra.MyraEnvironment.MouseInfoGetter = Myra.MyraEnvironment.DefaultMouseInfoGetter;
+        Myra.MyraEnvironment.DownKeysGetter = Myra.MyraEnvironment.DefaultDownKeysGetter;
     }
 
     public static string Shot(string name)

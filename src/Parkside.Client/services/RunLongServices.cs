@@ -26,6 +26,7 @@ public static class RunLongServices
         if (Announcement.Instance is null)
             new GameObject(nameof(Announcement), runtime).AddComponent<Announcement>();
         PopupManager.Openers.WalletSignIn ??= ShowWalletSignIn;
+        ScreenPreview.StartIfAsked(runtime);
     }
 
     /// <summary>Opens the wallet sign-in screen above the login screen.</summary>

@@ -19,7 +19,7 @@ public static class BoxRig
     {
         var d = new SkeletonData("box");
         d.AddBone("root");
-        d.AddBone("glow", "root", 0, 110);
+        d.AddBone("glow", "root", 0, 120);
         d.AddBone("box", "root");
         d.AddBone("body", "box");
         d.AddBone("lid", "box", 0, 166);
@@ -29,7 +29,7 @@ public static class BoxRig
         d.AddBone("spark3", "glow", 10, 150);
 
         Slot(d, region, "shadow", "root", BoxArt.Shadow, 0, 4, 260, 48);
-        Slot(d, region, "glow", "glow", BoxArt.Glow, 0, 0, 420, 420).Color = RigColor.White with { A = 0 };
+        Slot(d, region, "glow", "glow", BoxArt.Glow, 0, 0, 320, 320).Color = RigColor.White with { A = 0 };
         Slot(d, region, "body", "body", BoxArt.Body, 0, 88, 220, 170);
         Slot(d, region, "lid", "lid", BoxArt.Lid, 0, 22, 250, 76);
         Slot(d, region, "bow", "bow", BoxArt.Bow, 0, 10, 130, 78);
@@ -45,8 +45,8 @@ public static class BoxRig
         var open = d.AddAnimation("open", 1.3f)
             .Rotate("box", (0, 0), (0.08f, -6), (0.16f, 6), (0.24f, -8), (0.32f, 8), (0.4f, -4), (0.46f, 0))
             .Scale("box", (0.46f, 1, 1), (0.52f, 1.12f, 0.84f), (0.62f, 0.94f, 1.1f), (0.75f, 1, 1))
-            .Translate("lid", (0.5f, 0, 0), (0.75f, -40, 260), (1.3f, -90, 420))
-            .Rotate("lid", (0.5f, 0), (1.3f, 55))
+            .Translate("lid", (0.5f, 0, 0), (0.75f, -70, 60), (1.3f, -150, 90))
+            .Rotate("lid", (0.5f, 0), (1.3f, 30))
             .Fade("lid", (0.9f, 1), (1.2f, 0))
             .Fade("bow", (0.9f, 1), (1.2f, 0));
         Burst(open, OpenEffectTime);
@@ -54,7 +54,7 @@ public static class BoxRig
 
         var open2 = d.AddAnimation("open2", 1.0f)
             .Scale("box", (0, 1, 1), (0.15f, 1.1f, 0.88f), (0.3f, 1, 1))
-            .Translate("lid", (0.15f, 0, 0), (0.45f, 0, 320))
+            .Translate("lid", (0.15f, 0, 0), (0.45f, 0, 150))
             .Fade("lid", (0.3f, 1), (0.55f, 0))
             .Fade("bow", (0.3f, 1), (0.55f, 0));
         Burst(open2, 0.35f);

@@ -163,7 +163,7 @@ public sealed class BuyCharacterPopup : PopupBase
             Data = data,
             AutoUpdate = false,
             PixelsPerUnit = 0.9f,
-            Anchor = new Vector2(0.5f, 0.92f),
+            Anchor = new Vector2(0.5f, 0.86f),
             HorizontalAlignment = HorizontalAlignment.Stretch,
             VerticalAlignment = VerticalAlignment.Stretch,
         };

@@ -3,6 +3,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Parkside.Client.Net;
+using Parkside.Client.Avatar;
 using Parkside.Client.Services;
 using Parkside.Client.Settings;
 using Parkside.Client.UI;
@@ -26,6 +27,12 @@ public sealed class NewCharacterPopup : PopupBase
     [NotCloned]
     private UiKit? _kit;
 
+    [NotCloned]
+    private Panel? _stage;
+
+    [NotCloned]
+    private CharacterAvatar? _view;
+
     /// <summary>The character last shown.</summary>
     public Character? Shown { get; private set; }
 
@@ -42,8 +49,7 @@ public sealed class NewCharacterPopup : PopupBase
     {
         ArgumentNullException.ThrowIfNull(character);
         Shown = character;
-        if (avatar is not null && _kit is not null)
-            avatar.Renderable = ScreenParts.Art(_kit, PortraitArt.For(character)).ToMyra();
+        ShowLook(character);
         var s = character.stats ?? new Stats();
         tHp.Text = s.hp.ToString(CultureInfo.InvariantCulture);
         tPower.Text = s.bombDamage.ToString(CultureInfo.InvariantCulture);
@@ -52,6 +58,30 @@ public sealed class NewCharacterPopup : PopupBase
         tBombNumber.Text = s.bombNumb.ToString(CultureInfo.InvariantCulture);
         tBombRange.Text = s.bombLength.ToString(CultureInfo.InvariantCulture);
         tClass.Text = ((CharacterClassType)character.classType).ToString();
+    }
+
+    // The avatar rig once its art is loaded; until then a drawn portrait in the class colour.
+    private void ShowLook(Character character)
+    {
+        if (_kit is null || _stage is null || avatar is null) return;
+        if (character.avatar is { } look && AvatarArt.IsLoaded)
+        {
+            if (_view is null)
+            {
+                var go = new GameObject("avatar", Runtime);
+                go.Transform.SetParent(Transform);
+                _view = go.AddComponent<CharacterAvatar>();
+                var widget = _view.AttachWidget(pixelsPerUnit: 1.6f);
+                widget.Anchor = new Vector2(0.5f, 0.95f);
+                widget.HorizontalAlignment = HorizontalAlignment.Stretch;
+                widget.VerticalAlignment = VerticalAlignment.Stretch;
+                _stage.Widgets.Add(widget);
+            }
+            _view.SetSkin(look);
+            avatar.Renderable = ScreenParts.Art(_kit, PortraitArt.Disc(character)).ToMyra();
+            return;
+        }
+        avatar.Renderable = ScreenParts.Art(_kit, PortraitArt.For(character)).ToMyra();
     }
 
     /// <summary>"Great": catch up for a second, go to the city, hide.</summary>
@@ -69,8 +99,10 @@ public sealed class NewCharacterPopup : PopupBase
         var stack = ScreenParts.Card(kit, root, 660, "A new character joins you!", spacing: 12);
 
         var row = new HorizontalStackPanel { Spacing = 28, HorizontalAlignment = HorizontalAlignment.Center };
-        avatar = new Image { Width = 220, Height = 240, VerticalAlignment = VerticalAlignment.Center };
-        row.Widgets.Add(avatar);
+        avatar = new Image { Width = 220, Height = 240 };
+        _stage = new Panel { Width = 220, Height = 240, VerticalAlignment = VerticalAlignment.Center };
+        _stage.Widgets.Add(avatar);
+        row.Widgets.Add(_stage);
 
         var grid = new Grid { ColumnSpacing = 18, RowSpacing = 8, VerticalAlignment = VerticalAlignment.Center };
         grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));

@@ -33,6 +33,19 @@ public static class PortraitArt
             .With("long", look.sex == (int)Sex.Female ? 1 : 0);
     }
 
+    /// <summary>The class-coloured disc the avatar rig stands in front of.</summary>
+    public static ArtRecipe Disc(Character character) =>
+        new ArtRecipe("portrait/disc", 1, 220, 240, (c, r) => DrawDisc(c, r.Color("shirt", SKColors.Gray)))
+            .With("shirt", ClassColour((CharacterClassType)character.classType));
+
+    private static void DrawDisc(SKCanvas c, SKColor colour)
+    {
+        using var disc = new SKPaint { IsAntialias = true };
+        disc.Shader = SKShader.CreateRadialGradient(new SKPoint(110, 112), 110,
+            [ArtShapes.Lighter(colour, 0.7f), ArtShapes.Lighter(colour, 0.35f)], SKShaderTileMode.Clamp);
+        c.DrawCircle(110, 112, 104, disc);
+    }
+
     private static void Draw(SKCanvas c, ArtRecipe r)
     {
         var ink = new SKColor(0x3A, 0x26, 0x1A);

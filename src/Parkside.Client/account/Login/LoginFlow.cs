@@ -131,7 +131,8 @@ public sealed class LoginFlow
         while (true)
         {
             yield return new WaitForSeconds(0.1f);
-            if (Requests.TrySend(new CSCheckUpdate(), important: true))
+            // A send while the connection is down would be dropped and the check never made: wait for it too.
+            if (Requests.SessionReady && Requests.TrySend(new CSCheckUpdate(), important: true))
                 yield break;
         }
     }
@@ -178,7 +179,7 @@ public sealed class LoginFlow
         while (true)
         {
             yield return new WaitForSeconds(0.1f);
-            if (Requests.TrySend(new CSDeviceAuth(_services.DeviceId()), Requests.LongTimeout, OnDeviceAuth))
+            if (Requests.SessionReady && Requests.TrySend(new CSDeviceAuth(_services.DeviceId()), Requests.LongTimeout, OnDeviceAuth))
                 yield break;
         }
     }

@@ -11,6 +11,9 @@ public static class Requests
     public const int LongTimeout = 10;
     public const int ShortTimeout = 5;
 
+    /// <summary>A session exists and is connected, so a send now is not dropped.</summary>
+    public static bool SessionReady => SocketClient.Instance.session is { isStarted: true, forceDisconnected: false };
+
     /// <summary>Sends a request whose answer reaches <paramref name="onResponse"/>; false when no session exists yet.</summary>
     public static bool TrySend(CSMessage message, int timeOut, Action<CSSCResponse> onResponse)
     {
