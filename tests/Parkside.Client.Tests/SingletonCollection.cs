@@ -5,8 +5,9 @@ using Parkside.Engine;
 using Parkside.Engine.Host;
 
 // Windows, Myra's environment, the notice service and the dispatcher are process-wide, and the
-// test collections that guard them are several: run the collections one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// test collections that guard them are several: run the collections one after another, on one
+// thread (MonoGame lets only the thread that first touched it make a device).
+[assembly: CollectionBehavior(DisableTestParallelization = true, MaxParallelThreads = 1)]
 
 namespace Parkside.Client.Tests;
 

@@ -134,6 +134,24 @@ public sealed class SoundManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_default_clips_are_made_beside_the_frames_and_an_early_play_starts_when_its_clip_arrives()
+    {
+        var m = Make();
+        Assert.Equal(30, m.sounds.Count);
+        m.Play(SoundName.BG_Opening, continuePlay: true);
+
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            _runtime.Step(0.01f);
+            return m.ClipsReady;
+        }, TimeSpan.FromSeconds(20)));
+
+        var opening = m.sounds.Single(r => r.soundName == "BG_Opening").source!;
+        Assert.True(opening.IsPlaying);
+        Assert.DoesNotContain(m.sounds.Where(r => r.soundName != "BG_Opening"), r => r.source!.IsPlaying);
+    }
+
+    [Fact]
     public void The_default_table_has_a_clip_for_every_name()
     {
         var table = DefaultTable();

@@ -39,11 +39,18 @@ public partial class AudioManager : SingletonDontDestroy<AudioManager>
     public Setting? setting;
 
     /// <summary>A row for every name, with the synthesised clips.</summary>
-    public static List<Sound> DefaultTable() =>
+    public static List<Sound> DefaultTable()
+    {
+        var rows = DefaultRows();
+        foreach (var row in rows) row.clip = Synthesize(row.soundName);
+        return rows;
+    }
+
+    /// <summary>A row for every name, clips still to come.</summary>
+    public static List<Sound> DefaultRows() =>
         SoundRecipes.Rows.Select(r => new Sound
         {
             soundName = r.Name.ToString(),
-            clip = AudioClip.FromFloats(r.Name.ToString(), SoundRecipes.Synthesize(r.Name), SoundRecipes.SampleRate),
             volume = r.Volume,
             pitch = r.Pitch,
             loop = r.Loop,
@@ -51,12 +58,35 @@ public partial class AudioManager : SingletonDontDestroy<AudioManager>
             type = r.Type,
         }).ToList();
 
+    private static AudioClip Synthesize(string name) =>
+        AudioClip.FromFloats(name, SoundRecipes.Synthesize(Enum.Parse<SoundName>(name)), SoundRecipes.SampleRate);
+
+    // Rows asked to play before their clip was made; they start when it arrives.
+    [NotCloned]
+    private readonly HashSet<Sound> _waiting = [];
+
+    /// <summary>True once every row has its clip.</summary>
+    public bool ClipsReady => sounds.All(r => r.clip is not null);
+
     protected override void OnCreate()
     {
         base.OnCreate();
         if (IsDuplicate) return;
         if (sounds.Count == 0)
-            sounds = DefaultTable();
+        {
+            // Synthesis takes most of a second: it runs beside the first frames, not before them.
+            sounds = DefaultRows();
+            var runtime = Runtime;
+            var names = sounds.Select(r => r.soundName).ToArray();
+            Task.Run(() =>
+            {
+                foreach (var name in names)
+                {
+                    var clip = Synthesize(name);
+                    runtime.Post(() => Receive(name, clip));
+                }
+            });
+        }
         foreach (var row in sounds)
         {
             row.source = new AudioPlayer(row.clip, () => Runtime.Clock.UnscaledTimeAsDouble, silent)
@@ -84,6 +114,16 @@ public partial class AudioManager : SingletonDontDestroy<AudioManager>
             row.source?.Dispose();
         }
         instance = null;
+    }
+
+    private void Receive(string name, AudioClip clip)
+    {
+        if (IsDestroyed) return;
+        var row = sounds.FirstOrDefault(r => r.soundName == name && r.clip is null);
+        if (row?.source is null) return;
+        row.clip = clip;
+        row.source.Clip = clip;
+        if (_waiting.Remove(row)) row.source.Play();
     }
 
     private void ApplyVolumes(Setting s)
@@ -129,6 +169,11 @@ public partial class AudioManager : SingletonDontDestroy<AudioManager>
     {
         var row = Find(name);
         if (row?.source is not { } player) return;
+        if (row.clip is null)
+        {
+            if (!playOneShot) _waiting.Add(row);
+            return;
+        }
         if (continuePlay)
         {
             if (!player.IsPlaying) player.Play();
@@ -165,10 +210,17 @@ public partial class AudioManager : SingletonDontDestroy<AudioManager>
         return InCamera(position.X, position.Y, view.CameraPosition.X, view.CameraPosition.Y, view.OrthographicSize, view.Width, view.Height);
     }
 
-    public void Stop(SoundName name) => Find(name)?.source?.Stop();
+    public void Stop(SoundName name)
+    {
+        var row = Find(name);
+        if (row is null) return;
+        _waiting.Remove(row);
+        row.source?.Stop();
+    }
 
     public void StopAllSound()
     {
+        _waiting.Clear();
         foreach (var row in sounds) row.source?.Stop();
     }
 
@@ -176,6 +228,7 @@ public partial class AudioManager : SingletonDontDestroy<AudioManager>
     public void StopAllSoundExc(SoundName name)
     {
         var keep = name.ToString();
+        _waiting.RemoveWhere(r => r.soundName != keep);
         foreach (var row in sounds)
         {
             if (row.soundName != keep) row.source?.Stop();
