@@ -131,4 +131,16 @@ public sealed class HubTests : HeadlessScreenTest
         Assert.Equal(MiniGameName.Detonix, MiniGame.Instance.gameName);
         Assert.True(MiniGame.Instance.gameListener);
     }
+
+    [Fact]
+    public void The_world_turns_the_announcement_banner_on_and_the_lobby_turns_it_off()
+    {
+        var banner = new GameObject("Announcement", runtime).AddComponent<Parkside.Client.Services.Announcement>();
+        banner.announcement = "A fair in the park today";
+        banner.TurnOff();
+        Hud();
+        Assert.True(banner.Shown && banner.playing);
+        new GameObject("Lobby", runtime).AddComponent<MiniGame>();
+        Assert.False(banner.Shown || banner.playing);
+    }
 }

@@ -34,7 +34,7 @@ public sealed class MiniGame : Singleton<MiniGame>
     {
         base.OnCreate();
         Select(MiniGameName.Detonix);
-        SceneUI.SetAnnouncementShown?.Invoke(false);
+        Services.Announcement.Instance?.TurnOff();
     }
 
     protected override void Start()

@@ -27,9 +27,6 @@ public sealed class PlayerList : Behaviour
     /// <summary>The signed-in player (the store's by default).</summary>
     public Func<UserData?> OwnUser { get; set; } = static () => GameData.Instance?.UserData;
 
-    /// <summary>Raised with each announcement, for the banner.</summary>
-    public static event Action<string>? AnnouncementReceived;
-
     /// <summary>The avatar whose menu has the selection; a change closes the old one's menu.</summary>
     public static GameObject? Selected
     {
@@ -141,11 +138,7 @@ public sealed class PlayerList : Behaviour
         (chatManager ?? FindObjectOfType<ChatManager>())?.AddNewChat(chat.a, chat.t ?? "");
     }
 
-    private static void OnAnnounce(DispatcherMessage m)
-    {
-        if (m.Data is SCAnnouncement a && a.t is { } text)
-            AnnouncementReceived?.Invoke(text);
-    }
+    private static void OnAnnounce(DispatcherMessage m) => Services.Announcement.Instance?.OnGetSC(m);
 
     private Player? Make(UserData user, Vector3 at)
     {

@@ -45,9 +45,6 @@ public sealed class SceneUI : Behaviour
     public bool redDotBtnFriend;
     public string messagePanelAnimation = "";
 
-    /// <summary>Turns the announcement banner on or off (the banner hooks in here).</summary>
-    public static Action<bool>? SetAnnouncementShown { get; set; }
-
     public CityCenterPopupManager? Popups => CityCenterPopupManager.instance;
 
     protected override void Start()
@@ -60,7 +57,7 @@ public sealed class SceneUI : Behaviour
         }
         (TopUI.Instance ?? MakeTopUI()).ShowCurrency();
         BuildView();
-        SetAnnouncementShown?.Invoke(true);
+        Services.Announcement.Instance?.TurnOn();
         MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.LIST_FRIENDS_REQUEST);
         MessageDispatcher.Instance.AddListener(DispatcherKey.LIST_FRIENDS_REQUEST, OnFriendRequests);
         WorldNet.Send(new CSGetListFriendsRequest());
