@@ -89,6 +89,20 @@ public sealed class WorldScreenTests
             h.Step(10);
             Check(Save(h, window, "world-messages.png"), grass: true);
             Assert.False(hud.redDotOpenMesBtn);
+            hud.ToggleMessagePanel();
+
+            // The hub's popups: the gold transfer and the settings.
+            hud.btnWithdraw.Click();
+            h.Step(5);
+            var transfer = CityCenterPopupManager.instance!.withDraw.PopupBase;
+            Assert.Equal("Available: 0", transfer.tWdQRXAvailable.Text);
+            Save(h, window, "world-withdraw.png");
+            transfer.OnClose();
+            hud.btnSetting.Click();
+            h.Step(5);
+            Save(h, window, "world-settings.png");
+            CityCenterPopupManager.instance.settingPopup.PopupBase.OnClose();
+            h.Step(2);
 
             SceneController.Instance.LoadScene(SceneName.ParkScene, true);
             Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.ParkScene)
