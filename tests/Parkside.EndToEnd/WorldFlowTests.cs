@@ -1,6 +1,8 @@
 using Microsoft.Xna.Framework;
 using Parkside.Client.Account;
+using Parkside.Client.Net;
 using Parkside.Client.Platform;
+using Parkside.Client.Wallet.Transfer;
 using Parkside.Client.World;
 using Parkside.Engine;
 using Parkside.Protocol;
@@ -82,6 +84,18 @@ public sealed class WorldFlowTests(EntryServer server) : IDisposable
         client.Until(() => Pumped(() => bot.Room.Chat.Count == 2), "the bot to hear it");
         Assert.Equal($"<color=#3A9BD6>{walkerName}</color>: hi there", bot.Room.Chat.messageList[1].text);
         Assert.Equal("hi there", bot.Room.dicGuest[me].Bubble);
+
+        // A withdrawal the ledger refuses (nothing to withdraw): pending, then the failure, the wait lifted.
+        hud.btnWithdraw.Click();
+        var transfer = CityCenterPopupManager.instance!.withDraw.PopupBase;
+        transfer.wdQRXInput.Text = "5";
+        transfer.PressBtnWithDrawQRX();
+        Assert.Equal(WithDrawAndDeposit.PendingText, client.Notices.FullScreen);
+        Assert.True(NetMonobehavior.Instance!.isLoading);
+        client.Until(() => client.Notices.Toasts.Contains(WithDrawAndDeposit.WithdrawFailed), "the ledger's answer");
+        Assert.False(NetMonobehavior.Instance.isLoading);
+        Assert.Null(client.Notices.FullScreen);
+        transfer.OnClose();
 
         // The walker leaves through the lobby: its avatar is gone on the other side.
         hud.Play();
