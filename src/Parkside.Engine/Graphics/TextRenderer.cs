@@ -26,6 +26,18 @@ public class TextRenderer : Renderer
 
     [NotCloned]
     private List<RichText.Run>? _runs;
+
+    [NotCloned]
+    private List<List<RichText.Run>>? _lines;
+
+    [NotCloned]
+    private float[]? _lineWidths;
+
+    [NotCloned]
+    private float _layoutSize;
+
+    [NotCloned]
+    private float _layoutWidth;
     public float FontSize { get; set; } = 20f;
     public TextAlignment Alignment { get; set; } = TextAlignment.Center;
     public Color? ShadowColor { get; set; } = new Color(0, 0, 0, 140);
@@ -42,18 +54,27 @@ public class TextRenderer : Renderer
         if (string.IsNullOrEmpty(Text)) return;
         var font = Fonts.Get(FontSize);
         var anchor = Space == RenderSpace.World ? context.View.WorldToScreen(Position2D) : Position2D;
-        if (_parsedText != Text || _parsedColor != Color)
+        // Parsing and line breaking only when the text or its layout changes: a steady label allocates nothing.
+        if (_parsedText != Text || _parsedColor != Color || _lines is null || _layoutSize != FontSize || _layoutWidth != MaxWidth)
         {
             _parsedText = Text;
             _parsedColor = Color;
             _runs = RichText.Parse(Text, Color);
+            _lines = Layout(font, _runs);
+            _lineWidths = new float[_lines.Count];
+            for (int i = 0; i < _lines.Count; i++)
+                foreach (var r in _lines[i])
+                    _lineWidths[i] += font.MeasureString(r.Text).X;
+            _layoutSize = FontSize;
+            _layoutWidth = MaxWidth;
         }
-        var lines = Layout(font, _runs!);
+        var lines = _lines;
         float lineHeight = font.LineHeight;
         float y = anchor.Y - lines.Count * lineHeight / 2f;
-        foreach (var line in lines)
+        for (int li = 0; li < lines.Count; li++)
         {
-            float width = line.Sum(r => font.MeasureString(r.Text).X);
+            var line = lines[li];
+            float width = _lineWidths![li];
             float x = Alignment switch
             {
                 TextAlignment.Left => anchor.X,
