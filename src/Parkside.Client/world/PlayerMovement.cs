@@ -48,13 +48,19 @@ public sealed class PlayerMovement : Behaviour
 
     private bool CatchingUp => Host()?.IsCatchingUp == true;
 
-    /// <summary>The network host, looked up once a frame (a search when there is none would run for every avatar).</summary>
+    /// <summary>
+    /// The network host. Kept while it lives; without one the search (a walk over every object)
+    /// is repeated only every half second rather than for every avatar every frame.
+    /// </summary>
     private NetMonobehavior? Host()
     {
-        if (_hostFrame != Runtime.Clock.FrameCount || _hostRuntime != Runtime)
+        if (_host is { IsDestroyed: false } && _hostRuntime == Runtime)
+            return _host;
+        int frame = Runtime.Clock.FrameCount;
+        if (_hostRuntime != Runtime || frame - _hostFrame >= 30 || frame < _hostFrame)
         {
             _host = NetMonobehavior.Instance;
-            _hostFrame = Runtime.Clock.FrameCount;
+            _hostFrame = frame;
             _hostRuntime = Runtime;
         }
         return _host;
