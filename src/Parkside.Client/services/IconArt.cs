@@ -27,7 +27,11 @@ public static class IconArt
         c.DrawCircle(cx, cy, rad - 1, edge);
         using var mark = new SKPaint
         {
-            Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5, StrokeCap = SKStrokeCap.Round,
+            Color = SKColors.White,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 5,
+            StrokeCap = SKStrokeCap.Round,
         };
         if (tick)
         {

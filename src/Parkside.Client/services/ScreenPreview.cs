@@ -12,7 +12,7 @@ namespace Parkside.Client.Services;
 /// Shows one screen of the entry flow over the login scene for a picture, e.g.
 /// <c>PARKSIDE_PREVIEW=box ./play --screenshot box.png --after 3</c>. "box" plays the opening with
 /// a sample character and holds mid-burst (nothing is sent or stored); "box-reveal" goes on to the new
-/// character; others: name, settings, keys, wallet, rate.
+/// character; others: name, settings, keys, wallet, rate, ticker.
 /// </summary>
 public sealed class ScreenPreview : Behaviour
 {
@@ -84,6 +84,13 @@ public sealed class ScreenPreview : Behaviour
                 break;
             case "wallet":
                 _shown = Open<WalletSignInPopup>();
+                break;
+            case "ticker":
+                if (Announcement.Instance is { } ticker)
+                {
+                    ticker.announcement = "Welcome to Parkside! Double gold in the park this weekend.";
+                    ticker.TurnOn();
+                }
                 break;
             case "keys":
                 var keys = SetupKeyboardPopup.Instance;

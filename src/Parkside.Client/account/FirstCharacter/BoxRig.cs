@@ -81,7 +81,12 @@ public static class BoxRig
         var slot = d.AddSlot(name, bone, name);
         d.DefaultSkin.SetAttachment(slot.Index, name, new RegionAttachment(name)
         {
-            Path = art, Region = region?.Invoke(art), X = x, Y = y, Width = w, Height = h,
+            Path = art,
+            Region = region?.Invoke(art),
+            X = x,
+            Y = y,
+            Width = w,
+            Height = h,
         });
         return slot;
     }

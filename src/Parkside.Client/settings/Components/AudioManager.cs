@@ -74,10 +74,13 @@ public partial class AudioManager : SingletonDontDestroy<AudioManager>
         if (IsDuplicate) return;
         if (sounds.Count == 0)
         {
-            // Synthesis takes most of a second: it runs beside the first frames, not before them.
+            // Synthesis takes most of a second: it runs beside the first frames, not before them,
+            // except the sign-in music that the login scene starts a second in.
             sounds = DefaultRows();
+            var first = sounds.First(r => r.soundName == nameof(SoundName.BG_Opening));
+            first.clip = Synthesize(first.soundName);
             var runtime = Runtime;
-            var names = sounds.Select(r => r.soundName).ToArray();
+            var names = sounds.Where(r => r.clip is null).Select(r => r.soundName).ToArray();
             Task.Run(() =>
             {
                 foreach (var name in names)
