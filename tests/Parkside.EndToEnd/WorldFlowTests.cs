@@ -25,6 +25,26 @@ public sealed class WorldFlowTests(EntryServer server) : IDisposable
         return setup.Name;
     }
 
+    /// <summary>
+    /// Frames at a display's pace: the walker reports once a frame and the server relays a
+    /// bounded number of reports a second, so a headless loop spinning faster would lose some.
+    /// </summary>
+    private static void AtFrameRate(EntryClient client, double seconds, int fps = 50)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        int frames = 0;
+        while (frames < seconds * fps)
+        {
+            if (clock.Elapsed.TotalSeconds < (double)frames / fps)
+            {
+                Thread.Yield();
+                continue;
+            }
+            client.Runtime.Step(1f / fps);
+            frames++;
+        }
+    }
+
     [Fact]
     public async Task Two_players_see_each_other_walk_glide_chat_and_leave()
     {
@@ -52,9 +72,10 @@ public sealed class WorldFlowTests(EntryServer server) : IDisposable
         var walker = list.myPlayer!;
         var start = walker.Transform.Position2D;
         input.Press(KeyCode.RightArrow);
-        client.For(1.0);
+        AtFrameRate(client, 1.0);
         input.Release(KeyCode.RightArrow);
-        client.Until(() => walker.playerMovement!.directionMove == Vector2.Zero, "the walker to stop");
+        AtFrameRate(client, 0.1);
+        Assert.Equal(Vector2.Zero, walker.playerMovement!.directionMove);
         var last = walker.playerMovement!.LastReport!;
         Assert.Equal(0, last.dX);
         Assert.Equal(3, last.f);
