@@ -104,7 +104,9 @@ public sealed class PlayerMovement : Behaviour
     {
         var velocity = Vector2.Zero;
         var stick = joystick is null ? Vector2.Zero : new Vector2(joystick.Horizontal, joystick.Vertical);
-        int h = Axis("Horizontal"), v = Axis("Vertical");
+        // Keys typed into a text field (the chat line) are not steps.
+        bool typing = UI.UiKit.For(Runtime)?.Host.Selected is Myra.Graphics2D.UI.TextBox;
+        int h = typing ? 0 : Axis("Horizontal"), v = typing ? 0 : Axis("Vertical");
         if (stick.X != 0 || stick.Y != 0)
         {
             directionMove = stick;
