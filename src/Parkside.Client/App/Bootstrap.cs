@@ -27,6 +27,9 @@ public static class Bootstrap
         ArgumentNullException.ThrowIfNull(host);
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
         host.Art.Add(EntryGame.Recipes);
+        host.Art.Add(World.WorldGame.Recipes);
+        // The rig's pictures load in the background from the login screen on.
+        Avatar.AvatarArt.Install(host);
         RegisterScenes(host.Runtime);
     }
 

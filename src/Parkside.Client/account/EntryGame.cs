@@ -21,6 +21,7 @@ public static class EntryGame
     public static void RegisterScenes(Runtime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        World.WorldGame.RegisterScenes(runtime);
         foreach (var scene in Enum.GetValues<SceneName>())
         {
             var name = scene.ToString();

@@ -89,6 +89,7 @@ public static class AvatarGallery
         try
         {
             NoDisplayException.ThrowIfNoDisplay();
+            Parkside.Engine.Host.UiThread.Claim();
             using var game = new GalleryGame(pngPath, cacheDirectory);
             game.RunOneFrame();
             if (game.Failure is not null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(game.Failure).Throw();

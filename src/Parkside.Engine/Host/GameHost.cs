@@ -39,6 +39,7 @@ public class GameHost : Game
 
     public GameHost(HostOptions? options = null, Runtime? runtime = null)
     {
+        UiThread.Claim();
         Options = options ?? new HostOptions();
         Runtime = runtime ?? new Runtime();
         _graphics = new GraphicsDeviceManager(this)
@@ -312,6 +313,9 @@ public class GameHost : Game
 
     private MouseInfo ReadMouseForUI()
     {
+        // Myra keeps this hook after the window closes; a later plain window must not read a dead device.
+        if (GraphicsDevice is null || GraphicsDevice.IsDisposed)
+            return default;
         var m = MouseOverride ?? Mouse.GetState();
         var v = Screen.WindowToVirtual(m.Position);
         return new MouseInfo
@@ -344,6 +348,8 @@ public class GameHost : Game
             _target?.Dispose();
             _blit?.Dispose();
             _white?.Dispose();
+            // Glyph atlases live on this device; a later window (a plain Game too) makes its own.
+            Parkside.Engine.Graphics.Fonts.Reset();
         }
         base.Dispose(disposing);
     }

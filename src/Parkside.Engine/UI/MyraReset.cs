@@ -31,12 +31,14 @@ public static class MyraReset
                 MultiSampleAntiAlias = old.MultiSampleAntiAlias,
             });
         }
-        if (Interlocked.Increment(ref _devices) == 1) return;
-        MyraEnvironment.Reset();
+        // A plain MonoGame window (the avatar gallery) may have drawn text before the first host:
+        // its glyphs and stylesheet live on that device, so they are always made afresh.
         Clear(asm, "Myra.DefaultAssets", "_defaultStylesheet", "_defaultStylesheet2x", "_assetManager");
-        Clear(asm, "Myra.MyraEnvironment", "_defaultAssetManager", "_mouseCursors");
         Clear(asm, "Myra.Graphics2D.UI.Styles.Stylesheet", "_current");
         Graphics.Fonts.Reset();
+        if (Interlocked.Increment(ref _devices) == 1) return;
+        MyraEnvironment.Reset();
+        Clear(asm, "Myra.MyraEnvironment", "_defaultAssetManager", "_mouseCursors");
     }
 
     private static void Clear(Assembly asm, string typeName, params string[] fields)

@@ -1,0 +1,118 @@
+using BenchmarkDotNet.Attributes;
+using Microsoft.Xna.Framework;
+using Parkside.Client.Avatar;
+using Parkside.Client.Services;
+using Parkside.Client.UI;
+using Parkside.Client.World;
+using Parkside.Engine;
+using Parkside.Engine.Host;
+using Parkside.Protocol;
+
+namespace Parkside.Bench;
+
+/// <summary>
+/// Whole frames of the city scene on a real device under Xvfb: with only the own avatar, and with
+/// 50 others walking on simulated movement reports, beside an empty scene's frame in the same run.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(warmupCount: 5, iterationCount: 15)]
+public class WorldFrameBenchmarks
+{
+    public const int Walkers = 50;
+    private HeadedHarness? _harness;
+
+    private static HostOptions Options() => new() { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-bench") };
+
+    private static HeadedHarness StartWorld(int walkers) => HeadedHarness.Start(
+        setup: host =>
+        {
+            host.Art.Add(Theme.Recipes(host.Theme.Palette));
+            host.Art.Add(WorldGame.Recipes);
+            AvatarArt.Install(host);
+        },
+        loaded: host =>
+        {
+            UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
+            ClientSend.Outbox = static (_, _) => { };
+            WorldGame.RegisterScenes(host.Runtime);
+            host.Runtime.Scenes.LoadScene("CityCenter");
+            if (walkers > 0)
+                new GameObject("Walkers", host.Runtime).AddComponent<ReportFeeder>().count = walkers;
+        },
+        options: Options());
+
+    [GlobalSetup(Target = nameof(EmptySceneFrame))]
+    public void SetupEmpty() => _harness = HeadedHarness.Start(
+        loaded: host => host.Runtime.Scenes.Register("Empty", s => s.CreateObject("Main Camera").AddComponent<Camera>()),
+        options: Options());
+
+    [GlobalSetup(Target = nameof(CityFrame))]
+    public void SetupCity()
+    {
+        _harness = StartWorld(0);
+        _harness.Step(30);
+    }
+
+    [GlobalSetup(Target = nameof(City50WalkingFrame))]
+    public void SetupCity50()
+    {
+        _harness = StartWorld(Walkers);
+        _harness.Step(120);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _harness?.Dispose();
+        ClientSend.Outbox = null;
+    }
+
+    [Benchmark(Baseline = true)]
+    public void EmptySceneFrame() => _harness!.Step();
+
+    [Benchmark]
+    public void CityFrame() => _harness!.Step();
+
+    [Benchmark]
+    public void City50WalkingFrame() => _harness!.Step();
+
+    /// <summary>Joins walkers to the room and feeds each a report per frame, as the datagram channel would.</summary>
+    private sealed class ReportFeeder : Behaviour
+    {
+        public int count;
+        private readonly List<(PlayerMovement Move, Position Report, float Phase)> _walkers = [];
+        private int _step;
+
+        protected override void Update()
+        {
+            if (_walkers.Count == 0)
+            {
+                var list = FindObjectOfType<PlayerList>();
+                if (list is null)
+                    return;
+                var rng = new Random(3);
+                for (int i = 0; i < count; i++)
+                {
+                    var look = new Parkside.Protocol.Avatar(1, 0, i % 7 + 1, i * 7 % 30 + 1, 0, i * 5 % 14 + 1, 0, i * 11 % 30 + 1, i * 5 % 18 + 1, 0, i % 3 == 0 ? i % 15 + 1 : 0, 0, 0, 0, i % 2 == 1 ? i % 11 + 1 : 0, i % 8 + 1);
+                    list.OnJoin(new UserData { accountId = 1000 + i, displayName = "Walker " + (i + 1), character = new Character { avatar = look } });
+                    _walkers.Add((list.GetPlayer(1000 + i)!.playerMovement!, new Position(), (float)rng.NextDouble() * 6.28f));
+                }
+            }
+            _step++;
+            float t = Runtime.Clock.Time;
+            for (int i = 0; i < _walkers.Count; i++)
+            {
+                var (move, p, phase) = _walkers[i];
+                // Circles around the plaza: a report a frame, the direction of travel as the stick would give it.
+                float a = phase + t * 0.4f;
+                float r = 2f + i % 5 * 0.9f;
+                p.x = MathF.Cos(a) * r;
+                p.y = -1.5f + MathF.Sin(a) * r * 0.6f;
+                p.dX = -MathF.Sin(a);
+                p.dY = MathF.Cos(a) * 0.6f;
+                p.f = WorldMath.FacingCode((float)p.dX, (float)p.dY);
+                move.UpdateMovementState(_step, p);
+            }
+        }
+    }
+}

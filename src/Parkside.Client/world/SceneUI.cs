@@ -1,0 +1,336 @@
+using Microsoft.Xna.Framework;
+using Myra.Graphics2D;
+using Myra.Graphics2D.Brushes;
+using Myra.Graphics2D.UI;
+using Parkside.Client.Account;
+using Parkside.Client.Avatar;
+using Parkside.Client.Net;
+using Parkside.Client.Settings;
+using Parkside.Client.UI;
+using Parkside.Engine;
+using Parkside.Engine.Graphics;
+using Parkside.Protocol;
+
+namespace Parkside.Client.World;
+
+/// <summary>
+/// The world HUD: chat entry with its cooldown, the message panel and its unread marker, the
+/// slide-out button list, and the buttons that open the world's popups or leave the scene.
+/// </summary>
+public sealed class SceneUI : Behaviour
+{
+    public const string ExitTitle = "Exit";
+    public const string ExitText = "Are you sure you want to exit the game?";
+    public const string ComingSoon = "Comming soon!";
+    public const int ChatLimit = 120;
+
+    public UiButton btnSendChat = new(), btnBack = new(), btnOpenMes = new(), btnPlay = new(), btnSetting = new(),
+        btnOpenKeyboard = new(), btnShowList = new(), btnFriends = new(), btnMail = new(),
+        btnInfo = new(), btnWithdraw = new(), btnLeaderboard = new(), btnInvite = new(), btnUpgrade = new();
+
+    public UiText tfChat = new();
+    public bool placeholder = true;
+    public Widget? mesPopUp;
+    public bool isMesUp;
+    public bool redDotOpenMesBtn;
+    public Widget? redDot;
+    public Widget? listButtonBottomLeft;
+    public string listButtonAnimator = "IdleAndroid";
+    public bool isShowingListButton;
+    public bool isChatting;
+    public float timeCountDownChat = 2f;
+    public float countDownChat;
+    public CharacterAvatar? avatarInfo;
+    public bool hasShowFriendPanel;
+    public bool redDotBtnFriend;
+    public string messagePanelAnimation = "";
+
+    public CityCenterPopupManager? Popups => CityCenterPopupManager.instance;
+
+    protected override void Start()
+    {
+        Wire();
+        if (AudioManager.Instance is { } audio)
+        {
+            audio.StopAllSoundExc(AudioManager.SoundName.BG_Main);
+            audio.Play(AudioManager.SoundName.BG_Main, continuePlay: true);
+        }
+        (TopUI.Instance ?? MakeTopUI()).ShowCurrency();
+        BuildView();
+        Services.Announcement.Instance?.TurnOn();
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.LIST_FRIENDS_REQUEST);
+        MessageDispatcher.Instance.AddListener(DispatcherKey.LIST_FRIENDS_REQUEST, OnFriendRequests);
+        WorldNet.Send(new CSGetListFriendsRequest());
+    }
+
+    protected override void OnDestroy()
+    {
+        MessageDispatcher.Instance.RemoveListener(DispatcherKey.LIST_FRIENDS_REQUEST, OnFriendRequests);
+        base.OnDestroy();
+    }
+
+    protected override void Update()
+    {
+        if (countDownChat > 0)
+            countDownChat -= Runtime.Clock.DeltaTime;
+        if (Runtime.Input.GetKeyDown(KeyCode.Return))
+            SendChat();
+    }
+
+    private void Wire()
+    {
+        btnSendChat.SetOnClick(SendChat);
+        btnBack.SetOnClick(() => { Click(); Back(); });
+        btnOpenMes.SetOnClick(ToggleMessagePanel);
+        btnPlay.SetOnClick(Play);
+        btnSetting.SetOnClick(() => { Click(); Popups?.settingPopup.PopupBase.OnShow(); });
+        btnOpenKeyboard.SetOnClick(() => isChatting = true);
+        btnShowList.SetOnClick(ToggleListButton);
+        btnFriends.SetOnClick(() => { Click(); hasShowFriendPanel = true; Notices.Current.OnShowToast(ComingSoon); });
+        btnMail.SetOnClick(ComingSoonToast);
+        btnInfo.SetOnClick(() =>
+        {
+            Click();
+            Popups?.infoPopup.PopupBase.Show(GameData.Instance?.UserData);
+        });
+        btnWithdraw.SetOnClick(() => { Click(); Popups?.withDraw.PopupBase.OnShow(); });
+        btnLeaderboard.SetOnClick(ComingSoonToast);
+        btnInvite.SetOnClick(ComingSoonToast);
+        btnUpgrade.SetOnClick(ComingSoonToast);
+    }
+
+    private void ComingSoonToast()
+    {
+        Click();
+        Notices.Current.OnShowToast(ComingSoon);
+    }
+
+    private static void Click() => AudioManager.Instance?.Play(AudioManager.SoundName.Click);
+
+    /// <summary>Sends the chat field's line unless the cooldown runs or the field is empty.</summary>
+    public void SendChat()
+    {
+        if (countDownChat > 0)
+            return;
+        ShowPlaceholder();
+        var text = tfChat.Text;
+        if (string.IsNullOrEmpty(text))
+            return;
+        WorldNet.Send(new CSChat(text, (byte)(isMesUp ? 0 : 1)));
+        tfChat.Text = "";
+        countDownChat = timeCountDownChat;
+    }
+
+    public void Back() =>
+        Notices.Current.OnShowPopup(ExitTitle, ExitText, () => Runtime.Quit(), "Yes", () => Notices.Current.DisablePopup(), "No");
+
+    public void Play()
+    {
+        SceneController.Instance?.LoadScene(SceneName.MiniGame, true);
+        WorldNet.Send(new CSLeftRoom(), important: true);
+    }
+
+    public void ToggleMessagePanel()
+    {
+        bool wasUp = isMesUp;
+        if (wasUp)
+            messagePanelAnimation = "ScrollMesDown";
+        else
+        {
+            messagePanelAnimation = "ScrollMesUp";
+            HideListButton();
+        }
+        if (mesPopUp is not null)
+            mesPopUp.Visible = !wasUp;
+        if (!wasUp)
+        {
+            ShowUnreadMarker(false);
+            isMesUp = true;
+            ChatManager.Instance.SetScrollValue(0);
+        }
+        else
+            isMesUp = false;
+    }
+
+    public void ShowUnreadMarker(bool on)
+    {
+        redDotOpenMesBtn = on;
+        if (redDot is not null)
+            redDot.Visible = on;
+    }
+
+    public void ShowListButton()
+    {
+        if (isShowingListButton)
+            return;
+        listButtonAnimator = "ListButtonMoveInAndroid";
+        isShowingListButton = true;
+        if (listButtonBottomLeft is not null)
+            listButtonBottomLeft.Visible = true;
+    }
+
+    public void HideListButton()
+    {
+        if (!isShowingListButton)
+            return;
+        listButtonAnimator = "ListButtonMoveOutAndroid";
+        isShowingListButton = false;
+        if (listButtonBottomLeft is not null)
+            listButtonBottomLeft.Visible = false;
+    }
+
+    public void ToggleListButton()
+    {
+        if (isShowingListButton)
+            HideListButton();
+        else
+            ShowListButton();
+    }
+
+    public void ShowPlaceholder() => placeholder = true;
+
+    public void HidePlaceholder() => placeholder = false;
+
+    private void OnFriendRequests(DispatcherMessage m)
+    {
+        if (m.Data is not SCGetListFriendRequest answer || hasShowFriendPanel)
+            return;
+        if (answer.requests is { Count: > 0 })
+            redDotBtnFriend = true;
+    }
+
+    private TopUI MakeTopUI()
+    {
+        var go = new GameObject(nameof(TopUI), Runtime);
+        return go.AddComponent<TopUI>();
+    }
+
+    private void BuildView()
+    {
+        var canvas = GameObject.GetComponent<ScreenCanvas>() ?? GameObject.AddComponent<ScreenCanvas>();
+        var chat = ChatManager.Instance;
+        chat.sceneUI = this;
+        if (UiKit.For(Runtime) is not { } kit)
+            return;
+        var theme = kit.Theme;
+        var root = canvas.Root;
+
+        // Top left: the own avatar card with the name, exit and settings; the small chat panel beside it.
+        var me = new Panel { Width = 120, Height = 150, Left = 16, Top = 14, Background = theme.Patch(ThemeArt.Card) };
+        var avatarGo = new GameObject("AvatarInfo", Runtime);
+        avatarGo.Transform.SetParent(Transform);
+        avatarInfo = avatarGo.AddComponent<CharacterAvatar>();
+        var preview = avatarInfo.AttachWidget(null, 1.0f);
+        preview.Width = 110;
+        preview.Height = 120;
+        preview.Top = 6;
+        preview.HorizontalAlignment = HorizontalAlignment.Center;
+        if (GameData.Instance?.UserData?.character?.avatar is { } look)
+            avatarInfo.SetSkin(look);
+        me.Widgets.Add(preview);
+        var name = theme.Base.MakeLabel(GameData.Instance?.UserData?.displayName ?? "", theme.SmallFontSize, new Color(0x3B, 0x2A, 0x3E));
+        name.HorizontalAlignment = HorizontalAlignment.Center;
+        name.VerticalAlignment = VerticalAlignment.Bottom;
+        name.Top = -8;
+        me.Widgets.Add(name);
+        root.Widgets.Add(me);
+        var corner = new HorizontalStackPanel { Spacing = 10, Left = 148, Top = 14 };
+        btnBack = Rewire(btnBack, Round(theme, "Exit", "danger"));
+        corner.Widgets.Add(btnBack.Widget!);
+        btnSetting = Rewire(btnSetting, Round(theme, "Settings", "secondary"));
+        corner.Widgets.Add(btnSetting.Widget!);
+        root.Widgets.Add(corner);
+
+        var top = new Panel
+        {
+            Width = 400, Left = 148, Top = 80, VerticalAlignment = VerticalAlignment.Top,
+            Background = new SolidBrush(new Color(20, 24, 44, 120)), Padding = new Thickness(10, 6), Visible = false,
+        };
+        chat.topPanel = top;
+        var topStack = new VerticalStackPanel { Spacing = 1 };
+        top.Widgets.Add(topStack);
+        root.Widgets.Add(top);
+        chat.chatPanelTop = topStack;
+
+        // Bottom centre: the chat field and its send button.
+        var entry = new HorizontalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Top = -18, Left = -40 };
+        var field = theme.MakeTextBox("Say something...");
+        field.Width = 440;
+        tfChat = new UiText(field);
+        entry.Widgets.Add(field);
+        var send = theme.MakeButton("Send", null, "primary", 110);
+        btnSendChat = Rewire(btnSendChat, send);
+        entry.Widgets.Add(send);
+        root.Widgets.Add(entry);
+
+        // Bottom right: play, the message toggle with its marker, and the panel it opens.
+        var play = theme.MakeButton("PLAY", null, "accent", 180);
+        play.HorizontalAlignment = HorizontalAlignment.Right;
+        play.VerticalAlignment = VerticalAlignment.Bottom;
+        play.Left = -20;
+        play.Top = -18;
+        btnPlay = Rewire(btnPlay, play);
+        root.Widgets.Add(play);
+        var mesHolder = new Panel { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom, Left = -212, Top = -18 };
+        var mes = theme.MakeButton("Chat", null, "secondary", 110);
+        btnOpenMes = Rewire(btnOpenMes, mes);
+        mesHolder.Widgets.Add(mes);
+        var dot = new Image { Renderable = kit.Art.Get(WorldArt.Dot).ToMyra(), Width = 24, Height = 24, Left = 6, Top = -6, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Visible = false };
+        redDot = dot;
+        mesHolder.Widgets.Add(dot);
+        root.Widgets.Add(mesHolder);
+
+        var panel = new Panel
+        {
+            Width = 460, Height = 330, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom,
+            Left = -20, Top = -90, Background = theme.Patch(ThemeArt.Toast), Padding = new Thickness(18, 14), Visible = false,
+        };
+        var panelStack = new VerticalStackPanel { Spacing = 8 };
+        panelStack.Widgets.Add(theme.Base.MakeLabel("Room chat", theme.FontSize, new Color(0xFF, 0xD8, 0x4A)));
+        var lines = new VerticalStackPanel { Spacing = 4 };
+        var scroll = new ScrollViewer { Content = lines, Height = 260, ShowHorizontalScrollBar = false };
+        panelStack.Widgets.Add(scroll);
+        panel.Widgets.Add(panelStack);
+        root.Widgets.Add(panel);
+        mesPopUp = panel;
+        chat.chatPanel = lines;
+        chat.scrollbar = scroll;
+
+        // Right edge: the slide-out list of the other screens.
+        var listToggle = theme.MakeButton("Menu", null, "secondary", 90);
+        listToggle.HorizontalAlignment = HorizontalAlignment.Right;
+        listToggle.VerticalAlignment = VerticalAlignment.Top;
+        listToggle.Left = -18;
+        listToggle.Top = 70;
+        btnShowList = Rewire(btnShowList, listToggle);
+        root.Widgets.Add(listToggle);
+        var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Left = -18, Top = 136, Visible = false };
+        btnInfo = Rewire(btnInfo, ListButton(theme, list, "Info"));
+        btnWithdraw = Rewire(btnWithdraw, ListButton(theme, list, "Gold"));
+        btnFriends = Rewire(btnFriends, ListButton(theme, list, "Friends"));
+        btnMail = Rewire(btnMail, ListButton(theme, list, "Mail"));
+        btnLeaderboard = Rewire(btnLeaderboard, ListButton(theme, list, "Ranking"));
+        btnInvite = Rewire(btnInvite, ListButton(theme, list, "Invite"));
+        btnUpgrade = Rewire(btnUpgrade, ListButton(theme, list, "Upgrade"));
+        root.Widgets.Add(list);
+        listButtonBottomLeft = list;
+        Wire();
+    }
+
+    private static Button ListButton(Theme theme, VerticalStackPanel list, string text)
+    {
+        var b = theme.MakeButton(text, null, "primary", 150);
+        list.Widgets.Add(b);
+        return b;
+    }
+
+    private static Button Round(Theme theme, string text, string kind)
+    {
+        var b = theme.MakeButton(text, null, kind, 120);
+        b.MinHeight = 56;
+        return b;
+    }
+
+    /// <summary>Swaps a code-only button for one shown by a widget, keeping nothing else.</summary>
+    private static UiButton Rewire(UiButton old, Button widget) => new(widget);
+}
