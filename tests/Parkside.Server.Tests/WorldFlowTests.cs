@@ -182,14 +182,35 @@ public sealed class WorldFlowTests : IDisposable
         var (b, _) = Player("Bobby");
         _h.Request(a, new CSEnterScene(1));
         _h.Request(b, new CSEnterScene(1));
-        for (var i = 0; i < 100; i++)
+        int flood = _h.Options.Limits.MaxMovesPerSecond + 40;
+        for (var i = 0; i < flood; i++)
         {
             _h.Game.OnMessage(a, new CSMovement(i, new Position(i, 0, 1, 0, 3)));
         }
         Assert.Equal(_h.Options.Limits.MaxMovesPerSecond, b.All<SCMovement>().Count);
         _h.Clock.Advance(1000);
-        _h.Game.OnMessage(a, new CSMovement(100, new Position(0, 0, 0, 0, 0)));
+        _h.Game.OnMessage(a, new CSMovement(flood, new Position(0, 0, 1, 0, 0)));
         Assert.Equal(_h.Options.Limits.MaxMovesPerSecond + 1, b.All<SCMovement>().Count);
+    }
+
+    [Fact]
+    public void The_stop_that_ends_a_walk_is_relayed_once_even_over_the_limit()
+    {
+        var (a, _) = Player("Alice");
+        var (b, _) = Player("Bobby");
+        _h.Request(a, new CSEnterScene(1));
+        _h.Request(b, new CSEnterScene(1));
+        int limit = _h.Options.Limits.MaxMovesPerSecond;
+        for (var i = 0; i < limit + 5; i++)
+        {
+            _h.Game.OnMessage(a, new CSMovement(i, new Position(i, 0, 1, 0, 3)));
+        }
+        _h.Game.OnMessage(a, new CSMovement(500, new Position(42, 0, 0, 0, 3)));
+        _h.Game.OnMessage(a, new CSMovement(501, new Position(43, 0, 0, 0, 3)));
+
+        var relayed = b.All<SCMovement>().ToList();
+        Assert.Equal(limit + 1, relayed.Count);
+        Assert.Equal(42.0, relayed[^1].p!.x);
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed partial class GameServer
             return;
         }
         var now = _clock.NowMs;
-        if (!s.TryTakeMove(now, _options.Limits.MaxMovesPerSecond))
+        if (!s.TryTakeMove(now, _options.Limits.MaxMovesPerSecond, isStop: p.dX == 0 && p.dY == 0))
         {
             return;
         }

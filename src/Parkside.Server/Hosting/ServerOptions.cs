@@ -52,7 +52,7 @@ public sealed class LimitOptions
     public int MaxFrameBytes { get; set; } = 64 * 1024;
     public int MaxMessagesPerSecond { get; set; } = 200;
     /// <summary>Movement reports relayed per player and second (by either channel); the rest are dropped.</summary>
-    public int MaxMovesPerSecond { get; set; } = 60;
+    public int MaxMovesPerSecond { get; set; } = 150;
     public int PingIntervalMs { get; set; } = 25000;
     public int PingTimeoutMs { get; set; } = 20000;
     /// <summary>A socket that never connects its namespace is closed after this long.</summary>

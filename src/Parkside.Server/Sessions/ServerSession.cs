@@ -47,13 +47,21 @@ public sealed class ServerSession(string sessionId)
         }
     }
 
-    public bool TryTakeMove(long nowMs, int perSecond)
+    /// <summary>
+    /// Whether this move may be relayed. The stop that ends a walk always passes once, even over
+    /// the rate: it carries the final position the others settle on.
+    /// </summary>
+    public bool TryTakeMove(long nowMs, int perSecond, bool isStop = false)
     {
         lock (_own)
         {
-            return Moves.TryTake(nowMs, perSecond);
+            bool take = (isStop && _walking) || Moves.TryTake(nowMs, perSecond);
+            if (take) _walking = !isStop;
+            return take;
         }
     }
+
+    private bool _walking;
     public IPEndPoint? DatagramEndPoint
     {
         get => _datagramEndPoint;
