@@ -88,8 +88,17 @@ public class AvatarSkinTests
     {
         var expected = new Dictionary<string, int>
         {
-            ["Hair"] = 30, ["Eyes"] = 14, ["Pant"] = 18, ["Shirt"] = 30, ["Hat"] = 15, ["SkinColor"] = 7,
-            ["Glasses"] = 13, ["Bag"] = 11, ["Shoe"] = 8, ["Beard"] = 16, ["Earring"] = 13,
+            ["Hair"] = 30,
+            ["Eyes"] = 14,
+            ["Pant"] = 18,
+            ["Shirt"] = 30,
+            ["Hat"] = 15,
+            ["SkinColor"] = 7,
+            ["Glasses"] = 13,
+            ["Bag"] = 11,
+            ["Shoe"] = 8,
+            ["Beard"] = 16,
+            ["Earring"] = 13,
         };
         foreach (var part in AvatarSkin.CompositionOrder)
         {

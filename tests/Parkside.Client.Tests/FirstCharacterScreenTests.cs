@@ -30,7 +30,8 @@ public sealed class FirstCharacterScreenTests : IDisposable
 
     private static Character Sample() => new()
     {
-        id = 7, classType = (int)CharacterClassType.Speed,
+        id = 7,
+        classType = (int)CharacterClassType.Speed,
         stats = new Stats { hp = 120, bombDamage = 25, speed = 1.25, critical = 0.159, bombNumb = 2, bombLength = 3 },
         avatar = Parkside.Client.Avatar.AvatarGallery.BaseLook(),
     };

@@ -199,7 +199,11 @@ public static class Backdrops
         c.DrawText(text, x + 6, baseline + 10, SKTextAlign.Center, font, shadow);
         using var stroke = new SKPaint
         {
-            IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 18, StrokeJoin = SKStrokeJoin.Round, Color = Ink,
+            IsAntialias = true,
+            Style = SKPaintStyle.Stroke,
+            StrokeWidth = 18,
+            StrokeJoin = SKStrokeJoin.Round,
+            Color = Ink,
         };
         c.DrawText(text, x, baseline, SKTextAlign.Center, font, stroke);
         using var fill = new SKPaint { IsAntialias = true };

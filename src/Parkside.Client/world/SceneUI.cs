@@ -243,8 +243,13 @@ public sealed class SceneUI : Behaviour
 
         var top = new Panel
         {
-            Width = 400, Left = 148, Top = 80, VerticalAlignment = VerticalAlignment.Top,
-            Background = new SolidBrush(new Color(20, 24, 44, 120)), Padding = new Thickness(10, 6), Visible = false,
+            Width = 400,
+            Left = 148,
+            Top = 80,
+            VerticalAlignment = VerticalAlignment.Top,
+            Background = new SolidBrush(new Color(20, 24, 44, 120)),
+            Padding = new Thickness(10, 6),
+            Visible = false,
         };
         chat.topPanel = top;
         var topStack = new VerticalStackPanel { Spacing = 1 };
@@ -282,8 +287,15 @@ public sealed class SceneUI : Behaviour
 
         var panel = new Panel
         {
-            Width = 460, Height = 330, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Bottom,
-            Left = -20, Top = -90, Background = theme.Patch(ThemeArt.Toast), Padding = new Thickness(18, 14), Visible = false,
+            Width = 460,
+            Height = 330,
+            HorizontalAlignment = HorizontalAlignment.Right,
+            VerticalAlignment = VerticalAlignment.Bottom,
+            Left = -20,
+            Top = -90,
+            Background = theme.Patch(ThemeArt.Toast),
+            Padding = new Thickness(18, 14),
+            Visible = false,
         };
         var panelStack = new VerticalStackPanel { Spacing = 8 };
         panelStack.Widgets.Add(theme.Base.MakeLabel("Room chat", theme.FontSize, new Color(0xFF, 0xD8, 0x4A)));
