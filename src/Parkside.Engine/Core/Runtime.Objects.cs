@@ -38,8 +38,11 @@ public sealed partial class Runtime
         foreach (var go in _objects)
         {
             if (!IsFindable(go, includeInactive)) continue;
-            foreach (var component in go.Components)
+            // Indexed: a foreach over the read-only view boxes an enumerator per object.
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is T match && !component.IsDestroyed) return match;
             }
         }
@@ -54,8 +57,10 @@ public sealed partial class Runtime
         foreach (var go in _objects)
         {
             if (!IsFindable(go, includeInactive)) continue;
-            foreach (var component in go.Components)
+            var components = go.Components;
+            for (int i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is T match && !component.IsDestroyed) found.Add(match);
             }
         }

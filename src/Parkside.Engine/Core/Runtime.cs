@@ -19,6 +19,7 @@ public sealed partial class Runtime
 
     private readonly ConcurrentQueue<Action> _posted = new();
     private readonly List<FrameSystem> _systems = [];
+    private FrameSystem[]? _systemSnapshot;
     private bool _frameOpen;
 
     public Runtime()
@@ -74,12 +75,24 @@ public sealed partial class Runtime
     {
         _systems.Add(system);
         _systems.Sort((a, b) => a.Order.CompareTo(b.Order));
+        _systemSnapshot = null;
     }
 
-    public void RemoveSystem(FrameSystem system) => _systems.Remove(system);
+    public void RemoveSystem(FrameSystem system)
+    {
+        if (_systems.Remove(system)) _systemSnapshot = null;
+    }
 
     public T? GetSystem<T>()
-        where T : FrameSystem => _systems.OfType<T>().FirstOrDefault();
+        where T : FrameSystem
+    {
+        foreach (var system in _systems)
+        {
+            if (system is T match) return match;
+        }
+
+        return null;
+    }
 
     /// <summary>One whole frame of <paramref name="seconds"/> real seconds.</summary>
     public void Step(float seconds)
@@ -211,7 +224,9 @@ public sealed partial class Runtime
 
     private void ForEachSystem(Action<FrameSystem, Runtime> call)
     {
-        foreach (var system in _systems.ToArray())
+        // A copy taken only when the list changes: systems added or removed mid-pass take effect next pass.
+        var systems = _systemSnapshot ??= _systems.ToArray();
+        foreach (var system in systems)
         {
             try
             {

@@ -81,8 +81,11 @@ public class SkeletonRenderer : Renderer
         float oc = MathF.Cos(objRot), os = MathF.Sin(objRot);
         float sx = Scale * lossy.X, sy = Scale * lossy.Y;
         float ppu = Space == RenderSpace.World ? context.View.PixelsPerUnit : 1f;
-        foreach (var slot in _rig.DrawOrder)
+        // Indexed: a foreach over the read-only view would box its enumerator every frame.
+        var order = _rig.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
         {
+            var slot = order[i];
             if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
             var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
             // Rig space → object space (scale, then the object's rotation).

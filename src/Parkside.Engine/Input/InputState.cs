@@ -75,10 +75,16 @@ public sealed class InputState
         _before.CopyHeldTo(_now);
         _now.Wheel = Vector2.Zero;
         _now.Text.Clear();
-        if (Source is not null)
+        if (Source is { } source)
         {
-            var source = Source;
-            runtime.Guard(source, () => source.Read(_now));
+            try
+            {
+                source.Read(_now);
+            }
+            catch (Exception exception)
+            {
+                runtime.ExceptionHandler(exception, source);
+            }
         }
 
         InputString = _now.Text.ToString();

@@ -17,6 +17,8 @@ public sealed partial class PhysicsWorld
     private readonly Runtime _runtime;
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
+    private readonly List<Rigidbody> _stepBodies = [];
+    private readonly List<(int, int)> _gone = [];
     private readonly Dictionary<(int, int), Contact> _contacts = [];
     private readonly List<(Collider A, Collider B)> _candidates = [];
     private readonly List<(float MinX, float MaxX, Bounds Box, Collider Collider)> _sweep = [];
@@ -72,9 +74,27 @@ public sealed partial class PhysicsWorld
     {
         foreach (var collider in _colliders) collider.StepBody = collider.AttachedRigidbody;
 
-        foreach (var body in _bodies.ToArray())
+        // A scratch copy: a body's callbacks may add or remove bodies mid-pass.
+        var bodies = _stepBodies;
+        bodies.AddRange(_bodies);
+        try
         {
-            if (body.IsActiveAndEnabled) _runtime.Guard(body, () => body.Integrate(dt, Gravity));
+            foreach (var body in bodies)
+            {
+                if (!body.IsActiveAndEnabled) continue;
+                try
+                {
+                    body.Integrate(dt, Gravity);
+                }
+                catch (Exception exception)
+                {
+                    _runtime.ExceptionHandler(exception, body);
+                }
+            }
+        }
+        finally
+        {
+            bodies.Clear();
         }
 
         ResolveSolids();
@@ -166,17 +186,24 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        List<(int, int)>? gone = null;
+        var gone = _gone;
         foreach (var (key, contact) in _contacts)
         {
-            if (contact.Stamp != _stamp) (gone ??= []).Add(key);
+            if (contact.Stamp != _stamp) gone.Add(key);
         }
 
-        if (gone is null) return;
-        foreach (var key in gone)
+        if (gone.Count == 0) return;
+        try
         {
-            if (!_contacts.Remove(key, out var contact)) continue;
-            Deliver(contact, ContactPhase.Exit);
+            foreach (var key in gone)
+            {
+                if (!_contacts.Remove(key, out var contact)) continue;
+                Deliver(contact, ContactPhase.Exit);
+            }
+        }
+        finally
+        {
+            gone.Clear();
         }
     }
 

@@ -17,7 +17,14 @@ public sealed class RoutineScheduler
     private readonly Runtime _runtime;
     private readonly List<Routine> _routines = [];
 
-    internal RoutineScheduler(Runtime runtime) => _runtime = runtime;
+    // Made once: a lambda over the clock would be a new closure every frame.
+    private readonly Func<Routine, bool> _readyAfterUpdate;
+
+    internal RoutineScheduler(Runtime runtime)
+    {
+        _runtime = runtime;
+        _readyAfterUpdate = ReadyAfterUpdate;
+    }
 
     public int RunningCount => _routines.Count(r => r.IsRunning);
 
@@ -77,8 +84,14 @@ public sealed class RoutineScheduler
 
     internal void ResumeAfterUpdate()
     {
+        ResumeWhere(_readyAfterUpdate);
+        _routines.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private bool ReadyAfterUpdate(Routine r)
+    {
         var clock = _runtime.Clock;
-        ResumeWhere(r => r.Kind switch
+        return r.Kind switch
         {
             Routine.WaitKind.NextFrame => r.ReadyFrame <= clock.FrameCount,
             Routine.WaitKind.ScaledSeconds => r.ReadyFrame <= clock.FrameCount && clock.TimeAsDouble >= r.ResumeAt - TimeSlop,
@@ -86,8 +99,7 @@ public sealed class RoutineScheduler
             Routine.WaitKind.Condition => r.ReadyFrame <= clock.FrameCount && CheckCondition(r),
             Routine.WaitKind.Routine => r.Awaited is null || !r.Awaited.IsRunning,
             _ => false,
-        });
-        _routines.RemoveAll(r => !r.IsRunning);
+        };
     }
 
     internal void ResumeAfterFixedStep() => ResumeWhere(r => r.Kind == Routine.WaitKind.FixedStep);

@@ -87,8 +87,11 @@ public class SkeletonWidget : Widget
         var box = ActualBounds;
         var root = new Vector2(box.X + box.Width * Anchor.X, box.Y + box.Height * Anchor.Y);
         float flip = FlipX ? -1f : 1f;
-        foreach (var slot in _rig.DrawOrder)
+        // Indexed: a foreach over the read-only view would box its enumerator every frame.
+        var order = _rig.DrawOrder;
+        for (int i = 0; i < order.Count; i++)
         {
+            var slot = order[i];
             if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
             // Rig space (y up) into widget pixels (y down).
             var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
