@@ -77,11 +77,9 @@ public sealed class RatePopup : PopupBase
         var stars = new HorizontalStackPanel { Spacing = 6, HorizontalAlignment = HorizontalAlignment.Center };
         for (int i = 0; i < 5; i++) stars.Widgets.Add(ScreenParts.Picture(kit, IconArt.Star, 56, 56));
         body.Widgets.Add(stars);
-        var buttons = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, 6, 0, 0) };
         btn1 = ScreenParts.Button(kit, "NOT REALLY", "secondary", 200);
         btn5 = ScreenParts.Button(kit, "I LOVE IT!", "accent", 220);
-        buttons.Widgets.Add(btn1.Widget!);
-        buttons.Widgets.Add(btn5.Widget!);
+        var buttons = ScreenParts.ButtonRow(6, btn1, btn5);
         body.Widgets.Add(buttons);
     }
 }

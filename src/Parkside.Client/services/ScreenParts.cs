@@ -61,4 +61,13 @@ public static class ScreenParts
         return button;
     }
 
+    /// <summary>A centred row of dialog buttons, <paramref name="top"/> pixels below what comes before.</summary>
+    public static HorizontalStackPanel ButtonRow(int top, params UiButton[] buttons)
+    {
+        var row = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, top, 0, 0) };
+        foreach (var b in buttons)
+            if (b.Widget is { } w) row.Widgets.Add(w);
+        return row;
+    }
+
 }

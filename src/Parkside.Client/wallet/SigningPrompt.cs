@@ -98,11 +98,9 @@ public sealed class SigningPrompt : PopupBase
         box.Widgets.Add(message);
         body.Widgets.Add(box);
 
-        var buttons = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, 6, 0, 0) };
         btnRefuse = ScreenParts.Button(kit, "REFUSE", "danger", 180);
         btnApprove = ScreenParts.Button(kit, "APPROVE AND SIGN", "primary", 260);
-        buttons.Widgets.Add(btnRefuse.Widget!);
-        buttons.Widgets.Add(btnApprove.Widget!);
+        var buttons = ScreenParts.ButtonRow(6, btnRefuse, btnApprove);
         body.Widgets.Add(buttons);
     }
 }

@@ -102,11 +102,9 @@ public sealed class WalletSignInPopup : PopupBase
         var state = ScreenParts.Text(kit, "", kit.Theme.SmallFontSize + 2, kit.Theme.Palette.Secondary);
         txtState = new UiText(state);
         body.Widgets.Add(state);
-        var buttons = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, 6, 0, 0) };
         btnBack = ScreenParts.Button(kit, "BACK", "secondary", 160);
         btnConnect = ScreenParts.Button(kit, "SIGN IN WITH WALLET", "accent", 280);
-        buttons.Widgets.Add(btnBack.Widget!);
-        buttons.Widgets.Add(btnConnect.Widget!);
+        var buttons = ScreenParts.ButtonRow(6, btnBack, btnConnect);
         body.Widgets.Add(buttons);
     }
 }

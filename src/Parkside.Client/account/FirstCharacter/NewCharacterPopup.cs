@@ -117,11 +117,9 @@ public sealed class NewCharacterPopup : PopupBase
         row.Widgets.Add(grid);
         stack.Widgets.Add(row);
 
-        var buttons = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, 8, 0, 0) };
         bClose = ScreenParts.Button(kit, "CLOSE", "secondary", 160);
         bGreat = ScreenParts.Button(kit, "GREAT!", "primary", 220);
-        buttons.Widgets.Add(bClose.Widget!);
-        buttons.Widgets.Add(bGreat.Widget!);
+        var buttons = ScreenParts.ButtonRow(8, bClose, bGreat);
         stack.Widgets.Add(buttons);
     }
 

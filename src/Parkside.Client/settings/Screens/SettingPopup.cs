@@ -119,11 +119,9 @@ public sealed class SettingPopup : PopupBase
         Row(kit, grid, 3, "Lock joystick", new SwitchView(kit, lockJoystick!), null);
         body.Widgets.Add(grid);
 
-        var buttons = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, 8, 0, 0) };
         keyboardButton = ScreenParts.Button(kit, "KEY BINDINGS", "secondary", 220);
         exit = ScreenParts.Button(kit, "CLOSE", "danger", 180);
-        buttons.Widgets.Add(keyboardButton.Widget!);
-        buttons.Widgets.Add(exit.Widget!);
+        var buttons = ScreenParts.ButtonRow(8, keyboardButton, exit);
         body.Widgets.Add(buttons);
     }
 

@@ -283,13 +283,10 @@ public sealed class SetupKeyboardPopup : Singleton<SetupKeyboardPopup>
             n++;
         }
         body.Widgets.Add(grid);
-        var buttons = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, 10, 0, 0) };
         defaultButton = ScreenParts.Button(kit, "DEFAULT", "accent", 180);
         closeButton = ScreenParts.Button(kit, "CLOSE", "danger", 180);
         acceptButton = ScreenParts.Button(kit, "ACCEPT", "primary", 180);
-        buttons.Widgets.Add(defaultButton.Widget!);
-        buttons.Widgets.Add(closeButton.Widget!);
-        buttons.Widgets.Add(acceptButton.Widget!);
+        var buttons = ScreenParts.ButtonRow(10, defaultButton, closeButton, acceptButton);
         body.Widgets.Add(buttons);
     }
 }
