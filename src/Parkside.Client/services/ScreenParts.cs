@@ -64,9 +64,9 @@ public static class ScreenParts
     /// <summary>A centred row of dialog buttons, <paramref name="top"/> pixels below what comes before.</summary>
     public static HorizontalStackPanel ButtonRow(int top, params UiButton[] buttons)
     {
-        var row = new HorizontalStackPanel { Spacing = 16, HorizontalAlignment = HorizontalAlignment.Center, Margin = new Thickness(0, top, 0, 0) };
-        foreach (var b in buttons)
-            if (b.Widget is { } w) row.Widgets.Add(w);
+        var row = Theme.MakeButtonRow([.. buttons.Select(b => b.Widget).OfType<Widget>()]);
+        row.Spacing = 16;
+        row.Margin = new Thickness(0, top, 0, 0);
         return row;
     }
 
