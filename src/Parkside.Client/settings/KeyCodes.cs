@@ -1,27 +1,29 @@
+using Parkside.Engine;
+
 namespace Parkside.Client.Settings;
 
-/// <summary>Key codes as the input layer numbers them, limited to the keys a binding may use.</summary>
+/// <summary>The engine's key codes as plain ints, limited to the keys a binding may use.</summary>
 public static class KeyCodes
 {
-    public const int None = 0;
-    public const int Return = 13;
-    public const int Space = 32;
-    public const int Alpha0 = 48;
-    public const int Alpha9 = 57;
-    public const int A = 97;
-    public const int E = 101;
-    public const int Q = 113;
-    public const int W = 119;
-    public const int Z = 122;
-    public const int Keypad0 = 256;
-    public const int Keypad9 = 265;
-    public const int KeypadEnter = 271;
-    public const int UpArrow = 273;
-    public const int DownArrow = 274;
-    public const int RightArrow = 275;
-    public const int LeftArrow = 276;
-    public const int RightShift = 303;
-    public const int LeftShift = 304;
+    public const int None = (int)KeyCode.None;
+    public const int Return = (int)KeyCode.Return;
+    public const int Space = (int)KeyCode.Space;
+    public const int Alpha0 = (int)KeyCode.Alpha0;
+    public const int Alpha9 = (int)KeyCode.Alpha9;
+    public const int A = (int)KeyCode.A;
+    public const int E = (int)KeyCode.E;
+    public const int Q = (int)KeyCode.Q;
+    public const int W = (int)KeyCode.W;
+    public const int Z = (int)KeyCode.Z;
+    public const int Keypad0 = (int)KeyCode.Keypad0;
+    public const int Keypad9 = (int)KeyCode.Keypad9;
+    public const int KeypadEnter = (int)KeyCode.KeypadEnter;
+    public const int UpArrow = (int)KeyCode.UpArrow;
+    public const int DownArrow = (int)KeyCode.DownArrow;
+    public const int RightArrow = (int)KeyCode.RightArrow;
+    public const int LeftArrow = (int)KeyCode.LeftArrow;
+    public const int RightShift = (int)KeyCode.RightShift;
+    public const int LeftShift = (int)KeyCode.LeftShift;
 
     /// <summary>True for the codes the binding popup can capture.</summary>
     public static bool IsBindable(int code) =>
@@ -32,23 +34,8 @@ public static class KeyCodes
         || code is >= UpArrow and <= LeftArrow;
 
     /// <summary>The input layer's name of a bindable code ("Space", "Alpha1", "Q", "Keypad1", "UpArrow"); null otherwise.</summary>
-    public static string? Name(int code) => code switch
-    {
-        None => "None",
-        Return => "Return",
-        Space => "Space",
-        >= Alpha0 and <= Alpha9 => "Alpha" + (code - Alpha0),
-        >= A and <= Z => ((char)('A' + code - A)).ToString(),
-        >= Keypad0 and <= Keypad9 => "Keypad" + (code - Keypad0),
-        KeypadEnter => "KeypadEnter",
-        UpArrow => "UpArrow",
-        DownArrow => "DownArrow",
-        RightArrow => "RightArrow",
-        LeftArrow => "LeftArrow",
-        RightShift => "RightShift",
-        LeftShift => "LeftShift",
-        _ => null,
-    };
+    public static string? Name(int code) =>
+        code == None ? "None" : IsBindable(code) ? KeyNames.NameOf(code) : null;
 
     /// <summary>The text a binding slot shows: "Enter" for Return, red "None" for an empty slot.</summary>
     public static string SlotLabel(int code) => code switch
