@@ -106,6 +106,26 @@ public sealed class Database : IDisposable
                 """);
         }
         Exec($"PRAGMA user_version = {SchemaVersion};");
+        ApplyNamedMigrations();
+    }
+
+    // Later tables arrive as named migrations, so features added side by side never fight over one number.
+    private void ApplyNamedMigrations()
+    {
+        Exec("CREATE TABLE IF NOT EXISTS schema_migrations (name TEXT PRIMARY KEY, applied_ms INTEGER NOT NULL);");
+        foreach (var (name, sql) in Migrations.All)
+        {
+            using var check = _connection.Command("SELECT 1 FROM schema_migrations WHERE name = $n", null, ("$n", name));
+            if (check.ExecuteScalar() is not null)
+            {
+                continue;
+            }
+            using var tx = _connection.BeginTransaction();
+            _connection.Exec(tx, sql);
+            _connection.Exec(tx, "INSERT INTO schema_migrations(name, applied_ms) VALUES ($n, $t)",
+                ("$n", name), ("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
+            tx.Commit();
+        }
     }
 
     private void Exec(string sql)
