@@ -137,6 +137,26 @@ public sealed partial class GameServer
         return Reply.Done(result.ToString());
     }
 
+    /// <summary>An operator's gift of coins; the account's sessions hear of their new balances. False for an unknown account.</summary>
+    public bool Grant(long accountId, long gold, long hcoin)
+    {
+        if (gold < 0 || hcoin < 0)
+        {
+            return false;
+        }
+        lock (_gate)
+        {
+            if (!_shop.Grant(accountId, gold, hcoin))
+            {
+                return false;
+            }
+            var now = _store.Currency(accountId);
+            PushCurrency(accountId, new Currency { qrx = now.Qrx, zpt = now.Zpt }, except: null);
+            _log.LogInformation("Account {Account} was given {Gold} Gold and {Hcoin} Hcoin", accountId, gold, hcoin);
+            return true;
+        }
+    }
+
     /// <summary>Tells the account's signed-in sessions (but <paramref name="except"/>) their new balances.</summary>
     private void PushCurrency(long accountId, Currency currency, ServerSession? except)
     {

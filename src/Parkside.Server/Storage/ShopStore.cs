@@ -99,6 +99,11 @@ public sealed class ShopStore(Database db)
             return (UpgradeResult.Upgraded, stats, Balance(c, tx, accountId));
         });
 
+    /// <summary>Adds coins to both balances; false when the account has no balance row.</summary>
+    public bool Grant(long accountId, long gold, long hcoin) =>
+        db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = qrx + $g, zpt = zpt + $h WHERE account_id = $a",
+            ("$g", gold), ("$h", hcoin), ("$a", accountId))) == 1;
+
     /// <summary>Ledger rows of one account (item or upgrade, part or price type, item id or level reached, price).</summary>
     public List<(string Kind, int Part, int Item, string Currency, int Price)> Ledger(long accountId) => db.Read(c =>
     {
