@@ -69,11 +69,13 @@ public sealed class AvatarInventory : Behaviour
     /// <summary>Selects one tab, turning the others off.</summary>
     public void SelectTab(AvatarTabInventory wanted)
     {
-        foreach (var t in tabs)
-            if (t != wanted) t.isOn = false;
-        if (wanted.isOn) OnTabToggle(true, wanted);
-        else wanted.SetOn(true);
+        foreach (var t in tabs) t.isOn = t == wanted;
+        OnTabToggle(true, wanted);
+        TabsChanged?.Invoke();
     }
+
+    /// <summary>Raised after the selected tab changed, for the view.</summary>
+    public event Action? TabsChanged;
 
     public void OnSelectTab(bool value, AvatarTabInventory? selected)
     {

@@ -3,50 +3,6 @@ using Parkside.Protocol;
 
 namespace Parkside.Client.Avatar;
 
-/// <summary>The dressing room's selection: at most one cell on; with <see cref="allowSwitchOff"/> the on cell can be turned off.</summary>
-public sealed class AvatarToggleGroup
-{
-    public bool allowSwitchOff;
-
-    public readonly List<AvatarItemInventory> members = [];
-
-    public void Add(AvatarItemInventory cell)
-    {
-        if (!members.Contains(cell)) members.Add(cell);
-    }
-
-    /// <summary>Turns <paramref name="cell"/> on and every other member off.</summary>
-    public void SetOn(AvatarItemInventory cell)
-    {
-        foreach (var m in members)
-            if (m != cell) m.isOn = false;
-        cell.isOn = true;
-        Changed?.Invoke();
-    }
-
-    public void SetAllTogglesOff()
-    {
-        foreach (var m in members) m.isOn = false;
-        Changed?.Invoke();
-    }
-
-    /// <summary>A press on a member: off turns on; on turns off only when switching off is allowed.</summary>
-    public void Press(AvatarItemInventory cell)
-    {
-        if (!cell.isOn) SetOn(cell);
-        else if (allowSwitchOff)
-        {
-            cell.isOn = false;
-            Changed?.Invoke();
-        }
-    }
-
-    public AvatarItemInventory? OnCell => members.FirstOrDefault(m => m.isOn);
-
-    /// <summary>Raised when any member's state changed (the views redraw their frames).</summary>
-    public event Action? Changed;
-}
-
 /// <summary>
 /// One cell of the dressing room's grid: an item of the tab's part, owned or locked with its
 /// price, or an empty cell. Pressing it tries the item on, or wears it at once in creation mode.
@@ -208,35 +164,5 @@ public sealed class AvatarItemInventory
             view.ApplyAvatarItem(0, part);
             manager.applyBtn.Visible = false;
         });
-    }
-}
-
-/// <summary>One tab of the dressing room: the part it shows and whether a worn item of it may be taken off.</summary>
-public sealed class AvatarTabInventory
-{
-    public AvatarTabInventory(AvatarPartType partType, bool canTakeOff)
-    {
-        this.partType = partType;
-        CanTakeOff = canTakeOff;
-    }
-
-    public AvatarPartType partType;
-
-    public bool CanTakeOff { get; set; }
-
-    /// <summary>The tab's toggle.</summary>
-    public bool isOn;
-
-    /// <summary>The caption: the part type's member name.</summary>
-    public string Caption => AvatarEnum.ConvertToString(partType);
-
-    /// <summary>The toggle changed (the inventory wires it to its selection).</summary>
-    public Action<bool, AvatarTabInventory>? OnValueChanged;
-
-    public void SetOn(bool value)
-    {
-        if (isOn == value) return;
-        isOn = value;
-        OnValueChanged?.Invoke(value, this);
     }
 }

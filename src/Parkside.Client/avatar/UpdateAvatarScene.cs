@@ -123,6 +123,7 @@ public sealed class AvatarRoomView : Behaviour
         inventory.cellFactory = MakeCell;
         inventory.GridLoaded += OnGridLoaded;
         inventory.group.Changed += RefreshCells;
+        inventory.TabsChanged += RefreshTabs;
     }
 
     private Panel BuildStage(Theme theme)
@@ -230,7 +231,6 @@ public sealed class AvatarRoomView : Behaviour
             Grid.SetColumn(b, index % 6);
             Grid.SetRow(b, index / 6);
             var t = tab;
-            tab.OnValueChanged = inventory.OnTabToggle;
             b.Click += (_, _) => inventory.SelectTab(t);
             _tabs.Add((tab, b));
             strip.Widgets.Add(b);
