@@ -8,5 +8,7 @@ internal static class Migrations
 {
     public static readonly (string Name, string Sql)[] All =
     [
+        // Device ids become keyed hashes; rows from before are marked and rewritten at start-up.
+        ("device-id-hash", "ALTER TABLE devices ADD COLUMN clear INTEGER NOT NULL DEFAULT 0; UPDATE devices SET clear = 1;"),
     ];
 }
