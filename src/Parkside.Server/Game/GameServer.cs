@@ -47,12 +47,14 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         _outbox = new Matches.PlayerOutbox(_sessions, clock);
         _recorder = new Matches.MatchRecorder(new MatchStore(store.Database), options.Elo, options.Matches, clock);
         _bots = new Matchmaking.BotSeats(options.Matchmaking, options.FirstCharacter, new Random(_random.Next()));
+        _rooms = new Rooms.RoomDirectory(_outbox, HostOf, new Random(_random.Next()), log);
         InitMatchHosts();
         _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
         _nextCountsMs = clock.NowMs + OnlineCountsEveryMs;
         RegisterAccountHandlers();
         RegisterWorldHandlers();
         RegisterWalletHandlers();
+        RegisterLobbyHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>
@@ -329,6 +331,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private void EndSession(ServerSession session)
     {
         LeaveWorld(session);
+        LeaveLobby(session);
         session.AccountId = null;
         session.Closed = true;
     }

@@ -81,6 +81,8 @@ public sealed class ServerSession(string sessionId)
     public ChatLimiter Moves { get; } = new();
     /// <summary>Password hashing is costly; a few checks a second per session.</summary>
     public ChatLimiter PasswordTries { get; } = new();
+    /// <summary>Room invitations reach other players; a few a second per session.</summary>
+    public ChatLimiter Invites { get; } = new();
 
     public PendingRegistration? Registration { get; set; }
     public PendingRecovery? Recovery { get; set; }
