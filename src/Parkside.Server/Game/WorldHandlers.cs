@@ -82,7 +82,7 @@ public sealed partial class GameServer
                     }
                     if (room.Version == version)
                     {
-                        SendFrame(s, frame);
+                        s.Deliver(frame);
                         return;
                     }
                     (members, version) = (room.Snapshot, room.Version);
@@ -92,7 +92,7 @@ public sealed partial class GameServer
             {
                 if (s.Room == room)
                 {
-                    SendFrame(s, RoomListFrame(s, room, room.Snapshot));
+                    s.Deliver(RoomListFrame(s, room, room.Snapshot));
                 }
             }
         }
