@@ -26,6 +26,7 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly Timer _ticker;
     private readonly bool _ownsFolder;
     private readonly ILogger? _log;
+    private int _stopped;
 
     private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort)
     {
@@ -58,6 +59,9 @@ public sealed class ServerHost : IAsyncDisposable
     public string DataFolder { get; }
     public string OutboxFolder => Path.Combine(DataFolder, "outbox");
     public GameServer Game { get; }
+
+    /// <summary>Cancelled when the web host begins to stop (a signal it took, say).</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
 
     /// <summary>The address a client passes to its Socket.IO channel.</summary>
     public string SocketUri => $"http://127.0.0.1:{HttpPort}/test/";
@@ -146,6 +150,10 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async Task StopAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
         await _ticker.DisposeAsync().ConfigureAwait(false);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);

@@ -33,12 +33,13 @@ public sealed class SessionTable(long retentionMs)
             {
                 var displaced = existing.Link != link ? existing.Link : null;
                 existing.Link = link;
+                existing.ConnectedSinceMs = nowMs;
                 return (existing, true, null, displaced);
             }
             replaced = existing;
             _sessions.TryRemove(sessionId, out _);
         }
-        var fresh = new ServerSession(sessionId) { Link = link };
+        var fresh = new ServerSession(sessionId) { Link = link, ConnectedSinceMs = nowMs };
         _sessions[sessionId] = fresh;
         return (fresh, false, replaced, null);
     }
