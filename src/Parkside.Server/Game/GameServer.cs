@@ -18,7 +18,6 @@ namespace Parkside.Server.Game;
 /// </summary>
 public sealed partial class GameServer : IConnectionSink, IDatagramSink
 {
-    private const int MaxPendingImportant = 256;
     public const string NotSupported = "Not supported";
 
     private readonly Lock _gate = new();
@@ -47,6 +46,10 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L);
         _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
         Maintenance = options.Maintenance;
+        _outbox = new Matches.PlayerOutbox(_sessions, clock);
+        _recorder = new Matches.MatchRecorder(new MatchStore(store.Database), options.Elo, options.Matches, clock);
+        _bots = new Matchmaking.BotSeats(options.Matchmaking, options.FirstCharacter, new Random(_random.Next()));
+        InitMatchHosts();
         _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
         _nextCountsMs = clock.NowMs + OnlineCountsEveryMs;
         RegisterAccountHandlers();
@@ -207,7 +210,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         Send(session, new SCInitSession { state = continued ? SCInitSession.STATE_OLD_SESSION : SCInitSession.STATE_NEW_SESSION });
         if (continued)
         {
-            while (session.Undelivered.TryDequeue(out var answer))
+            foreach (var answer in session.TakeUndelivered())
             {
                 link.SendFrame(answer);
             }
@@ -218,7 +221,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         }
         else
         {
-            session.Undelivered.Clear();
+            session.TakeUndelivered();
         }
         _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
     }
@@ -377,19 +380,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     /// <summary>Sends an answer to one session; while it is away the answer waits for its continuation.</summary>
     private void Send(ServerSession session, SCMessage message)
     {
-        var frame = Encode(message);
-        if (session.Link is { } link)
-        {
-            link.SendFrame(frame);
-        }
-        else if (!session.Closed)
-        {
-            session.Undelivered.Enqueue(frame);
-            while (session.Undelivered.Count > MaxPendingImportant)
-            {
-                session.Undelivered.Dequeue();
-            }
-        }
+        session.Deliver(Encode(message));
     }
 
     /// <summary>Sends with r = 2: kept and re-sent on every continuation until the client acknowledges it.</summary>
@@ -397,13 +388,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     {
         message._id = Guid.NewGuid().ToString("D");
         message.r = 2;
-        var frame = Encode(message);
-        session.AddPending(message._id, message.GetEvent(), frame);
-        while (session.Pending.Count > MaxPendingImportant)
-        {
-            session.Acknowledge(session.Pending[0].Id);
-        }
-        session.Link?.SendFrame(frame);
+        session.DeliverImportant(message._id, message.GetEvent(), Encode(message));
     }
 
     private static void SendFrame(IEnumerable<ServerSession> to, byte[] frame)
