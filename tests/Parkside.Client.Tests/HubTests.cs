@@ -133,6 +133,27 @@ public sealed class HubTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void A_currency_update_from_the_server_refreshes_the_top_bar()
+    {
+        var store = new GameObject("store", runtime).AddComponent<GameData>();
+        store.UserData = new UserData { currency = new Currency { qrx = 1, zpt = 2 } };
+        var top = new GameObject("TopUI", runtime).AddComponent<TopUI>();
+        top.ShowCurrency();
+        var previous = ClientHooks.Current;
+        ClientHooks.Current = new ClientHookSet();
+        try
+        {
+            new SCUpdateCurrency { currency = new Currency { qrx = 1234, zpt = 5 } }.OnData();
+        }
+        finally
+        {
+            ClientHooks.Current = previous;
+        }
+        Assert.Equal(("1,234", "5"), (top.currencyUI!.txtGold.Text, top.currencyUI.txtHcoin.Text));
+        Assert.Equal(1234, store.UserData!.currency!.qrx);
+    }
+
+    [Fact]
     public void A_currency_refresh_before_the_record_has_balances_changes_nothing()
     {
         var bar = new GameObject("Bar", runtime).AddComponent<CurrencyUI>();
