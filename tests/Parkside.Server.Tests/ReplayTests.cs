@@ -108,8 +108,8 @@ public sealed class ReplayTests : IDisposable
     public void Memory_keeps_what_a_client_may_still_replay(long seen, long connectedSince, long lastDrop, long now, bool kept)
     {
         var memory = new ReplayMemory();
-        Assert.True(memory.TryRemember("cs_chat", 42, seen, out _));
+        memory.Remember("cs_chat", 42, seen);
         memory.Prune(now, connectedSince, lastDrop, 300_000);
-        Assert.Equal(kept, !memory.TryRemember("cs_chat", 42, now, out _));
+        Assert.Equal(kept, memory.IsReplay("cs_chat", 42, now, out _));
     }
 }

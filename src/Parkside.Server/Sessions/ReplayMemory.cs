@@ -22,22 +22,28 @@ public sealed class ReplayMemory
     public int Count => _entries.Count;
 
     /// <summary>
-    /// Records a message about to be handled. False when it was handled before: the caller drops
-    /// it and, for a request, sends <paramref name="answer"/> again when there is one yet.
+    /// True when (event, stamp) was handled before: the caller drops it and, for a request, sends
+    /// <paramref name="answer"/> again when there is one yet. An unstamped message is never a replay.
     /// </summary>
-    public bool TryRemember(string evt, long tc, long nowMs, out ReplayAnswer? answer)
+    public bool IsReplay(string evt, long tc, long nowMs, out ReplayAnswer? answer)
     {
         answer = null;
-        if (tc == 0)
+        if (tc == 0 || !_entries.TryGetValue((evt, tc), out var seen))
         {
-            return true; // unstamped: nothing tells two such messages apart
-        }
-        var key = (evt, tc);
-        if (_entries.TryGetValue(key, out var seen))
-        {
-            seen.SeenMs = nowMs;
-            answer = seen.Answer;
             return false;
+        }
+        seen.SeenMs = nowMs;
+        answer = seen.Answer;
+        return true;
+    }
+
+    /// <summary>Records a message about to be handled.</summary>
+    public void Remember(string evt, long tc, long nowMs)
+    {
+        var key = (evt, tc);
+        if (tc == 0 || _entries.ContainsKey(key))
+        {
+            return; // unstamped: nothing tells two such messages apart
         }
         _order.AddLast(key);
         _entries[key] = new Entry(nowMs, null);
@@ -46,7 +52,6 @@ public sealed class ReplayMemory
             _entries.Remove(oldest.Value);
             _order.RemoveFirst();
         }
-        return true;
     }
 
     /// <summary>Stores the answer a remembered request got.</summary>
