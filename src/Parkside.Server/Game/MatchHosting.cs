@@ -82,6 +82,14 @@ public sealed partial class GameServer
                     _log.LogError(e, "Tick of the {Mode} host failed", host.Mode);
                 }
             }
+            try
+            {
+                TickLobby(now);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogError(e, "Tick of the queues and rooms failed");
+            }
         }
         finally
         {
