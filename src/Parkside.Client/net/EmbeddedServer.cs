@@ -1,8 +1,8 @@
-using Parkside.Client.Platform;
 using System.Globalization;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Parkside.Client.Account;
+using Parkside.Client.Platform;
 using Parkside.Server.Hosting;
 
 namespace Parkside.Client.Net;
