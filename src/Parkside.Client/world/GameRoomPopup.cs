@@ -52,6 +52,8 @@ public sealed class GameRoomPopup : ScreenPopup
     {
         base.OnCreate();
         waitingObject ??= UiNode.Create("waitingText", null, Transform, active: false).GameObject;
+        if (waitingText.Text.Length == 0)
+            waitingText.Text = WaitingBase;
         back.SetOnClick(OnBackBtnClick);
         btnRoomReady.SetOnClick(OnRoomReady);
         btnRoomCancelReady.SetOnClick(OnRoomReadyCancel);

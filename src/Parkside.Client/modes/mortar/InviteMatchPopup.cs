@@ -31,6 +31,8 @@ public sealed class InviteMatchPopup : ScreenPopup
     public int timeSave;
     public int timeOunt = 10;
 
+    private const float StepSlack = 1e-3f;
+
     public static string TimeLeft(int seconds) => TimeLeftPrefix + seconds.ToString(CultureInfo.InvariantCulture) + "s";
 
     public override void OnCreate()
@@ -62,12 +64,13 @@ public sealed class InviteMatchPopup : ScreenPopup
     {
         base.FixedUpdate();
         countDown += Time.FixedDeltaTime;
-        if (countDown > timeOunt)
+        // Steps add up in floats; the step landing on the limit itself still shows 0.
+        if (countDown > timeOunt + StepSlack)
         {
             Refuse();
             return;
         }
-        var s = (int)countDown;
+        var s = Math.Min(timeOunt, (int)(countDown + StepSlack));
         if (s == timeSave)
             return;
         timeSave = s;
@@ -79,6 +82,7 @@ public sealed class InviteMatchPopup : ScreenPopup
         AudioManager.PlayIfAny(AudioManager.SoundName.Click);
         // The room's requests follow the invitation's game.
         MiniGame.Instance.Select(gameName);
+        Sapper.MinigameData.Instance.matchId = matchId;
         ClientSend.Send(new CSMortarAcceptMatch(matchId));
     }
 

@@ -36,6 +36,9 @@ public sealed class AcceptPopup : ScreenPopup
     public float countdown = 10f;
     public bool accepted;
 
+    /// <summary>Seconds the application was away, as the network host measured them.</summary>
+    public Func<float> TimePause { get; set; } = static () => NetMonobehavior.Instance?.timePause ?? NetMonobehavior.NoPause;
+
     private static FindOpponentPopup? Lobby => MiniGamePopupManager.instance?.findOpponent is { } p && p.CheckInstance() ? p.PopupBase : null;
 
     public override void OnCreate()
@@ -107,8 +110,7 @@ public sealed class AcceptPopup : ScreenPopup
         base.OnApplicationPause(paused);
         if (paused || !GameObject.ActiveInHierarchy)
             return;
-        var away = NetMonobehavior.Instance?.timePause ?? NetMonobehavior.NoPause;
-        countdown = LobbyRules.AfterPause(countdown, away);
+        countdown = LobbyRules.AfterPause(countdown, TimePause());
         countdownText.Text = LobbyRules.Shown(countdown);
     }
 

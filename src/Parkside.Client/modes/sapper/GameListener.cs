@@ -115,12 +115,11 @@ public sealed class GameListener : Singleton<GameListener>
 
     public void OnMatchData(RoomData? room)
     {
-        if (room is null)
-            return;
         var data = MinigameData.Instance;
+        // The world's room list shares this key: a late answer from the scene just left is not a game room.
+        if (room?.roomId is not { Length: > 0 } id || id != data.matchId)
+            return;
         data.listPlayers = room.users is null ? null : [.. room.users];
-        if (room.roomId is { Length: > 0 } id)
-            data.matchId = id;
         if (Manager?.invite.CheckActive() == true)
             Manager.invite.PopupBase.OnClose();
         Lobby?.CreateRoom();
