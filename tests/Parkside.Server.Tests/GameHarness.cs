@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
-using Microsoft.Extensions.Logging.Abstractions;
 using Parkside.Protocol.Net;
 using Parkside.Protocol.Net.SocketIO;
 using Parkside.Server.Game;
@@ -109,8 +108,10 @@ internal sealed class GameHarness : IDisposable
     {
         configure?.Invoke(Options);
         Store = new GameStore(Db);
-        Game = new GameServer(Options, Store, Mailer, Clock, NullLogger<GameServer>.Instance, new Random(7));
+        Game = new GameServer(Options, Store, Mailer, Clock, Log, new Random(7));
     }
+
+    public CapturingLogger Log { get; } = new();
 
     public ServerOptions Options { get; } = new() { InMemoryDatabase = true };
     public ManualClock Clock { get; } = new();
@@ -119,10 +120,14 @@ internal sealed class GameHarness : IDisposable
     public RecordingMailer Mailer { get; } = new();
     public GameServer Game { get; }
 
-    public TestLink Connect(string sessionId, int expectState = -1)
+    /// <summary>A client's session id for a short test name (real clients send 36-character ids).</summary>
+    public static string SessionIdOf(string name) =>
+        name.Length >= SessionTable.MinSessionIdLength ? name : name + "-" + new string('0', SessionTable.MinSessionIdLength);
+
+    public TestLink Connect(string sessionId, int expectState = -1, IPAddress? from = null)
     {
-        var link = new TestLink();
-        Game.OnMessage(link, new CSInitSession(sessionId));
+        var link = new TestLink(from);
+        Game.OnMessage(link, new CSInitSession(SessionIdOf(sessionId)));
         var init = link.WaitFor<SCInitSession>();
         if (expectState >= 0)
         {

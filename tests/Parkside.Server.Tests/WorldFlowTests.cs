@@ -157,11 +157,11 @@ public sealed class WorldFlowTests : IDisposable
         _h.Request(b, new CSEnterScene(1));
         var aEp = new IPEndPoint(IPAddress.Loopback, 40001);
         var bEp = new IPEndPoint(IPAddress.Loopback, 40002);
-        _h.Game.OnDatagram(aEp, "sess-Alice", new CSUDPInit());
-        _h.Game.OnDatagram(bEp, "sess-Bobby", new CSUDPInit());
-        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Parse("10.1.2.3"), 5), "sess-Bobby", new CSUDPInit());
+        _h.Game.OnDatagram(aEp, GameHarness.SessionIdOf("sess-Alice"), new CSUDPInit());
+        _h.Game.OnDatagram(bEp, GameHarness.SessionIdOf("sess-Bobby"), new CSUDPInit());
+        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Parse("10.1.2.3"), 5), GameHarness.SessionIdOf("sess-Bobby"), new CSUDPInit());
 
-        _h.Game.OnDatagram(aEp, "sess-Alice", new CSMovement(7, new Position(1, 2, 0, 1, 2)));
+        _h.Game.OnDatagram(aEp, GameHarness.SessionIdOf("sess-Alice"), new CSMovement(7, new Position(1, 2, 0, 1, 2)));
         var (to, text) = Assert.Single(sent);
         Assert.Equal(bEp.Serialize(), to);
         Assert.StartsWith("cmm:{", text, StringComparison.Ordinal);
@@ -169,9 +169,9 @@ public sealed class WorldFlowTests : IDisposable
         Assert.Equal((aId, 7, 2.0), (relayed.a, relayed.s, relayed.p!.y));
 
         // Spoofed sender address or unknown session: nothing relayed.
-        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Loopback, 49999), "sess-Alice", new CSMovement(8, new Position(9, 9, 0, 0, 0)));
+        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Loopback, 49999), GameHarness.SessionIdOf("sess-Alice"), new CSMovement(8, new Position(9, 9, 0, 0, 0)));
         _h.Game.OnDatagram(aEp, "no-such-session", new CSMovement(8, new Position(9, 9, 0, 0, 0)));
-        _h.Game.OnDatagram(aEp, "sess-Alice", new CSMovement(9, new Position(double.NaN, 0, 0, 0, 0)));
+        _h.Game.OnDatagram(aEp, GameHarness.SessionIdOf("sess-Alice"), new CSMovement(9, new Position(double.NaN, 0, 0, 0, 0)));
         Assert.Single(sent);
     }
 
@@ -233,10 +233,10 @@ public sealed class WorldFlowTests : IDisposable
     public void Operator_close_tells_the_client_and_forgets_the_session()
     {
         var (a, _) = Player("Alice");
-        Assert.True(_h.Game.CloseSession("sess-Alice"));
+        Assert.True(_h.Game.CloseSession(GameHarness.SessionIdOf("sess-Alice")));
         a.WaitFor<SCCloseSession>();
         Assert.True(a.Kicked);
-        Assert.False(_h.Game.CloseSession("sess-Alice"));
+        Assert.False(_h.Game.CloseSession(GameHarness.SessionIdOf("sess-Alice")));
         _h.Connect("sess-Alice", SCInitSession.STATE_NEW_SESSION);
     }
 
@@ -283,5 +283,50 @@ public sealed class WorldFlowTests : IDisposable
         var me = c.WaitFor<SCUserData>().userData!;
         Assert.Equal(me.accountId, _h.Store.AccountByWallet(address.ToLowerInvariant())!.Id);
         Assert.Equal(500, _h.Store.Currency(me.accountId).ChainQrx);
+    }
+
+    [Fact]
+    public async Task Room_list_is_built_outside_the_game_lock()
+    {
+        var (a, _) = Player("Alice");
+        var (b, _) = Player("Bobby");
+        _h.Request(a, new CSEnterScene(1));
+        _h.Request(b, new CSEnterScene(1));
+        // Stale profiles must be read again, and the database is held meanwhile.
+        _h.Clock.Advance(_h.Options.World.ProfileCacheSeconds * 1000L);
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = Task.Run(() => _h.Db.Read(_ =>
+        {
+            held.Set();
+            return release.Wait(TimeSpan.FromSeconds(20));
+        }));
+        Assert.True(held.Wait(TimeSpan.FromSeconds(20)));
+
+        _h.Game.OnMessage(a, new CSRoomData());
+        _h.Game.OnMessage(b, new HPing());
+        b.WaitFor<HPong>();
+        Assert.Empty(a.All<SCRoomData>());
+
+        release.Set();
+        Assert.True(await holder);
+        Assert.Equal(2, a.WaitFor<SCRoomData>(timeoutMs: 20_000).roomData!.users!.Count);
+    }
+
+    [Fact]
+    public void Room_list_shows_a_profile_change_at_once()
+    {
+        var (a, _) = Player("Alice");
+        var c = _h.Connect("sess-unnamed");
+        Assert.True(_h.Request(c, new CSDeviceAuth("dev-unnamed")).success);
+        _h.Request(a, new CSEnterScene(1));
+        _h.Request(c, new CSEnterScene(1));
+        _h.Game.OnMessage(a, new CSRoomData());
+        Assert.Contains(a.WaitFor<SCRoomData>().roomData!.users!, u => u.displayName is null);
+        a.Clear();
+
+        Assert.True(_h.Request(c, new CSCreateName("Carla", 2)).success);
+        _h.Game.OnMessage(a, new CSRoomData());
+        Assert.Contains(a.WaitFor<SCRoomData>().roomData!.users!, u => u.displayName == "Carla");
     }
 }

@@ -18,6 +18,8 @@ namespace Parkside.Server.Game;
 /// </summary>
 public sealed partial class GameServer : IConnectionSink, IDatagramSink
 {
+    public const string NotSupported = "Not supported";
+
     private readonly Lock _gate = new();
     private readonly ServerOptions _options;
     private readonly GameStore _store;
@@ -25,6 +27,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private readonly IClock _clock;
     private readonly ILogger _log;
     private readonly Random _random;
+    private readonly Accounts.DeviceIdHasher _deviceIds;
     private readonly Dictionary<Type, Func<ServerSession, HMessage, Reply>> _handlers = [];
     private readonly SessionTable _sessions;
     private readonly WorldRooms _world;
@@ -33,15 +36,17 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private long _nextCountsMs;
     private int _announcementIndex;
 
-    public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null)
+    public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null,
+        Accounts.DeviceIdHasher? deviceIds = null)
     {
+        _deviceIds = deviceIds ?? Accounts.DeviceIdHasher.Ephemeral();
         _options = options;
         _store = store;
         _mailer = mailer;
         _clock = clock;
         _log = log;
         _random = random ?? Random.Shared;
-        _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L);
+        _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L, options.Limits.UnsignedSessionSeconds * 1000L);
         _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
         Maintenance = options.Maintenance;
         _outbox = new Matches.PlayerOutbox(_sessions, clock);
@@ -55,6 +60,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterWorldHandlers();
         RegisterWalletHandlers();
         RegisterLobbyHandlers();
+        RegisterShopHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>
@@ -103,23 +109,79 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                 case HPing:
                     Send(session, new HPong());
                     break;
+                case CSMovement move when move.tc != 0 && move.tc <= session.LastMoveTc:
+                    return; // an older report than one already relayed (a replay)
                 default:
+                    if (message is CSMovement m)
+                    {
+                        session.LastMoveTc = m.tc;
+                    }
+                    else if (session.Replays.IsReplay(message.GetEvent(), message.tc, _clock.NowMs, out var earlier))
+                    {
+                        // The client re-sends its important messages on a continuation; one handled already is not handled again.
+                        _log.LogDebug("Replay of {Event} (tc {Tc}) on session {Session} dropped", message.GetEvent(), message.tc, ShortId(session.SessionId));
+                        if (earlier is null || message.r == 0 || message._id is not { Length: > 0 and <= 64 } again)
+                        {
+                            return;
+                        }
+                        Send(session, new CSSCResponse(again, earlier.Success, earlier.Message));
+                        return;
+                    }
+                    if (!WithinRate(session, message))
+                    {
+                        reply = TooFast(message); // not handled, so not remembered: a replay of it may still be
+                        break;
+                    }
+                    if (message is not CSMovement)
+                    {
+                        session.Replays.Remember(message.GetEvent(), message.tc, _clock.NowMs);
+                    }
                     reply = Dispatch(session, message);
                     break;
             }
         }
         if (reply is not null && message.r > 0 && message._id is { Length: > 0 and <= 64 } id)
         {
-            Answer(session, id, reply);
+            Answer(session, message, id, reply);
         }
+    }
+
+    public const string TooManyRequests = "Too many requests";
+
+    /// <summary>
+    /// The per-session rate of the message's event. Movement has its own limiter (the stop that ends a
+    /// walk must pass), every other event, including handlers added later, is counted here.
+    /// </summary>
+    private bool WithinRate(ServerSession session, HMessage message)
+    {
+        var name = message.GetEvent();
+        if (message is CSMovement)
+        {
+            return true;
+        }
+        var limits = _options.Limits;
+        var rate = limits.EventRates.TryGetValue(name, out var r) ? r : limits.EventsPerSecond;
+        return session.Rates.TryTake(name, _clock.NowMs, rate);
+    }
+
+    private Reply? TooFast(HMessage message)
+    {
+        _log.LogDebug("{Event} over its rate; dropped", message.GetEvent());
+        return message.r > 0 ? Reply.Fail(TooManyRequests) : null;
     }
 
     private Reply? Dispatch(ServerSession session, HMessage message)
     {
         if (!_handlers.TryGetValue(message.GetType(), out var handler))
         {
-            _log.LogDebug("No handler for {Event}", message.GetEvent());
-            return message.r > 0 ? Reply.Fail("Not supported") : null;
+            // Nothing is dropped in silence: a request is told, a plain message leaves a trace.
+            if (message.r > 0)
+            {
+                _log.LogInformation("No handler for request {Event}; answered {Answer}", message.GetEvent(), NotSupported);
+                return Reply.Fail(NotSupported);
+            }
+            _log.LogWarning("No handler for {Event}; message dropped", message.GetEvent());
+            return null;
         }
         try
         {
@@ -133,8 +195,10 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         }
     }
 
-    private void Answer(ServerSession session, string id, Reply reply)
+    private void Answer(ServerSession session, HMessage request, string id, Reply reply)
     {
+        var evt = request.GetEvent();
+        var tc = request.tc;
         if (reply.Later is { } later)
         {
             later.ContinueWith(t =>
@@ -146,6 +210,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                 }
                 lock (_gate)
                 {
+                    session.Replays.SetAnswer(evt, tc, new ReplayAnswer(r.Success, r.Message));
                     Send(session, new CSSCResponse(id, r.Success, r.Message));
                 }
             }, TaskScheduler.Default);
@@ -153,6 +218,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         }
         lock (_gate)
         {
+            session.Replays.SetAnswer(evt, tc, new ReplayAnswer(reply.Success, reply.Message));
             Send(session, new CSSCResponse(id, reply.Success, reply.Message));
         }
     }
@@ -162,7 +228,21 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         if (!SessionTable.IsValidId(init.sessionId))
         {
             _log.LogInformation("Connection presented an unusable session id; closed");
-            link.Drop();
+            link.Close(PolicyViolation, "bad session id");
+            return;
+        }
+        // Every fresh id would bring fresh per-session limits, so the ids one link and one address may hold are capped.
+        var state = LinkStateOf(link);
+        if (link.Session?.SessionId != init.sessionId && ++state.SessionsPresented > _options.Limits.MaxSessionsPerConnection)
+        {
+            _log.LogWarning("Connection presented more than {Limit} sessions; closed", _options.Limits.MaxSessionsPerConnection);
+            link.Close(PolicyViolation, "too many sessions");
+            return;
+        }
+        if (!_sessions.WouldContinue(init.sessionId!, _clock.NowMs) && !RoomForSessionFrom(AddressKey.Of(link.RemoteAddress)))
+        {
+            _log.LogWarning("Address holds {Limit} sessions already; connection closed", _options.Limits.MaxSessionsPerAddress);
+            link.Close(PolicyViolation, "too many sessions from this address");
             return;
         }
         if (link.Session is { } previous && previous.SessionId != init.sessionId)
@@ -197,6 +277,34 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             session.TakeUndelivered();
         }
         _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
+    }
+
+    private const int PolicyViolation = 1008;
+
+    /// <summary>What the server counts per connection, kept as long as the connection object lives.</summary>
+    private sealed class LinkState
+    {
+        public int SessionsPresented;
+        public Accounts.SlidingWindow? PasswordChecks;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<IClientLink, LinkState> _linkStates = [];
+
+    private LinkState LinkStateOf(IClientLink link) => _linkStates.GetOrCreateValue(link);
+
+    /// <summary>True when the address may hold one more session; idle ones that never signed in make way first.</summary>
+    private bool RoomForSessionFrom(string address)
+    {
+        var over = _sessions.CountFrom(address) - _options.Limits.MaxSessionsPerAddress + 1;
+        if (over <= 0)
+        {
+            return true;
+        }
+        foreach (var idle in _sessions.EvictUnsignedFrom(address, over))
+        {
+            EndSession(idle);
+        }
+        return _sessions.CountFrom(address) < _options.Limits.MaxSessionsPerAddress;
     }
 
     public void OnClosed(IClientLink link)
@@ -266,8 +374,15 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
-                _failedLogins.Prune(now);
-                _codeMails.Prune(now);
+                foreach (var s in _sessions.All)
+                {
+                    if (s.Connected)
+                    {
+                        s.Replays.Prune(now, s.ConnectedSinceMs, s.DisconnectedAtMs, _options.SessionRetentionSeconds * 1000L);
+                    }
+                }
+                PruneAccountLimits(now);
+                _profiles.Prune(now);
             }
         }
     }
