@@ -1,13 +1,18 @@
 using Microsoft.Extensions.Logging;
 using Parkside.Protocol;
 using Parkside.Protocol.Mortar;
+using Parkside.Server.Game;
 using Parkside.Server.Matches;
 
 namespace Parkside.Server.Mortar;
 
-/// <summary>The running MortarFun duels, reached by match id and by player.</summary>
-public sealed class MortarHost : IMatchHost
+/// <summary>
+/// The running MortarFun duels, reached by match id and by player. Handlers and the match clock
+/// call in from different threads; the host's own lock keeps each call whole.
+/// </summary>
+public sealed class MortarHost : IMatchHost, IMatchResume
 {
+    private readonly Lock _gate = new();
     private readonly Dictionary<string, MortarMatch> _matches = new(StringComparer.Ordinal);
     private readonly Dictionary<long, MortarMatch> _byAccount = [];
     private readonly MortarOptions _options;
@@ -38,6 +43,14 @@ public sealed class MortarHost : IMatchHost
     {
         ArgumentNullException.ThrowIfNull(first);
         ArgumentNullException.ThrowIfNull(second);
+        lock (_gate)
+        {
+            StartLocked(matchId, first, second);
+        }
+    }
+
+    private void StartLocked(string matchId, MatchSeat first, MatchSeat second)
+    {
         if (_matches.ContainsKey(matchId) || first.AccountId == second.AccountId)
         {
             _log.LogWarning("Mortar match {Match} not started: id in use or one player twice", matchId);
@@ -56,17 +69,44 @@ public sealed class MortarHost : IMatchHost
         _log.LogInformation("Mortar match {Match} on {Field}: {First} v {Second}", matchId, match.Field.Name, first.AccountId, second.AccountId);
     }
 
-    public string? RunningMatchOf(long accountId) => _byAccount.TryGetValue(accountId, out var m) && !m.Ended ? m.Id : null;
+    public string? RunningMatchOf(long accountId)
+    {
+        lock (_gate)
+        {
+            return _byAccount.TryGetValue(accountId, out var m) && !m.Ended ? m.Id : null;
+        }
+    }
 
     public void Tick(long nowMs)
     {
-        foreach (var match in _matches.Values)
-            match.Tick(nowMs);
-        Sweep();
+        lock (_gate)
+        {
+            foreach (var match in _matches.Values)
+                match.Tick(nowMs);
+            Sweep();
+        }
+    }
+
+    /// <summary>A player back from the background is sent the match as it stands.</summary>
+    public void Resume(long accountId, string matchId)
+    {
+        lock (_gate)
+        {
+            if (_byAccount.TryGetValue(accountId, out var match) && match.Id == matchId)
+                match.OnStart(accountId, _now());
+        }
     }
 
     /// <summary>Hands an in-match message to the sender's running match; false when the sender is in none.</summary>
     public bool Handle(long from, Protocol.Net.HMessage message, long nowMs)
+    {
+        lock (_gate)
+        {
+            return HandleLocked(from, message, nowMs);
+        }
+    }
+
+    private bool HandleLocked(long from, Protocol.Net.HMessage message, long nowMs)
     {
         if (!_byAccount.TryGetValue(from, out var match))
             return false;
@@ -102,11 +142,29 @@ public sealed class MortarHost : IMatchHost
     /// <summary>The player walked away from a running match: it is lost.</summary>
     public void Leave(long accountId)
     {
-        if (_byAccount.TryGetValue(accountId, out var match))
-            match.OnLeave(accountId);
+        lock (_gate)
+        {
+            if (_byAccount.TryGetValue(accountId, out var match))
+                match.OnLeave(accountId);
+        }
     }
 
-    internal MortarMatch? MatchOf(long accountId) => _byAccount.GetValueOrDefault(accountId);
+    /// <summary>The two seats of a running match, or null.</summary>
+    public (MatchSeat First, MatchSeat Second)? Seats(string matchId)
+    {
+        lock (_gate)
+        {
+            return _matches.TryGetValue(matchId, out var m) ? m.Seats : null;
+        }
+    }
+
+    internal MortarMatch? MatchOf(long accountId)
+    {
+        lock (_gate)
+        {
+            return _byAccount.GetValueOrDefault(accountId);
+        }
+    }
 
     private void Sweep()
     {

@@ -77,6 +77,8 @@ internal sealed class MortarMatch
     /// <summary>Account id of the turn holder, 0 before the first turn.</summary>
     public long TurnHolder => _phase is Phase.Aiming or Phase.Flying ? _seats[_turn].Id : 0;
 
+    public (MatchSeat First, MatchSeat Second) Seats => (_seats[0].Info, _seats[1].Info);
+
     public bool Has(long accountId) => SideOf(accountId) >= 0;
 
     public int HpOf(long accountId) => SideOf(accountId) is var s and >= 0 ? _seats[s].Hp : 0;
