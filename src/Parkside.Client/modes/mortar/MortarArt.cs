@@ -29,6 +29,16 @@ public static class MortarArt
     public const string Trail = "mortar/trail";
 
     public static string Backdrop(string kind) => "mortar/backdrop-" + kind;
+
+    /// <summary>The colour at the top of a backdrop's sky.</summary>
+    public static Microsoft.Xna.Framework.Color SkyTop(string kind)
+    {
+        var c = kind == "canyon" ? CanyonTop : MeadowTop;
+        return new Microsoft.Xna.Framework.Color(c.Red, c.Green, c.Blue);
+    }
+
+    private static readonly SKColor MeadowTop = new(0x6C, 0xC4, 0xF4);
+    private static readonly SKColor CanyonTop = new(0xF6, 0x9C, 0x6A);
     public static string Ground(Battlefield field) => "mortar/ground-" + field.Name.ToLowerInvariant();
     public static string Projectile(RockType kind) => "mortar/shot-" + kind.ToString().ToLowerInvariant();
     public static string HpFill(PlayerMortar side) => side == PlayerMortar.playerLeft ? "mortar/hp-left" : "mortar/hp-right";
@@ -50,7 +60,7 @@ public static class MortarArt
                 var (w, h) = GroundPixels(f);
                 yield return new ArtRecipe(Ground(f), V, w, h, (c, _) => DrawGround(c, f)).With("field", f.Name).With("pieces", f.Ground.Count);
             }
-            yield return new ArtRecipe(Stand, V, 160, 90, (c, _) => DrawStand(c));
+            yield return new ArtRecipe(Stand, V + 1, 160, 90, (c, _) => DrawStand(c));
             yield return new ArtRecipe(SightLine, V, 200, 24, (c, _) => DrawSightLine(c));
             yield return new ArtRecipe(SightTip, V, 48, 48, (c, _) => DrawSightTip(c));
             yield return new ArtRecipe(PowerFrame, V, 40, 200, (c, _) => RoundedBox(c, new SKRect(3, 3, 37, 197), 14, new SKColor(30, 36, 60, 200), new SKColor(20, 24, 44, 200), SKColors.White, 4, 0, 0));
@@ -245,7 +255,7 @@ public static class MortarArt
 
     private static void DrawMeadowSky(SKCanvas c)
     {
-        Sky(c, new SKColor(0x6C, 0xC4, 0xF4), new SKColor(0xD4, 0xF0, 0xFF));
+        Sky(c, MeadowTop, new SKColor(0xD4, 0xF0, 0xFF));
         using (var glow = new SKPaint { IsAntialias = true })
         {
             glow.Shader = SKShader.CreateRadialGradient(new SKPoint(1040, 130), 160, [new SKColor(0xFF, 0xF6, 0xC8, 200), new SKColor(0xFF, 0xF6, 0xC8, 0)], SKShaderTileMode.Clamp);
@@ -262,7 +272,7 @@ public static class MortarArt
 
     private static void DrawCanyonSky(SKCanvas c)
     {
-        Sky(c, new SKColor(0xF6, 0x9C, 0x6A), new SKColor(0xFF, 0xE4, 0xB0));
+        Sky(c, CanyonTop, new SKColor(0xFF, 0xE4, 0xB0));
         ShadedCircle(c, 240, 150, 64, new SKColor(0xFF, 0xE8, 0x8A), new SKColor(0xF4, 0xB0, 0x4A), 4);
         Cloud(c, 700, 110, 0.8f);
         Cloud(c, 1100, 180, 0.6f);

@@ -157,6 +157,8 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
 
     protected override void Start()
     {
+        // The match needs the whole top edge for the two bars.
+        World.TopUI.Instance?.DisableCurrency();
         btnHome.SetOnClick(() => SceneController.Instance?.LoadScene(SceneName.MiniGame, false));
         txtTimeLefts[0].Text = "";
         txtTimeLefts[1].Text = "";
@@ -337,7 +339,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
             Spacing = 4,
             HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right,
             VerticalAlignment = VerticalAlignment.Top,
-            Margin = new Thickness(24, 16, 24, 0),
+            Margin = new Thickness(24, 58, 24, 0),
         };
         var name = theme.MakeText(txtNames[(int)side].Text, 22, Color.White);
         name.Wrap = false;
@@ -373,14 +375,9 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
 
     private static Widget SkillWidget(UiKit kit, SkillButton skill)
     {
-        var panel = new Panel { Width = 96, Height = 96 };
-        var button = new Button { Width = 96, Height = 96, Content = new Image { Renderable = kit.Art.Get(MortarArt.SkillIcon(skill.idSkill)).ToMyra(), Width = 96, Height = 96 } };
-        button.Background = null;
-        button.OverBackground = null;
-        button.PressedBackground = null;
-        button.Click += (_, _) => skill.OnClick();
-        panel.Widgets.Add(button);
-        var lockImage = new Image { Renderable = kit.Art.Get(MortarArt.Lock).ToMyra(), Width = 96, Height = 96, Visible = !skill.isActive };
+        var panel = new Panel { Width = 96, Height = 96, Background = kit.Art.Get(MortarArt.SkillIcon(skill.idSkill)).ToMyra() };
+        panel.TouchUp += (_, _) => skill.OnClick();
+        var lockImage = new Panel { Width = 96, Height = 96, Background = kit.Art.Get(MortarArt.Lock).ToMyra(), Visible = !skill.isActive };
         panel.Widgets.Add(lockImage);
         skill.imgLock = lockImage;
         skill.view = panel;

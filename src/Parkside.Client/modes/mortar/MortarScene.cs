@@ -31,6 +31,7 @@ public static class MortarScene
     {
         ArgumentNullException.ThrowIfNull(runtime);
         runtime.Scenes.Register(SceneKey, s => Build(s));
+        MortarPractice.StartIfAsked(runtime);
     }
 
     public static MortarFun Build(Scene scene)
@@ -56,6 +57,8 @@ public static class MortarScene
         sky.Pivot = Vector2.Zero;
         sky.Size = new Vector2(1280, 720);
         sky.SortingOrder = int.MinValue;
+        var parallax = backdrop.AddComponent<BackdropParallax>();
+        parallax.camera = camera;
 
         var root = scene.CreateObject("MortarFun");
         root.SetActive(false);
@@ -89,6 +92,9 @@ public static class MortarScene
         {
             runtime.Physics.Gravity = new Vector2(0, field.Gravity);
             sky.Sprite = Sprite(art, MortarArt.Backdrop(field.Backdrop));
+            // Above the picture the camera's clear colour carries the sky on.
+            camera.BackgroundColor = MortarArt.SkyTop(field.Backdrop);
+            parallax.restY = field.Stands[0].Y + CameraLift;
             camera.OrthographicSize = field.ViewSize;
             follow.xLeft = field.CameraLeft;
             follow.xRight = field.CameraRight;
@@ -129,8 +135,8 @@ public static class MortarScene
         go.SetActive(false);
         var body = new GameObject("Body", runtime);
         body.Transform.SetParent(go.Transform, false);
-        body.Transform.LocalScale = new Vector3(AvatarScale, AvatarScale, 1);
         var rig = body.AddComponent<SkeletonRenderer>();
+        rig.Scale = AvatarScale;
         rig.Data = Avatar.AvatarRig.Data;
         rig.SortingOrder = 10;
         var anim = go.AddComponent<PlayerAnimation>();
@@ -168,10 +174,10 @@ public static class MortarScene
         hits.SetTriggerBox(false);
         var stand = scene.CreateObject("Stand");
         float behind = side == PlayerMortar.playerLeft ? -1 : 1;
-        stand.Transform.Position = new Vector3(x + behind * 0.95f, y + 0.38f, 0);
+        stand.Transform.Position = new Vector3(x + behind * 1.1f, y + 0.5f, 0);
         var r = stand.AddComponent<SpriteRenderer>();
         r.Sprite = Sprite(art, MortarArt.Stand);
-        r.Size = new Vector2(1.6f, 0.9f);
+        r.Size = new Vector2(2.1f, 1.2f);
         r.FlipX = side == PlayerMortar.playerRight;
         r.SortingOrder = 5;
     }
@@ -182,6 +188,7 @@ public static class MortarScene
         go.SetActive(false);
         var line = new GameObject("Line", runtime);
         line.Transform.SetParent(go.Transform, false);
+        line.Transform.LocalRotation = 45;
         var lineSprite = line.AddComponent<SpriteRenderer>();
         lineSprite.Sprite = Sprite(UiKit.For(runtime)?.Art, MortarArt.SightLine);
         lineSprite.Size = new Vector2(1.6f, 0.19f);
@@ -197,8 +204,8 @@ public static class MortarScene
         // The power bar stands beside the shooter; the model's bar units are scaled down here.
         var holder = new GameObject("ForceBar", runtime);
         holder.Transform.SetParent(go.Transform, false);
-        holder.Transform.LocalPosition = new Vector3(-1.05f, -0.6f, 0);
-        holder.Transform.LocalScale = new Vector3(0.16f, 0.16f, 1);
+        holder.Transform.LocalPosition = new Vector3(-1.35f, -0.35f, 0);
+        holder.Transform.LocalScale = new Vector3(0.4f, 0.18f, 1);
         var frame = holder.AddComponent<SpriteRenderer>();
         frame.Sprite = Sprite(UiKit.For(runtime)?.Art, MortarArt.PowerFrame);
         frame.Size = new Vector2(1.3f, SightController.heightImg + 0.4f);
@@ -214,7 +221,6 @@ public static class MortarScene
         sight.lineRen = line.Transform;
         sight.head = tip.Transform;
         sight.sprForce = fillSprite;
-        sight.lineAngleBefore = 45;
         return sight;
     }
 
@@ -241,6 +247,22 @@ public static class MortarScene
     }
 
     internal static TextureRegion? Sprite(ArtLibrary? art, string name) => art is not null && art.TryGet(name, out var r) ? r : null;
+}
+
+/// <summary>Slides the screen backdrop down as the camera climbs after a high shot, so the hills fall away.</summary>
+internal sealed class BackdropParallax : Behaviour
+{
+    public const float Depth = 0.35f;
+    public Camera? camera;
+    public float restY;
+
+    protected override void LateUpdate()
+    {
+        if (camera is null)
+            return;
+        float rise = (camera.Transform.Position.Y - restY) * camera.PixelsPerUnit * Depth;
+        Transform.Position = new Vector3(0, Math.Clamp(rise, -60, 720), 0);
+    }
 }
 
 /// <summary>The bursts where shots land, reused.</summary>
