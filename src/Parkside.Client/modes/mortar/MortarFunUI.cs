@@ -8,8 +8,8 @@ using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Graphics;
 using Parkside.Protocol;
-using Parkside.Protocol.Net;
 using Parkside.Protocol.Mortar;
+using Parkside.Protocol.Net;
 
 namespace Parkside.Client.Mortar;
 

@@ -4,8 +4,8 @@ using Parkside.Client.Services;
 using Parkside.Engine;
 using Parkside.Engine.Graphics;
 using Parkside.Protocol;
-using Parkside.Protocol.Net;
 using Parkside.Protocol.Mortar;
+using Parkside.Protocol.Net;
 
 namespace Parkside.Client.Mortar;
 
