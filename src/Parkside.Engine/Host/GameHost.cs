@@ -120,6 +120,11 @@ public class GameHost : Game
         return true;
     }
 
+    /// <summary>Asks the game to quit at the next frame, as closing the window would; safe from any thread (signals).</summary>
+    public void RequestExit() => Volatile.Write(ref _exitRequested, true);
+
+    private bool _exitRequested;
+
     /// <summary>Saves the back buffer to <paramref name="path"/> at the end of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
 
@@ -205,6 +210,12 @@ public class GameHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref _exitRequested))
+        {
+            Runtime.Quit();
+            Exit();
+            return;
+        }
         float dt = (float)(Options.FixedFrameTime ?? gameTime.ElapsedGameTime.TotalSeconds);
         if (_firstFrameSeen) _gameSeconds += dt;
         _firstFrameSeen = true;
