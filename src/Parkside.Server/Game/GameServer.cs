@@ -51,6 +51,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterAccountHandlers();
         RegisterWorldHandlers();
         RegisterWalletHandlers();
+        RegisterSocialHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>

@@ -29,6 +29,7 @@ public sealed class ServerOptions
     public WorldOptions World { get; set; } = new();
     public FirstCharacterOptions FirstCharacter { get; set; } = new();
     public WalletOptions Wallet { get; set; } = new();
+    public SocialOptions Social { get; set; } = new();
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
     public bool Maintenance { get; set; }
@@ -111,4 +112,33 @@ public sealed class WalletOptions
     public long InitialChainQrx { get; set; }
     public long InitialQrx { get; set; }
     public long InitialZpt { get; set; }
+}
+
+/// <summary>Friends, referral codes, private conversations, the leaderboard and emoji.</summary>
+public sealed class SocialOptions
+{
+    /// <summary>Friend requests one player may send in a minute.</summary>
+    public int RequestsPerMinute { get; set; } = 10;
+    /// <summary>Friends one player may have; accepting beyond it is refused.</summary>
+    public int MaxFriends { get; set; } = 100;
+    /// <summary>Hits of one name search.</summary>
+    public int SearchResults { get; set; } = 20;
+    /// <summary>Searches one player may run in a minute.</summary>
+    public int SearchesPerMinute { get; set; } = 30;
+    /// <summary>Longest private message, in characters after trimming.</summary>
+    public int MessageMaxLength { get; set; } = 500;
+    /// <summary>Private messages one player may send in a minute.</summary>
+    public int MessagesPerMinute { get; set; } = 30;
+    /// <summary>Messages in one page of a conversation's history.</summary>
+    public int BucketSize { get; set; } = 20;
+    /// <summary>Conversations listed in the sender list, most recent first.</summary>
+    public int ConversationsListed { get; set; } = 100;
+    /// <summary>Gold (in-game QRX) credited to both players when a referral code is entered.</summary>
+    public long ReferralRewardQrx { get; set; } = 100;
+    /// <summary>Rows of a leaderboard at most, whatever the client asks.</summary>
+    public int LeaderboardRows { get; set; } = 30;
+    /// <summary>Rating shown for a player who has not played a mode yet.</summary>
+    public int DefaultElo { get; set; } = 1000;
+    /// <summary>Shortest gap between two emoji of one player.</summary>
+    public int EmojiIntervalMs { get; set; } = 1000;
 }
