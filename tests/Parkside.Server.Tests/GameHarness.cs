@@ -142,5 +142,17 @@ internal sealed class GameHarness : IDisposable
 
     public void Disconnect(TestLink link) => Game.OnClosed(link);
 
+    /// <summary>A connected, named, signed-in player on session "sess-" + name.</summary>
+    public (TestLink Link, long Account) SignedIn(string name)
+    {
+        var link = Connect("sess-" + name);
+        Assert.True(Request(link, new Protocol.CSDeviceAuth("dev-" + name)).success);
+        Assert.True(Request(link, new Protocol.CSCreateName(name, 1)).success);
+        Game.OnMessage(link, new Protocol.CSUserData(0));
+        var id = link.WaitFor<Protocol.SCUserData>().userData!.accountId;
+        link.Clear();
+        return (link, id);
+    }
+
     public void Dispose() => Db.Dispose();
 }

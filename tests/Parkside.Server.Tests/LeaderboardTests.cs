@@ -108,7 +108,7 @@ public sealed class LeaderboardTests : IDisposable
         Assert.True(_h.Request(link, new CSDeviceAuth("dev-new")).success);
         _h.Game.OnMessage(link, new CSGetLeaderBoard(1, 30));
         var answer = link.WaitFor<SCGetLeaderBoard>();
-        Assert.Equal(_h.Options.Social.DefaultElo, answer.elo);
+        Assert.Equal(_h.Options.Elo.Default, answer.elo);
         Assert.Equal(1 + Plain(1).Count(p => p.Elo > answer.elo), answer.rank);
     }
 }

@@ -385,4 +385,30 @@ public sealed class SocialTests : IDisposable
     [InlineData("  12345  ", 5, "12345")]
     public void Message_text_is_trimmed_control_characters_replaced_and_overlong_refused(string text, int max, string? expected) =>
         Assert.Equal(expected, SocialRules.CleanMessage(text, max));
+
+    [Fact]
+    public void Emoji_reach_both_players_of_the_running_match_only_and_at_most_one_a_second()
+    {
+        var alice = Player("Alice");
+        var bob = Player("Bobby");
+        var carol = Player("Carol");
+        Assert.False(_h.Request(alice.Link, new CSUseEmoji(1)).success);
+
+        _h.Game.HostOf(MiniGameName.Detonix).Start("match-1",
+            new Matches.MatchSeat(alice.Id, new UserData { accountId = alice.Id }),
+            new Matches.MatchSeat(bob.Id, new UserData { accountId = bob.Id }));
+        Assert.True(_h.Request(alice.Link, new CSUseEmoji(2)).success);
+        Assert.Equal((alice.Id, (byte)2), (bob.Link.WaitFor<SCUseEmoji>().accountId, bob.Link.WaitFor<SCUseEmoji>().id));
+        Assert.Equal(alice.Id, alice.Link.WaitFor<SCUseEmoji>().accountId);
+        Assert.Empty(carol.Link.All<SCUseEmoji>());
+
+        // A second within the second is refused; a wrong id always is.
+        _h.Clock.Advance(999);
+        Assert.Equal(GameServer.TooFast, _h.Request(alice.Link, new CSUseEmoji(0)).message);
+        _h.Clock.Advance(1);
+        Assert.False(_h.Request(alice.Link, new CSUseEmoji(4)).success);
+        Assert.True(_h.Request(alice.Link, new CSUseEmoji(0)).success);
+        Assert.Equal(2, bob.Link.All<SCUseEmoji>().Count);
+        Assert.False(_h.Request(carol.Link, new CSUseEmoji(0)).success);
+    }
 }

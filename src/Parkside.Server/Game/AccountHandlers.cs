@@ -44,12 +44,7 @@ public sealed partial class GameServer
             Send(s, new SCCheckMaintain { m = Maintenance ? 1 : 0 });
             return Reply.Ok;
         });
-        On<CSMatchReconect>((s, _) =>
-        {
-            // No match runs in this server yet, so there is never one to go back to.
-            Send(s, new SCMatchReconect { s = 0 });
-            return Reply.Ok;
-        });
+        On<CSMatchReconect>((s, _) => MatchReconnect(s));
         On<CSGetFree>(GetFreeCharacter);
         On<CSUDPInit>((_, _) => Reply.Ok);
     }

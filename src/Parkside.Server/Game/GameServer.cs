@@ -18,8 +18,6 @@ namespace Parkside.Server.Game;
 /// </summary>
 public sealed partial class GameServer : IConnectionSink, IDatagramSink
 {
-    private const int MaxPendingImportant = 256;
-
     private readonly Lock _gate = new();
     private readonly ServerOptions _options;
     private readonly GameStore _store;
@@ -46,11 +44,17 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L);
         _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
         Maintenance = options.Maintenance;
+        _outbox = new Matches.PlayerOutbox(_sessions, clock);
+        _recorder = new Matches.MatchRecorder(new MatchStore(store.Database), options.Elo, options.Matches, clock);
+        _bots = new Matchmaking.BotSeats(options.Matchmaking, options.FirstCharacter, new Random(_random.Next()));
+        _rooms = new Rooms.RoomDirectory(_outbox, HostOf, new Random(_random.Next()), log);
+        InitMatchHosts();
         _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
         _nextCountsMs = clock.NowMs + OnlineCountsEveryMs;
         RegisterAccountHandlers();
         RegisterWorldHandlers();
         RegisterWalletHandlers();
+        RegisterLobbyHandlers();
         RegisterSocialHandlers();
     }
 
@@ -180,7 +184,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         Send(session, new SCInitSession { state = continued ? SCInitSession.STATE_OLD_SESSION : SCInitSession.STATE_NEW_SESSION });
         if (continued)
         {
-            while (session.Undelivered.TryDequeue(out var answer))
+            foreach (var answer in session.TakeUndelivered())
             {
                 link.SendFrame(answer);
             }
@@ -191,7 +195,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         }
         else
         {
-            session.Undelivered.Clear();
+            session.TakeUndelivered();
         }
         _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
     }
@@ -328,6 +332,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private void EndSession(ServerSession session)
     {
         LeaveWorld(session);
+        LeaveLobby(session);
         session.AccountId = null;
         session.Closed = true;
     }
@@ -343,19 +348,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     /// <summary>Sends an answer to one session; while it is away the answer waits for its continuation.</summary>
     private void Send(ServerSession session, SCMessage message)
     {
-        var frame = Encode(message);
-        if (session.Link is { } link)
-        {
-            link.SendFrame(frame);
-        }
-        else if (!session.Closed)
-        {
-            session.Undelivered.Enqueue(frame);
-            while (session.Undelivered.Count > MaxPendingImportant)
-            {
-                session.Undelivered.Dequeue();
-            }
-        }
+        session.Deliver(Encode(message));
     }
 
     /// <summary>Sends with r = 2: kept and re-sent on every continuation until the client acknowledges it.</summary>
@@ -363,13 +356,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     {
         message._id = Guid.NewGuid().ToString("D");
         message.r = 2;
-        var frame = Encode(message);
-        session.AddPending(message._id, message.GetEvent(), frame);
-        while (session.Pending.Count > MaxPendingImportant)
-        {
-            session.Acknowledge(session.Pending[0].Id);
-        }
-        session.Link?.SendFrame(frame);
+        session.DeliverImportant(message._id, message.GetEvent(), Encode(message));
     }
 
     private static void SendFrame(IEnumerable<ServerSession> to, byte[] frame)

@@ -333,7 +333,7 @@ public sealed partial class GameServer
         // The world hub and the lobby's Sapper board both ask for game 0; asked from the shared world it is the world board.
         var world = mode == MiniGameName.Detonix && s.Room is not null;
         var top = world ? _boards.TopWorld(rows) : _boards.Top(mode, rows);
-        var elo = (world ? _boards.WorldEloOf(me) : _boards.EloOf(me, mode)) ?? _options.Social.DefaultElo;
+        var elo = world ? _boards.WorldEloOf(me) ?? Recorder.EloOf(me, MiniGameName.Detonix) : Recorder.EloOf(me, mode);
         var rank = world ? _boards.WorldRankOf(elo) : _boards.RankOf(mode, elo);
         Send(s, new SCGetLeaderBoard
         {
@@ -368,8 +368,20 @@ public sealed partial class GameServer
         return Reply.Ok;
     }
 
-    /// <summary>The people seated in the account's running match (itself included), or none.</summary>
-    private List<long> MatchPlayersOf(long accountId) => [];
+    /// <summary>The people seated in the account's running match (itself included), or none; bots have no session to reach.</summary>
+    private List<long> MatchPlayersOf(long accountId)
+    {
+        if (RunningMatchOf(accountId) is not { } running)
+        {
+            return [];
+        }
+        var host = HostOf(running.Mode);
+        return [.. _sessions.All
+            .Select(x => x.AccountId)
+            .OfType<long>()
+            .Distinct()
+            .Where(id => id == accountId || host.RunningMatchOf(id) == running.MatchId)];
+    }
 
     // ---- helpers ----
 

@@ -24,10 +24,11 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly Database _db;
     private readonly UdpRelay _udp;
     private readonly Timer _ticker;
+    private readonly Timer _matchTicker;
     private readonly bool _ownsFolder;
     private readonly ILogger? _log;
 
-    private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort)
+    private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort, int matchTickMs)
     {
         _app = app;
         _db = db;
@@ -38,6 +39,20 @@ public sealed class ServerHost : IAsyncDisposable
         HttpPort = httpPort;
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Parkside.Server.Host");
         _ticker = new Timer(_ => SafeTick(), null, 1000, 1000);
+        var every = Math.Clamp(matchTickMs, 1, 1000);
+        _matchTicker = new Timer(_ => SafeMatchTick(), null, every, every);
+    }
+
+    private void SafeMatchTick()
+    {
+        try
+        {
+            Game.TickMatches();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log?.LogError(e, "Match tick failed");
+        }
     }
 
     private void SafeTick()
@@ -141,12 +156,13 @@ public sealed class ServerHost : IAsyncDisposable
         udp.Start(game);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var port = new Uri(addresses.First()).Port;
-        return new ServerHost(app, db, udp, game, folder, ownsFolder, port);
+        return new ServerHost(app, db, udp, game, folder, ownsFolder, port, options.Matches.TickMs);
     }
 
     public async Task StopAsync()
     {
         await _ticker.DisposeAsync().ConfigureAwait(false);
+        await _matchTicker.DisposeAsync().ConfigureAwait(false);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);

@@ -29,6 +29,9 @@ public sealed class ServerOptions
     public WorldOptions World { get; set; } = new();
     public FirstCharacterOptions FirstCharacter { get; set; } = new();
     public WalletOptions Wallet { get; set; } = new();
+    public EloOptions Elo { get; set; } = new();
+    public MatchmakingOptions Matchmaking { get; set; } = new();
+    public MatchOptions Matches { get; set; } = new();
     public SocialOptions Social { get; set; } = new();
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
@@ -114,6 +117,57 @@ public sealed class WalletOptions
     public long InitialZpt { get; set; }
 }
 
+/// <summary>Ratings: standard Elo, one rating per account and mode.</summary>
+public sealed class EloOptions
+{
+    /// <summary>How far one result moves a rating (the K factor).</summary>
+    public int K { get; set; } = 32;
+    /// <summary>The rating of a player who has not played the mode yet.</summary>
+    public int Default { get; set; } = 1000;
+}
+
+/// <summary>The quick-match queues of both modes.</summary>
+public sealed class MatchmakingOptions
+{
+    /// <summary>Seconds both players have to accept a proposed match.</summary>
+    public int AcceptSeconds { get; set; } = 10;
+    /// <summary>A player waiting this long is paired with a server bot; 0 turns bots off.</summary>
+    public int BotAfterSeconds { get; set; } = 20;
+    /// <summary>Elo difference accepted at once when pairing.</summary>
+    public int EloWindow { get; set; } = 100;
+    /// <summary>The window widens by this much for every second a player has waited.</summary>
+    public int EloWindowPerSecond { get; set; } = 25;
+    /// <summary>Bounds of the human-looking delay before a bot accepts, in milliseconds.</summary>
+    public int BotAcceptMinMs { get; set; } = 1200;
+    public int BotAcceptMaxMs { get; set; } = 3500;
+    /// <summary>A bot's rating is the player's moved by up to this much either way.</summary>
+    public int BotEloSpread { get; set; } = 40;
+    /// <summary>Bot difficulty names by the player's rating: "easy" below the first, "hard" from the second, "normal" between.</summary>
+    public int BotEasyBelowElo { get; set; } = 950;
+    public int BotHardFromElo { get; set; } = 1150;
+    /// <summary>Names bots go by (a number is added); empty means the built-in list.</summary>
+    public List<string> BotNames { get; set; } = [];
+}
+
+/// <summary>Running matches: their clock and their rewards.</summary>
+public sealed class MatchOptions
+{
+    /// <summary>How often the mode hosts' time-driven work runs, in milliseconds.</summary>
+    public int TickMs { get; set; } = 20;
+    public RewardOptions Detonix { get; set; } = new();
+    public RewardOptions MortarFun { get; set; } = new();
+
+    public RewardOptions RewardsOf(Protocol.MiniGameName mode) => mode == Protocol.MiniGameName.MortarFun ? MortarFun : Detonix;
+}
+
+/// <summary>QRX credited at the end of a match, by outcome.</summary>
+public sealed class RewardOptions
+{
+    public long Win { get; set; } = 10;
+    public long Lose { get; set; } = 2;
+    public long Draw { get; set; } = 5;
+}
+
 /// <summary>Friends, referral codes, private conversations, the leaderboard and emoji.</summary>
 public sealed class SocialOptions
 {
@@ -137,8 +191,6 @@ public sealed class SocialOptions
     public long ReferralRewardQrx { get; set; } = 100;
     /// <summary>Rows of a leaderboard at most, whatever the client asks.</summary>
     public int LeaderboardRows { get; set; } = 30;
-    /// <summary>Rating shown for a player who has not played a mode yet.</summary>
-    public int DefaultElo { get; set; } = 1000;
     /// <summary>Shortest gap between two emoji of one player.</summary>
     public int EmojiIntervalMs { get; set; } = 1000;
 }

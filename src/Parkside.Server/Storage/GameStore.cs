@@ -22,7 +22,7 @@ public enum TransferResult
 /// <summary>Accounts, profiles, characters, owned items, balances and the token ledger.</summary>
 public sealed class GameStore(Database db)
 {
-    /// <summary>The connection the feature stores beside this one share.</summary>
+    /// <summary>The database, for the feature stores that keep their own tables in it.</summary>
     public Database Database => db;
 
     public long CreateAccount(long nowMs, string? email = null, string? passwordHash = null, bool verified = false,
