@@ -63,7 +63,7 @@ public sealed class HubTests : HeadlessScreenTest
 
         hud.Play();
         Assert.Single(sent, s => s.Message is CSLeftRoom);
-        hud.btnLeaderboard.Click();
+        hud.btnUpgrade.Click();
         Assert.Equal(SceneUI.ComingSoon, notices.Toasts[^1]);
     }
 
