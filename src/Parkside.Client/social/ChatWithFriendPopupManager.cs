@@ -288,6 +288,7 @@ public sealed class ChatWithFriendPopupManager : ScreenPopup
     public override void OnShow()
     {
         base.OnShow();
+        SocialLayer.Raise(cs);
         marker?.Set(false);
     }
 
@@ -422,9 +423,8 @@ public sealed class ChatWithFriendPopupManager : ScreenPopup
     protected override void BuildView(Panel root, Theme theme)
     {
         var card = theme.MakeDialog("Mail", 860, out var body, out var title);
-        card.Height = 620;
         body.Spacing = 10;
-        var pages = new Panel { Height = 450, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var pages = new Panel { Height = 420, HorizontalAlignment = HorizontalAlignment.Stretch };
 
         // Sender list.
         var listArea = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
@@ -457,7 +457,7 @@ public sealed class ChatWithFriendPopupManager : ScreenPopup
         convo.Widgets.Add(head);
         var bubbles = new VerticalStackPanel { Spacing = 6, HorizontalAlignment = HorizontalAlignment.Stretch, Padding = new Thickness(6, 4, 18, 4) };
         inboxPopup.listInboxView = bubbles;
-        var area = new Panel { Height = 300, HorizontalAlignment = HorizontalAlignment.Stretch, Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0xFF, 0xF6, 0xE6, 0xFF)) };
+        var area = new Panel { Height = 280, HorizontalAlignment = HorizontalAlignment.Stretch, Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(0xFF, 0xF6, 0xE6, 0xFF)) };
         _scroll = new ScrollViewer { Content = bubbles, ShowHorizontalScrollBar = false };
         area.Widgets.Add(_scroll);
         var spin = theme.MakeSpinner();

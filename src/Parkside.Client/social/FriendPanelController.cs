@@ -212,6 +212,7 @@ public sealed class FriendPanelController : ScreenPopup
     public override void OnShow()
     {
         base.OnShow();
+        SocialLayer.Raise(cs);
         OpenTab(0);
     }
 
@@ -301,7 +302,6 @@ public sealed class FriendPanelController : ScreenPopup
     protected override void BuildView(Panel root, Theme theme)
     {
         var card = theme.MakeDialog("Friends", 860, out var body, out _);
-        card.Height = 620;
         body.Spacing = 12;
         var tabs = new HorizontalStackPanel { Spacing = 14, HorizontalAlignment = HorizontalAlignment.Center };
         btnListFriend = Tab(theme, tabs, textAllFriend, btnListFriend);
@@ -309,7 +309,7 @@ public sealed class FriendPanelController : ScreenPopup
         btnSearchUser = Tab(theme, tabs, textSearchUser, btnSearchUser);
         body.Widgets.Add(tabs);
 
-        var pages = new Panel { Height = 420, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var pages = new Panel { Height = 380, HorizontalAlignment = HorizontalAlignment.Stretch };
         pages.Widgets.Add(listFriendPanel.Bind(ListPage(theme, listFriendController, null)));
         var requestTools = Theme.MakeButtonRow(
             theme.MakeButton("Accept all", () => listFriendRequestController.AcceptAllRequest(), "accent", 160),
@@ -344,7 +344,7 @@ public sealed class FriendPanelController : ScreenPopup
         var page = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Stretch };
         if (top is not null)
             page.Widgets.Add(top);
-        var area = new Panel { Height = top is null ? 420 : 350, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var area = new Panel { Height = top is null ? 380 : 310, HorizontalAlignment = HorizontalAlignment.Stretch };
         var rows = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch, Padding = new Thickness(0, 0, 12, 0) };
         list.Host.Parent = rows;
         area.Widgets.Add(new ScrollViewer { Content = rows, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch });

@@ -53,6 +53,7 @@ public sealed class InviteFriend : ScreenPopup
     public override void OnShow()
     {
         base.OnShow();
+        SocialLayer.Raise(cs);
         tMyCode.Text = GameData.Instance?.UserData?.refCode ?? "";
     }
 
@@ -110,19 +111,20 @@ public sealed class InviteFriend : ScreenPopup
         var card = theme.MakeDialog("Invite friends", 560, out var body, out _);
         body.Widgets.Add(theme.MakeText("Share your code. When a friend enters it, you both get a Gold reward."));
         var codeRow = new HorizontalStackPanel { Spacing = 12, HorizontalAlignment = HorizontalAlignment.Center };
-        codeRow.Widgets.Add(theme.Base.MakeLabel("Your code:", theme.FontSize));
+        var caption = theme.Base.MakeLabel("Your code:", theme.FontSize);
+        caption.VerticalAlignment = VerticalAlignment.Center;
+        codeRow.Widgets.Add(caption);
         var code = theme.MakeTitle("");
+        code.VerticalAlignment = VerticalAlignment.Center;
         tMyCode = new UiText(code);
         codeRow.Widgets.Add(code);
-        var copy = new Button { Width = 56, Height = 56 };
         if (UiKit.For(Runtime) is { } kit && kit.Art.TryGet(SocialArt.Copy, out var icon))
         {
-            _copyImage = new Image { Renderable = icon.ToMyra(), Width = 44, Height = 44, Color = iCopy, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
-            copy.Content = _copyImage;
+            _copyImage = new Image { Renderable = icon.ToMyra(), Width = 40, Height = 40, Color = iCopy, VerticalAlignment = VerticalAlignment.Center };
+            codeRow.Widgets.Add(_copyImage);
         }
-        copy.Background = null;
-        copy.OverBackground = null;
-        copy.PressedBackground = null;
+        var copy = theme.MakeButton("Copy", null, "secondary", 110);
+        copy.VerticalAlignment = VerticalAlignment.Center;
         copy.PressedChanged += (_, _) =>
         {
             if (copy.IsPressed)

@@ -129,6 +129,7 @@ public sealed class LeaderBoard : ScreenPopup
     public override void OnShow()
     {
         base.OnShow();
+        SocialLayer.Raise(cs);
         loading.Visible = true;
     }
 
@@ -190,9 +191,8 @@ public sealed class LeaderBoard : ScreenPopup
     {
         var card = theme.MakeDialog(title.Text, 720, out var body, out var heading);
         title = new UiText(heading, title.Text);
-        card.Height = 640;
         body.Spacing = 10;
-        var area = new Panel { Height = 400, HorizontalAlignment = HorizontalAlignment.Stretch };
+        var area = new Panel { Height = 330, HorizontalAlignment = HorizontalAlignment.Stretch };
         var rows = new VerticalStackPanel { Spacing = 6, HorizontalAlignment = HorizontalAlignment.Stretch, Padding = new Thickness(0, 0, 12, 0) };
         leaderBoardView = rows;
         area.Widgets.Add(new ScrollViewer { Content = rows, ShowHorizontalScrollBar = false });

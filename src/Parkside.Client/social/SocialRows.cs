@@ -41,6 +41,19 @@ public sealed class UiFlag
     }
 }
 
+/// <summary>Where the social popups draw: above the world HUD (10) and the top bar (50), below the notices.</summary>
+public static class SocialLayer
+{
+    public const int AboveHud = 100;
+
+    /// <summary>Lifts a popup just shown above the hub's own layers, keeping the order popups were shown in.</summary>
+    public static void Raise(ScreenCanvas? canvas)
+    {
+        if (canvas is not null && canvas.sortingOrder < AboveHud)
+            canvas.sortingOrder = AboveHud + canvas.sortingOrder;
+    }
+}
+
 /// <summary>Where rows are made: the screen's object (for the avatars) and, with a window, its widget parent.</summary>
 public sealed class RowHost(Behaviour owner)
 {
