@@ -119,10 +119,14 @@ internal sealed class GameHarness : IDisposable
     public RecordingMailer Mailer { get; } = new();
     public GameServer Game { get; }
 
-    public TestLink Connect(string sessionId, int expectState = -1)
+    /// <summary>A client's session id for a short test name (real clients send 36-character ids).</summary>
+    public static string SessionIdOf(string name) =>
+        name.Length >= SessionTable.MinSessionIdLength ? name : name + "-" + new string('0', SessionTable.MinSessionIdLength);
+
+    public TestLink Connect(string sessionId, int expectState = -1, IPAddress? from = null)
     {
-        var link = new TestLink();
-        Game.OnMessage(link, new CSInitSession(sessionId));
+        var link = new TestLink(from);
+        Game.OnMessage(link, new CSInitSession(SessionIdOf(sessionId)));
         var init = link.WaitFor<SCInitSession>();
         if (expectState >= 0)
         {

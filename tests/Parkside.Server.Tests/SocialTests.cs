@@ -132,7 +132,7 @@ public sealed class SocialTests : IDisposable
         for (int i = 0; i < 5; i++)
             Assert.True(_h.Request(alice.Link, new CSAddFriendRequest(others[i].Id)).success);
         var sixth = _h.Request(alice.Link, new CSAddFriendRequest(others[5].Id));
-        Assert.Equal((false, GameServer.TooFast), (sixth.success, sixth.message));
+        Assert.Equal((false, GameServer.SocialTooFast), (sixth.success, sixth.message));
         _h.Clock.Advance(60_000);
         Assert.True(_h.Request(alice.Link, new CSAddFriendRequest(others[5].Id)).success);
 
@@ -187,9 +187,7 @@ public sealed class SocialTests : IDisposable
     public void Search_returns_at_most_twenty_hits_and_never_private_fields()
     {
         var me = Player("Finder");
-        for (int i = 0; i < 25; i++)
-            Player("Match" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture));
-        var first = _h.Store.AccountOfDevice("dev-Match00")!.Value;
+        var first = Enumerable.Range(0, 25).Select(i => Player("Match" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)).Id).ToList()[0];
         _h.Db.Read(c => c.Exec(null, "UPDATE accounts SET email = 'secret@mail.test', wallet_address = '0xabcdefabcdef' WHERE id = $a", ("$a", first)));
         _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = 987654 WHERE account_id = $a", ("$a", first)));
         var link = me.Link;
@@ -404,7 +402,7 @@ public sealed class SocialTests : IDisposable
 
         // A second within the second is refused; a wrong id always is.
         _h.Clock.Advance(999);
-        Assert.Equal(GameServer.TooFast, _h.Request(alice.Link, new CSUseEmoji(0)).message);
+        Assert.Equal(GameServer.SocialTooFast, _h.Request(alice.Link, new CSUseEmoji(0)).message);
         _h.Clock.Advance(1);
         Assert.False(_h.Request(alice.Link, new CSUseEmoji(4)).success);
         Assert.True(_h.Request(alice.Link, new CSUseEmoji(0)).success);

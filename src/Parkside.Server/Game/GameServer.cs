@@ -25,6 +25,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private readonly IClock _clock;
     private readonly ILogger _log;
     private readonly Random _random;
+    private readonly Accounts.DeviceIdHasher _deviceIds;
     private readonly Dictionary<Type, Func<ServerSession, HMessage, Reply>> _handlers = [];
     private readonly SessionTable _sessions;
     private readonly WorldRooms _world;
@@ -33,15 +34,17 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private long _nextCountsMs;
     private int _announcementIndex;
 
-    public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null)
+    public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null,
+        Accounts.DeviceIdHasher? deviceIds = null)
     {
+        _deviceIds = deviceIds ?? Accounts.DeviceIdHasher.Ephemeral();
         _options = options;
         _store = store;
         _mailer = mailer;
         _clock = clock;
         _log = log;
         _random = random ?? Random.Shared;
-        _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L);
+        _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L, options.Limits.UnsignedSessionSeconds * 1000L);
         _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
         Maintenance = options.Maintenance;
         _outbox = new Matches.PlayerOutbox(_sessions, clock);
@@ -105,7 +108,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                     Send(session, new HPong());
                     break;
                 default:
-                    reply = Dispatch(session, message);
+                    reply = WithinRate(session, message) ? Dispatch(session, message) : TooFast(message);
                     break;
             }
         }
@@ -113,6 +116,30 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         {
             Answer(session, id, reply);
         }
+    }
+
+    public const string TooManyRequests = "Too many requests";
+
+    /// <summary>
+    /// The per-session rate of the message's event. Movement has its own limiter (the stop that ends a
+    /// walk must pass), every other event, including handlers added later, is counted here.
+    /// </summary>
+    private bool WithinRate(ServerSession session, HMessage message)
+    {
+        var name = message.GetEvent();
+        if (message is CSMovement)
+        {
+            return true;
+        }
+        var limits = _options.Limits;
+        var rate = limits.EventRates.TryGetValue(name, out var r) ? r : limits.EventsPerSecond;
+        return session.Rates.TryTake(name, _clock.NowMs, rate);
+    }
+
+    private Reply? TooFast(HMessage message)
+    {
+        _log.LogDebug("{Event} over its rate; dropped", message.GetEvent());
+        return message.r > 0 ? Reply.Fail(TooManyRequests) : null;
     }
 
     private Reply? Dispatch(ServerSession session, HMessage message)
@@ -163,7 +190,21 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         if (!SessionTable.IsValidId(init.sessionId))
         {
             _log.LogInformation("Connection presented an unusable session id; closed");
-            link.Drop();
+            link.Close(PolicyViolation, "bad session id");
+            return;
+        }
+        // Every fresh id would bring fresh per-session limits, so the ids one link and one address may hold are capped.
+        var state = LinkStateOf(link);
+        if (link.Session?.SessionId != init.sessionId && ++state.SessionsPresented > _options.Limits.MaxSessionsPerConnection)
+        {
+            _log.LogWarning("Connection presented more than {Limit} sessions; closed", _options.Limits.MaxSessionsPerConnection);
+            link.Close(PolicyViolation, "too many sessions");
+            return;
+        }
+        if (!_sessions.WouldContinue(init.sessionId!, _clock.NowMs) && !RoomForSessionFrom(AddressKey.Of(link.RemoteAddress)))
+        {
+            _log.LogWarning("Address holds {Limit} sessions already; connection closed", _options.Limits.MaxSessionsPerAddress);
+            link.Close(PolicyViolation, "too many sessions from this address");
             return;
         }
         if (link.Session is { } previous && previous.SessionId != init.sessionId)
@@ -198,6 +239,34 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             session.TakeUndelivered();
         }
         _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
+    }
+
+    private const int PolicyViolation = 1008;
+
+    /// <summary>What the server counts per connection, kept as long as the connection object lives.</summary>
+    private sealed class LinkState
+    {
+        public int SessionsPresented;
+        public Accounts.SlidingWindow? PasswordChecks;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<IClientLink, LinkState> _linkStates = [];
+
+    private LinkState LinkStateOf(IClientLink link) => _linkStates.GetOrCreateValue(link);
+
+    /// <summary>True when the address may hold one more session; idle ones that never signed in make way first.</summary>
+    private bool RoomForSessionFrom(string address)
+    {
+        var over = _sessions.CountFrom(address) - _options.Limits.MaxSessionsPerAddress + 1;
+        if (over <= 0)
+        {
+            return true;
+        }
+        foreach (var idle in _sessions.EvictUnsignedFrom(address, over))
+        {
+            EndSession(idle);
+        }
+        return _sessions.CountFrom(address) < _options.Limits.MaxSessionsPerAddress;
     }
 
     public void OnClosed(IClientLink link)
@@ -267,8 +336,8 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
-                _failedLogins.Prune(now);
-                _codeMails.Prune(now);
+                PruneAccountLimits(now);
+                _profiles.Prune(now);
             }
         }
     }

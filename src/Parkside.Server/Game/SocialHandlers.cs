@@ -15,7 +15,7 @@ public sealed partial class GameServer
     public const string NotYourself = "You cannot do that with yourself";
     public const string NoSuchPlayer = "No such player";
     public const string NotFriends = "You can only write to friends";
-    public const string TooFast = "Too fast, please wait";
+    public const string SocialTooFast = "Too fast, please wait";
 
     // Throttle tables are pruned once they hold this many keys, so they cannot only grow.
     private const int ThrottlePruneKeys = 1024;
@@ -85,7 +85,7 @@ public sealed partial class GameServer
         }
         if (!Take(_friendRequests, me))
         {
-            return Reply.Fail(TooFast);
+            return Reply.Fail(SocialTooFast);
         }
         switch (_social.AddRequest(me, m.id, _options.Social.MaxFriends, _clock.NowMs))
         {
@@ -170,7 +170,7 @@ public sealed partial class GameServer
         }
         if (!Take(_searches, me))
         {
-            return Reply.Fail(TooFast);
+            return Reply.Fail(SocialTooFast);
         }
         List<PlayerCard> hits;
         if (m.type == 0)
@@ -289,7 +289,7 @@ public sealed partial class GameServer
         }
         if (!Take(_privateMessages, me))
         {
-            return Reply.Fail(TooFast);
+            return Reply.Fail(SocialTooFast);
         }
         var now = _clock.NowMs;
         var first = _social.AddMessage(me, m.id, text, now);
@@ -353,7 +353,7 @@ public sealed partial class GameServer
         var now = _clock.NowMs;
         if (_lastEmojiMs.TryGetValue(me, out var last) && now - last < _options.Social.EmojiIntervalMs)
         {
-            return Reply.Fail(TooFast);
+            return Reply.Fail(SocialTooFast);
         }
         var players = MatchPlayersOf(me);
         if (players.Count == 0)

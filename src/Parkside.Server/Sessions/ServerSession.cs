@@ -10,7 +10,38 @@ public sealed class ServerSession(string sessionId)
     private readonly List<(string Id, string Event, byte[] Frame)> _pending = [];
 
     public string SessionId { get; } = sessionId;
-    public long? AccountId { get; set; }
+
+    /// <summary>The signed-in account; the session table indexes sessions by it.</summary>
+    public long? AccountId
+    {
+        get => _accountId;
+        set
+        {
+            var old = _accountId;
+            _accountId = value;
+            if (value is not null)
+            {
+                EverSignedIn = true;
+            }
+            Table?.Reindex(this, old, value);
+        }
+    }
+
+    private long? _accountId;
+
+    /// <summary>Set by the first sign-in; a session that never signed in is kept only briefly.</summary>
+    public bool EverSignedIn { get; private set; }
+
+    /// <summary>Where the session last connected from, as limits per address count it.</summary>
+    public string AddressKey { get; internal set; } = Sessions.AddressKey.Unknown;
+
+    internal SessionTable? Table { get; set; }
+
+    /// <summary>Per-event message rates of this session.</summary>
+    public EventRates Rates { get; } = new();
+
+    /// <summary>Code mails this session caused; made on first use.</summary>
+    public SlidingWindow? CodeMails { get; set; }
     public IClientLink? Link { get; set; }
     public long DisconnectedAtMs { get; set; }
     public bool Closed { get; set; }
@@ -48,14 +79,14 @@ public sealed class ServerSession(string sessionId)
     }
 
     /// <summary>
-    /// Whether this move may be relayed. The stop that ends a walk always passes once, even over
-    /// the rate: it carries the final position the others settle on.
+    /// Whether this move may be relayed. Stops count against the rate like walks; only the stop that
+    /// ends a relayed walk passes over it, once: it carries the final position the others settle on.
     /// </summary>
     public bool TryTakeMove(long nowMs, int perSecond, bool isStop = false)
     {
         lock (_own)
         {
-            bool take = (isStop && _walking) || Moves.TryTake(nowMs, perSecond);
+            bool take = Moves.TryTake(nowMs, perSecond) || (isStop && _walking);
             if (take) _walking = !isStop;
             return take;
         }

@@ -33,6 +33,8 @@ internal static class Migrations
                 PRIMARY KEY (account_id, mode));
             CREATE INDEX IF NOT EXISTS ratings_mode_elo ON ratings(mode, elo DESC);
             """),
+        // Device ids become keyed hashes; rows from before are marked and rewritten at start-up.
+        ("device-id-hash", "ALTER TABLE devices ADD COLUMN clear INTEGER NOT NULL DEFAULT 0; UPDATE devices SET clear = 1;"),
         ("social-1", """
             CREATE TABLE IF NOT EXISTS friend_requests (
                 from_id INTEGER NOT NULL REFERENCES accounts(id),
