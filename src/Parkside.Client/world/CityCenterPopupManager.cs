@@ -1,3 +1,4 @@
+using Parkside.Client.Account;
 using Parkside.Client.Settings;
 using Parkside.Client.Social;
 using Parkside.Client.UI;
@@ -11,7 +12,7 @@ public sealed class CityCenterPopupManager : Engine.Behaviour
     public static CityCenterPopupManager? instance;
 
     public Popup<SettingPopup> settingPopup = new();
-    public Popup<InfoPopup> infoPopup = new();
+    public Popup<UserInfo> infoPopup = new();
     public Popup<WithDrawAndDeposit> withDraw = new();
     public Popup<InviteFriend> inviteFriend = new();
     public Popup<LeaderBoard> leaderboard = new();
