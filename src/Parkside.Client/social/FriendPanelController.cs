@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Parkside.Client.Account;
 using Parkside.Client.Services;
 using Parkside.Client.UI;
 using Parkside.Client.World;
@@ -180,7 +181,7 @@ public sealed class FriendPanelController : ScreenPopup
     public ListFriendController listFriendController = null!;
     public ListFriendRequestController listFriendRequestController = null!;
     public ListUserRequestController listUserRequestController = null!;
-    public Popup<InfoPopup> infoPopup = new();
+    public Popup<UserInfo> infoPopup = new();
 
     /// <summary>Opens the conversation with a friend (the hub sets it to its mail popup).</summary>
     public Action<long, string, Protocol.Avatar?>? OpenConversation { get; set; }
@@ -294,7 +295,8 @@ public sealed class FriendPanelController : ScreenPopup
             return;
         var popup = infoPopup.PopupBase;
         popup.Show(user);
-        popup.Refresh();
+        popup.RefreshUI();
+        SocialLayer.Raise(popup.cs);
     }
 
     // ---- widgets ----
