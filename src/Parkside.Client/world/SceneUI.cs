@@ -53,6 +53,9 @@ public sealed class SceneUI : Behaviour
 
     public CityCenterPopupManager? Popups => CityCenterPopupManager.instance;
 
+    /// <summary>The character upgrade, made on first use.</summary>
+    public Popup<UpgradeCharacterManager> upgradePopup = new();
+
     protected override void Start()
     {
         Wire();
@@ -176,7 +179,7 @@ public sealed class SceneUI : Behaviour
         btnWithdraw.SetOnClick(() => { Click(); Popups?.withDraw.PopupBase.OnShow(); });
         btnLeaderboard.SetOnClick(() => { Click(); Popups?.leaderboard.PopupBase.Open((int)MiniGameName.Detonix); });
         btnInvite.SetOnClick(() => { Click(); Popups?.inviteFriend.PopupBase.OnShow(); });
-        btnUpgrade.SetOnClick(ComingSoonToast);
+        btnUpgrade.SetOnClick(() => { Click(); upgradePopup.PopupBase.OnShow(); });
     }
 
     private void ComingSoonToast()

@@ -60,6 +60,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterWorldHandlers();
         RegisterWalletHandlers();
         RegisterLobbyHandlers();
+        RegisterShopHandlers();
         RegisterSocialHandlers();
     }
 
