@@ -4,6 +4,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Parkside.Client.Account;
 using Parkside.Client.Services;
+using Parkside.Client.Settings;
 using Parkside.Client.UI;
 using Parkside.Engine.Graphics;
 using Parkside.Protocol;
@@ -163,6 +164,7 @@ public sealed class LeaderBoard : ScreenPopup
 
     public void Close()
     {
+        AudioManager.PlayIfAny(AudioManager.SoundName.NegativeClick);
         RemoveRows();
         myRank.shown.Visible = false;
         OnClose();
