@@ -61,6 +61,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterWalletHandlers();
         RegisterLobbyHandlers();
         RegisterShopHandlers();
+        RegisterMortarHandlers();
         RegisterSocialHandlers();
     }
 
