@@ -158,8 +158,6 @@ public sealed partial class GameServer
         online = (byte)(IsOnline(card.Id) ? 1 : 0),
     };
 
-    private bool IsOnline(long accountId) => _sessions.OfAccount(accountId).Any(x => x.Connected);
-
     private Reply SearchUser(ServerSession s, long me, CSSearchUser m)
     {
         var text = SocialRules.CleanSearch(m.text);
