@@ -56,6 +56,7 @@ public class RoomListBenchmarks
     private GameServer _game = null!;
     private Link _asker = null!;
     private SCRoomData _list = null!;
+    private long _stamp = 1;
 
     [Params(0, 40_000)]
     public int OtherSessions { get; set; }
@@ -96,9 +97,6 @@ public class RoomListBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _db.Dispose();
 
-    // The harness runs at the highest priority; the list is built on a pool thread, which must get the processor.
-    [IterationSetup(Target = nameof(AskAndReceive))]
-    public void NormalPriority() => Thread.CurrentThread.Priority = ThreadPriority.Normal;
 
     [Benchmark(Baseline = true)]
     public byte[]? EncodeListOnly() => MessageCodec.EncodeEventFrame(_list);
@@ -106,8 +104,14 @@ public class RoomListBenchmarks
     [Benchmark]
     public bool AskAndReceive()
     {
+        // The harness runs at the highest priority; the list is built on a pool thread, which must get the processor.
+        if (Thread.CurrentThread.Priority != ThreadPriority.Normal)
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.Normal;
+        }
         _asker.Reset();
-        _game.OnMessage(_asker, new CSRoomData());
+        // Each request its own stamp: far more requests a second than a client makes would repeat the clock's.
+        _game.OnMessage(_asker, new CSRoomData { tc = ++_stamp });
         // Spun rather than slept on, so the figure is the server's work and not a thread's wake-up.
         var spin = new SpinWait();
         var deadline = Environment.TickCount64 + 5000;
