@@ -122,6 +122,28 @@ public sealed class WorldBot : IAsyncDisposable
 
     public Task SayAsync(string text) => SendAsync(new CSChat(text, 1));
 
+    /// <summary>Sends any message plainly (the lobby's finding, accepting, rooms).</summary>
+    public Task SendMessageAsync(CSMessage message) => SendAsync(message);
+
+    /// <summary>Sends a request and returns the server's answer, refusals included.</summary>
+    public async Task<CSSCResponse> AskAsync(CSMessage m, TimeSpan? timeout = null)
+    {
+        m._id = "bot-" + Interlocked.Increment(ref _ids);
+        m.r = 2;
+        var answer = Wait("cs_sc_response:" + m._id);
+        await SendAsync(m).ConfigureAwait(false);
+        var json = await answer.WaitAsync(timeout ?? TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        return JsonSerializer.Deserialize<CSSCResponse>(json, MessageCodec.Options) ?? new CSSCResponse();
+    }
+
+    /// <summary>Waits for the next message of type <typeparamref name="T"/> that arrives from now on.</summary>
+    public async Task<T> NextAsync<T>(TimeSpan? timeout = null) where T : SCMessage, new()
+    {
+        var evt = new T().GetEvent();
+        var json = await Wait(evt).WaitAsync(timeout ?? TimeSpan.FromSeconds(20)).ConfigureAwait(false);
+        return (T)MessageCodec.DecodeServer(evt, json)!;
+    }
+
     public Task LeaveAsync() => SendAsync(new CSLeftRoom());
 
     private void SendDatagram(CSMessage m)
