@@ -65,9 +65,16 @@ public sealed class AvatarRoomScreenTests
 
             // Thirty hair styles: the grid scrolls.
             Assert.Equal(35, inventory.cells.Count(c => c.visible));
+            // Three wheel notches over the grid: the content glides down rather than jumping.
+            h.MoveMouse(new Microsoft.Xna.Framework.Vector2(860, 450));
+            h.Scroll(-3);
+            var early = view.Scroll!.ScrollPosition.Y;
+            h.Step(40);
+            var settled = view.Scroll.ScrollPosition.Y;
+            Assert.Equal(3 * view.Scroll.WheelStep, settled);
+            Assert.InRange(early, 0, settled - 1);
             view.ScrollToRow(4);
             h.Step(5);
-            Assert.True(view.Scroll!.ScrollPosition.Y > 0);
             Save(h, window, "avatar-room-hair-scrolled.png");
 
             // The hats: none owned, all locked with a price; try the first on.
