@@ -50,7 +50,11 @@ public sealed class AvatarRoomScreenTests
             Assert.True(server.Host.Game.Grant(me.accountId, 1000, 40));
             Assert.True(h.StepUntil(() => me.currency?.qrx == 1000, 600), "the gift of gold");
 
-            SceneController.Instance!.LoadScene(SceneName.UpdateAvatar, true);
+            // From the lobby's avatar button.
+            SceneController.Instance!.LoadScene(SceneName.MiniGame, true);
+            Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.FindObjectOfType<Modes.Sapper.FindOpponentPopup>() is not null, 600), "the lobby");
+            h.Step(5);
+            h.Runtime.FindObjectOfType<Modes.Sapper.FindOpponentPopup>()!.btnAvatar.Click();
             Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.UpdateAvatar), 600), "the dressing room");
             var room = AvatarManager.Instance;
             var inventory = room.Inventory!;

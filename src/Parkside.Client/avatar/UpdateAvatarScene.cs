@@ -264,7 +264,7 @@ public sealed class AvatarRoomView : Behaviour
         manager.applyBtn.Visible = _apply is not null && manager.applyBtn.Visible;
         manager.priceBtn.Visible = false;
         manager.adsBtn.Visible = false;
-        manager.ItemSelected = _ => RefreshButtons(manager);
+        manager.ItemSelected = _ => RefreshButtons();
         manager.Refreshed += () => RefreshCells();
         if (_exit is not null) _exit.Click += (_, _) => manager.OnExitBtnClick();
         if (_save is not null) _save.Click += (_, _) => manager.UpdateCharacterAvatar();
@@ -315,14 +315,13 @@ public sealed class AvatarRoomView : Behaviour
         foreach (var view in _cells.Values) view.Refresh(look, picture: false);
     }
 
-    private void RefreshButtons(AvatarManager manager)
+    private void RefreshButtons()
     {
         if (_priceCoin is null || _kit is null) return;
         var cell = inventory?.group.OnCell;
         bool hcoin = cell?.info is { priceHcoin: > 0 };
         _priceCoin.Renderable = ShopArt.Get(_kit, hcoin ? ShopArt.Hcoin : ShopArt.Gold).ToMyra();
         RefreshCells();
-        _ = manager;
     }
 
     private AvatarItemInventory MakeCell()
