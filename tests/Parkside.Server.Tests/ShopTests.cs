@@ -305,6 +305,9 @@ public sealed class ShopFlowTests : IDisposable
         var foreign = alice.WaitFor<SCUpgradeCharacter>();
         Assert.Equal(2, foreign.s);
         Assert.Null(foreign.stats);
+        alice.Clear();
+        _h.Game.OnMessage(alice, new CSUpgradeCharacter(-1, 1));
+        Assert.Equal(2, alice.WaitFor<SCUpgradeCharacter>().s);
         _h.Game.OnMessage(bob, new CSUpgradeCharacter(bobChar.id, 1));
         Assert.Equal(0, bob.WaitFor<SCUpgradeCharacter>().s);
         Assert.Equal(1, StoredStats(bobId).lvHp);
