@@ -396,3 +396,53 @@ public sealed class UpgradeCharacterTests : HeadlessScreenTest
         Assert.Equal(550f, popup.hp.Shown);
     }
 }
+
+[Collection(SingletonCollection.Name)]
+public sealed class AvatarCreationModeTests : HeadlessScreenTest
+{
+    private readonly GameData _store;
+    private readonly UserData _user = new()
+    {
+        character = new Character { avatar = new Protocol.Avatar(1, 0, 2, 1, 0, 1, 0, 1, 1, 0, 0, 0, 0, 0, 0, 1) },
+    };
+
+    public AvatarCreationModeTests()
+    {
+        foreach (var name in Enum.GetNames<SceneName>())
+            runtime.Scenes.Register(name, _ => { });
+        runtime.Scenes.Register("Creation", s => UpdateAvatarScene.Build(s, isUpdate: false));
+        _store = new GameObject("store", runtime).AddComponent<GameData>();
+        _store.UserData = _user;
+    }
+
+    public override void Dispose()
+    {
+        runtime.DestroyImmediate(_store.GameObject);
+        base.Dispose();
+    }
+
+    [Fact]
+    public void Creation_mode_asks_nothing_shows_owned_items_only_and_wears_a_choice_at_once()
+    {
+        runtime.Scenes.LoadScene("Creation");
+        runtime.Step(0.02f);
+        runtime.Step(0.02f);
+        var room = AvatarManager.Instance;
+        Assert.False(room.isUpdate);
+        Assert.Empty(sent);
+        runtime.RunFor(AvatarManager.CreationTimeOut + 0.2f, 0.1f);
+        Assert.Null(notices.FullScreen);
+        var grid = room.Inventory!;
+        grid.SelectTab(grid.tabs.Single(t => t.partType == AvatarPartType.Hair));
+        Assert.Equal([1, 2, 3], grid.cells.Where(c => c.interactable && c.visible).Select(c => c.info!.id));
+        grid.cells[2].OnPointerClick();
+        Assert.Equal(3, _user.character!.avatar!.hair);
+
+        room.UpdateNameRegexStatus("Al!");
+        room.CreateCharacterAvatar();
+        Assert.Equal([AvatarManager.NameNotValid], notices.Toasts);
+        room.UpdateNameRegexStatus("Alice Smith");
+        room.CreateCharacterAvatar();
+        Assert.Equal("Alice Smith", ((CSAvatar)sent.Single().Message).userData!.displayName);
+    }
+}

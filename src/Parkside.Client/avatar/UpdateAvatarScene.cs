@@ -22,7 +22,10 @@ public static class UpdateAvatarScene
         (AvatarPartType.Beard, true), (AvatarPartType.Earring, true), (AvatarPartType.Backpack, true),
     ];
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene) => Build(scene, isUpdate: true);
+
+    /// <summary>The dressing room, or with <paramref name="isUpdate"/> off the creation mode (owned items only, no shop).</summary>
+    public static void Build(Scene scene, bool isUpdate)
     {
         ArgumentNullException.ThrowIfNull(scene);
         Backdrops.Place(scene, SceneArt.NameOf(SceneName.UpdateAvatar));
@@ -40,12 +43,16 @@ public static class UpdateAvatarScene
         if (UiKit.For(scene.Runtime) is not null) inventory.playerCharacterAvatar.AttachWidget(null, 2.7f);
         inventory.avatarInEditor = avatarGo.AddComponent<CharacterAvatarEditor>();
         var room = scene.CreateObject("AvatarManager");
+        // Made inactive so the mode is set before the controller wakes.
+        room.SetActive(false);
         room.AddComponent<ScreenCanvas>().sortingOrder = 10;
         // The view first: it makes the widgets the controller's buttons stand for.
         var view = room.AddComponent<AvatarRoomView>();
         view.inventory = inventory;
         view.Build();
         var manager = room.AddComponent<AvatarManager>();
+        manager.isUpdate = isUpdate;
+        room.SetActive(true);
         view.Bind(manager);
     }
 
