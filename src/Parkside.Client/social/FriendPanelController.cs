@@ -199,7 +199,7 @@ public sealed class FriendPanelController : ScreenPopup
     /// <summary>Told when the request tab has been seen (the hub's marker goes off).</summary>
     public Action? RequestsSeen { get; set; }
 
-    private Image? _spinnerImage;
+    private readonly List<Image> _spinners = [];
 
     public override void OnCreate()
     {
@@ -272,8 +272,8 @@ public sealed class FriendPanelController : ScreenPopup
     {
         if (CurrentTab == 2 && Runtime.Input.GetKeyDown(KeyCode.Return))
             listUserRequestController.SendCSSearchUser();
-        if (_spinnerImage is not null)
-            _spinnerImage.Rotation = (Runtime.Clock.UnscaledTime * 300f) % 360f;
+        foreach (var spinner in _spinners)
+            spinner.Rotation = (Runtime.Clock.UnscaledTime * 300f) % 360f;
     }
 
     /// <summary>Sends the room invitation the friend's lobby shows as a prompt.</summary>
@@ -374,7 +374,7 @@ public sealed class FriendPanelController : ScreenPopup
         area.Widgets.Add(list.emptyText.Bind(empty));
         var spinner = theme.MakeSpinner();
         spinner.VerticalAlignment = VerticalAlignment.Center;
-        _spinnerImage = spinner;
+        _spinners.Add(spinner);
         area.Widgets.Add(list.loading.Bind(spinner));
         page.Widgets.Add(area);
         return page;
