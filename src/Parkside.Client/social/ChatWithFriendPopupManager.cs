@@ -126,6 +126,9 @@ public sealed class InboxPopup
     {
         accountId = aId;
         displayName.Text = name;
+        // Without a look the preview hides rather than keep the last conversation's player.
+        if (avatar?.skeletonWidget is { } preview)
+            preview.Visible = avt is not null;
         if (avt is not null)
             avatar?.SetSkin(avt);
         ClientSend.Send(new CsConversation(aId));
