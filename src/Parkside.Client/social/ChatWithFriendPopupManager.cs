@@ -4,6 +4,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Parkside.Client.Account;
 using Parkside.Client.Avatar;
+using Parkside.Client.Net;
 using Parkside.Client.Services;
 using Parkside.Client.UI;
 using Parkside.Engine;
@@ -178,9 +179,18 @@ public sealed class InboxPopup
         return true;
     }
 
+    public const int MaxLength = 500;
+    public const string TooLong = "Messages are at most 500 characters";
+
     public void SendMessageIb()
     {
         var text = textInput.Text;
+        if (text.Trim().Length > MaxLength)
+        {
+            // The server refuses it; keep the text so the player can shorten it.
+            Notices.Current.OnShowToast(TooLong);
+            return;
+        }
         if (!string.IsNullOrEmpty(text))
         {
             ClientSend.Send(new CsNewMessage(accountId, text));
