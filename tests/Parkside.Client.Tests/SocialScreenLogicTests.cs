@@ -284,6 +284,10 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Equal(("", 50), (inbox.textInput.Text, inbox.currentLI.Count));
         inbox.SendMessageIb();
         Assert.Single(Sent<CsNewMessage>());
+        inbox.textInput.Text = new string('x', 501);
+        inbox.SendMessageIb();
+        Assert.Equal((InboxPopup.TooLong, 501), (notices.Toasts[^1], inbox.textInput.Text.Length));
+        Assert.Single(Sent<CsNewMessage>());
 
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 7, text = "hello" });
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 99, text = "someone else" });

@@ -4,6 +4,7 @@ using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Parkside.Client.Account;
 using Parkside.Client.Avatar;
+using Parkside.Client.Net;
 using Parkside.Client.Services;
 using Parkside.Client.UI;
 using Parkside.Engine;
@@ -126,6 +127,9 @@ public sealed class InboxPopup
     {
         accountId = aId;
         displayName.Text = name;
+        // Without a look the preview hides rather than keep the last conversation's player.
+        if (avatar?.skeletonWidget is { } preview)
+            preview.Visible = avt is not null;
         if (avt is not null)
             avatar?.SetSkin(avt);
         ClientSend.Send(new CsConversation(aId));
@@ -175,9 +179,18 @@ public sealed class InboxPopup
         return true;
     }
 
+    public const int MaxLength = 500;
+    public const string TooLong = "Messages are at most 500 characters";
+
     public void SendMessageIb()
     {
         var text = textInput.Text;
+        if (text.Trim().Length > MaxLength)
+        {
+            // The server refuses it; keep the text so the player can shorten it.
+            Notices.Current.OnShowToast(TooLong);
+            return;
+        }
         if (!string.IsNullOrEmpty(text))
         {
             ClientSend.Send(new CsNewMessage(accountId, text));
