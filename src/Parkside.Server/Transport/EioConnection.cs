@@ -305,8 +305,15 @@ public sealed class EioConnection : IClientLink
             {
                 while (Volatile.Read(ref _state) != Closing && _out.Reader.TryRead(out var frame))
                 {
-                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
-                    Release(frame.Length);
+                    try
+                    {
+                        await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        // Counted out also when the send fails: the frame is gone either way.
+                        Release(frame.Length);
+                    }
                     if (ReferenceEquals(frame, KickFrame))
                     {
                         // The disconnect packet goes first, then the close handshake; the reader ends on the reply.

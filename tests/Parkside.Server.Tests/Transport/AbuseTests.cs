@@ -99,9 +99,11 @@ public sealed class AbuseTests
         manager.Open();
         Assert.True(loop.RunUntil(() => listener.Connected, Long));
         manager.Emit(new CSInitSession(Guid.NewGuid().ToString("D")));
+        // One message object sent again and again: making each anew would move the process's message stamps far ahead.
+        var ping = new HPing();
         for (var i = 0; i < 500 && manager.Connected; i++)
         {
-            manager.Emit(new HPing());
+            manager.Emit(ping);
         }
         Assert.True(loop.RunUntil(() => listener.Disconnected is not null, Long));
         Assert.Contains("1008", listener.Disconnected, StringComparison.Ordinal);
@@ -119,10 +121,12 @@ public sealed class AbuseTests
         var attack = hammerers.Select(peer => Task.Run(async () =>
         {
             var ids = new List<string>();
+            var ask = new CSRoomData { r = 2 };
             for (var i = 0; i < 150; i++)
             {
-                // Own stamps, one apart: the server tells a replay from a new request by its stamp.
-                var ask = new CSRoomData { _id = Guid.NewGuid().ToString("D"), r = 2, tc = i + 1 };
+                // One object with its own stamps, one apart: the server tells a replay from a new request by its stamp.
+                ask._id = Guid.NewGuid().ToString("D");
+                ask.tc = i + 1;
                 ids.Add(ask._id);
                 await peer.SendAsync(ask);
             }
@@ -376,9 +380,11 @@ public sealed class AbuseTests
         await using var server = await AbuseServer.StartAsync(o => o.Limits.MaxMessagesPerSecond = 1_000_000);
         var (walker, walkerId) = await server.PlayerAsync("Walker", enterWorld: true);
         var (watcher, _) = await server.PlayerAsync("Watcher", enterWorld: true);
+        var move = new CSMovement(0, new Position(0, 0, 0, 0, 3));
         for (var i = 0; i < 600; i++)
         {
-            await walker.SendAsync(new CSMovement(i, new Position(i, 0, i % 2 == 0 ? 1 : 0, 0, 3)) { tc = i + 1 });
+            (move.s, move.tc, move.p!.x, move.p.dX) = (i, i + 1, i, i % 2 == 0 ? 1 : 0);
+            await walker.SendAsync(move);
         }
         // Replies queue in order: once each side has its pong, every relay was queued and read.
         await walker.SendAsync(new HPing());
@@ -403,9 +409,11 @@ public sealed class AbuseTests
         }
         var moves = Task.Run(async () =>
         {
+            var move = new CSMovement(0, new Position(0, 1, 1, 0, 3));
             for (var i = 0; i < 400; i++)
             {
-                await talker.SendAsync(new CSMovement(i, new Position(i, 1, 1, 0, 3)));
+                (move.s, move.tc, move.p!.x) = (i, i + 1, i);
+                await talker.SendAsync(move);
             }
         });
         foreach (var peer in listeners)
