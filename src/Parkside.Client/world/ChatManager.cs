@@ -128,7 +128,7 @@ public sealed class ChatManager : Singleton<ChatManager>
     private static void Show(List<Label> labels, List<ChatLine> lines)
     {
         for (int i = 0; i < labels.Count && i < lines.Count; i++)
-            labels[i].Text = RichText.ToMyra(lines[i].text);
+            labels[i].Text = RichText.ToMyra(Fonts.Printable(lines[i].text));
     }
 }
 

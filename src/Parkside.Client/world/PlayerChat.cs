@@ -90,16 +90,25 @@ public sealed class PlayerChat : Behaviour
         boxChatBottom.SetActive(true);
         if (_box is not null)
         {
-            var one = UiKit.For(Runtime) is null ? new Vector2(content.Length * 9, 22) : txtContent.Measure();
-            // The text wraps at its width limit; the bubble grows by whole lines.
-            int lines = Math.Max(1, (int)MathF.Ceiling(one.X / txtContent.MaxWidth * 1.08f));
-            var size = new Vector2(Math.Min(one.X, txtContent.MaxWidth), one.Y * lines);
-            _box.Size = new Vector2(Math.Max(size.X + 30, 60), size.Y + 20) / PixelsPerUnit;
+            // The bubble is laid out from the text as it is drawn: its widest wrapped line and all its lines.
+            var size = UiKit.For(Runtime) is null ? HeadlessSize(content, txtContent.MaxWidth) : txtContent.MeasureLaidOut();
+            _box.Size = new Vector2(Math.Max(size.X + 30, 60), size.Y + 22) / PixelsPerUnit;
             boxChat.Transform.LocalPosition = new Vector3(0, 1.3f + _box.Size.Value.Y / 2, 0);
         }
         StopRoutine(nameof(Hiding));
         StartRoutine(Hiding(), nameof(Hiding));
     }
+
+    /// <summary>The bubble's text size without a window: about 9 pixels a character, 22 a line.</summary>
+    private static Vector2 HeadlessSize(string content, float maxWidth)
+    {
+        float width = content.Length * 9f;
+        int lines = Math.Max(1, (int)MathF.Ceiling(width / maxWidth));
+        return new Vector2(Math.Min(width, maxWidth), lines * 22f);
+    }
+
+    /// <summary>The bubble's size in world units, null while hidden or without art.</summary>
+    public Vector2? BubbleSize => _box?.Size;
 
     /// <summary>End of the bubble's show: hides both parts.</summary>
     public void DisableTxtChat()

@@ -23,7 +23,8 @@ public sealed class SceneUI : Behaviour
     public const string ExitTitle = "Exit";
     public const string ExitText = "Are you sure you want to exit the game?";
     public const string ComingSoon = "Comming soon!";
-    public const int ChatLimit = 120;
+    /// <summary>The chat field takes no more than the server accepts.</summary>
+    public const int ChatLimit = ChatRules.MaxLength;
 
     public UiButton btnSendChat = new(), btnBack = new(), btnOpenMes = new(), btnPlay = new(), btnSetting = new(),
         btnOpenKeyboard = new(), btnShowList = new(), btnFriends = new(), btnMail = new(),
@@ -245,6 +246,9 @@ public sealed class SceneUI : Behaviour
             return;
         WorldNet.Send(new CSChat(text, (byte)(isMesUp ? 0 : 1)));
         tfChat.Text = "";
+        // An empty text box shows its hint only when its text is none.
+        if (tfChat.Widget is TextBox box)
+            box.Text = null;
         countDownChat = timeCountDownChat;
         EndTyping();
     }
@@ -392,7 +396,24 @@ public sealed class SceneUI : Behaviour
         var field = theme.MakeTextBox("Say something...");
         field.Width = 440;
         tfChat = new UiText(field);
-        entry.Widgets.Add(field);
+        var counter = theme.Base.MakeLabel(ChatCount(0), theme.SmallFontSize, theme.Palette.TextMuted);
+        counter.HorizontalAlignment = HorizontalAlignment.Right;
+        counter.VerticalAlignment = VerticalAlignment.Center;
+        counter.Margin = new Thickness(0, 0, 12, 0);
+        _chatCounter = counter;
+        // Typing or pasting past the limit keeps what fits; the counter shows how much room is left.
+        field.ValueChanging += (_, e) =>
+        {
+            if (e.NewValue is { Length: > ChatLimit } longer)
+                e.NewValue = ChatRules.Cut(longer, ChatLimit);
+        };
+        field.TextChanged += (_, _) => ShowChatCount(field.Text?.Length ?? 0);
+        // Typed text stops short of the counter at the field's right end.
+        field.Padding = new Thickness(field.Padding.Left, field.Padding.Top, field.Padding.Right + 64, field.Padding.Bottom);
+        var fieldHolder = new Panel { Width = 440 };
+        fieldHolder.Widgets.Add(field);
+        fieldHolder.Widgets.Add(counter);
+        entry.Widgets.Add(fieldHolder);
         var send = theme.MakeButton("Send", null, "primary", 110);
         btnSendChat = Rewire(btnSendChat, send);
         entry.Widgets.Add(send);
@@ -467,6 +488,23 @@ public sealed class SceneUI : Behaviour
         root.Widgets.Add(list);
         listButtonBottomLeft = list;
         Wire();
+    }
+
+    [NotCloned]
+    private Label? _chatCounter;
+
+    /// <summary>What the chat line's counter shows now.</summary>
+    public string ChatCounterText => _chatCounter?.Text ?? "";
+
+    /// <summary>"used/limit" under the chat line.</summary>
+    public static string ChatCount(int used) => used + "/" + ChatLimit;
+
+    private void ShowChatCount(int used)
+    {
+        if (_chatCounter is null || UiKit.For(Runtime) is not { } kit)
+            return;
+        _chatCounter.Text = ChatCount(used);
+        _chatCounter.TextColor = used >= ChatLimit ? kit.Theme.Palette.Danger : used >= ChatLimit - 20 ? kit.Theme.Palette.Accent : kit.Theme.Palette.TextMuted;
     }
 
     private static Image Dot(UiKit kit) => new()

@@ -49,7 +49,21 @@ public class TextRenderer : Renderer
     public float MaxWidth { get; set; }
 
     /// <summary>Size of the text in virtual pixels (tags removed; wrapping ignored).</summary>
-    public Vector2 Measure() => string.IsNullOrEmpty(Text) ? Vector2.Zero : Fonts.Get(FontSize).MeasureString(RichText.Strip(Text));
+    public Vector2 Measure() => string.IsNullOrEmpty(Text) ? Vector2.Zero : Fonts.Get(FontSize).MeasureString(Fonts.Printable(RichText.Strip(Text)));
+
+    /// <summary>Size of the text as drawn, in virtual pixels: the widest line and every line's height (wrapping included).</summary>
+    public Vector2 MeasureLaidOut()
+    {
+        if (string.IsNullOrEmpty(Text)) return Vector2.Zero;
+        var font = Fonts.Get(FontSize);
+        var lines = LaidOut(font);
+        float width = 0;
+        foreach (var line in lines) width = Math.Max(width, line.Width);
+        return new Vector2(width, lines.Count * font.LineHeight);
+    }
+
+    /// <summary>Number of lines the text takes as drawn.</summary>
+    public int LineCount => string.IsNullOrEmpty(Text) ? 0 : LaidOut(Fonts.Get(FontSize)).Count;
 
     public override void Draw(RenderContext context)
     {
@@ -86,7 +100,7 @@ public class TextRenderer : Renderer
         {
             _parsedText = Text;
             _parsedColor = Color;
-            _runs = RichText.Parse(Text, Color);
+            _runs = RichText.Parse(Fonts.Printable(Text), Color);
         }
         if (parse || _lines is null || _laidFont != font || _laidMaxWidth != MaxWidth)
         {
@@ -128,20 +142,46 @@ public class TextRenderer : Renderer
                     if (parts[p].Length > 0) lines[^1].Add(run with { Text = parts[p] });
                     continue;
                 }
-                foreach (var word in SplitKeepingSpaces(parts[p]))
+                foreach (var spaced in SplitKeepingSpaces(parts[p]))
                 {
-                    float w = font.MeasureString(word).X;
-                    if (lineWidth > 0 && lineWidth + w > MaxWidth && word.Trim().Length > 0)
+                    // A word wider than a line (long words, scripts without spaces) is broken between characters.
+                    foreach (var word in BreakToFit(font, spaced, MaxWidth))
                     {
-                        lines.Add([]);
-                        lineWidth = 0;
+                        float w = font.MeasureString(word).X;
+                        if (lineWidth > 0 && lineWidth + w > MaxWidth && word.Trim().Length > 0)
+                        {
+                            lines.Add([]);
+                            lineWidth = 0;
+                        }
+                        lines[^1].Add(run with { Text = word });
+                        lineWidth += w;
                     }
-                    lines[^1].Add(run with { Text = word });
-                    lineWidth += w;
                 }
             }
         }
         return lines;
+    }
+
+    private static IEnumerable<string> BreakToFit(SpriteFontBase font, string word, float maxWidth)
+    {
+        if (font.MeasureString(word.TrimEnd()).X <= maxWidth)
+        {
+            yield return word;
+            yield break;
+        }
+        int start = 0;
+        for (int i = 0; i < word.Length; i++)
+        {
+            // Never split a surrogate pair.
+            int next = char.IsHighSurrogate(word[i]) && i + 1 < word.Length ? i + 2 : i + 1;
+            if (i > start && font.MeasureString(word[start..next]).X > maxWidth)
+            {
+                yield return word[start..i];
+                start = i;
+            }
+            i = next - 1;
+        }
+        if (start < word.Length) yield return word[start..];
     }
 
     private static IEnumerable<string> SplitKeepingSpaces(string s)

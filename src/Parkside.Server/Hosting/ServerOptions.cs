@@ -124,7 +124,7 @@ public sealed class MailOptions
 public sealed class WorldOptions
 {
     public int RoomCapacity { get; set; } = 50;
-    public int ChatMaxLength { get; set; } = 200;
+    public int ChatMaxLength { get; set; } = Parkside.Protocol.ChatRules.MaxLength;
     public int ChatLinesPerSecond { get; set; } = 2;
     /// <summary>Profiles of present players are kept in memory and read again after this long.</summary>
     public int ProfileCacheSeconds { get; set; } = 30;
