@@ -93,6 +93,31 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Empty(panel.listFriendController.currentLF);
     }
 
+    [Fact]
+    public void With_a_room_open_a_friend_row_invites_that_friend_into_it_once()
+    {
+        var panel = Popup<FriendPanelController>();
+        panel.inviteRoom = (MiniGameName.MortarFun, "123456");
+        panel.OnShow();
+        var friends = People(4, 5);
+        friends[0].online = 1;
+        Post(DispatcherKey.GET_LIST_FRIENDS, new SCGetListFriends { friends = friends });
+        Assert.False(panel.listFriendController.currentLF[1].btnInvite.Visible);
+        var row = panel.listFriendController.currentLF[0];
+        row.btnInvite.Click();
+        row.btnInvite.Click();
+        var invite = Sent<CSGameInvite>().Single();
+        Assert.Equal((4L, (int)MiniGameName.MortarFun, "123456"), (invite.accountId, invite.gameId, invite.matchId));
+        Assert.Equal(FriendTexts.InviteSent, notices.Toasts[^1]);
+
+        // Opened again without a room, rows offer no invitation.
+        panel.inviteRoom = null;
+        panel.OnShow();
+        Post(DispatcherKey.GET_LIST_FRIENDS, new SCGetListFriends { friends = People(4) });
+        panel.listFriendController.currentLF.Single().InviteToRoom();
+        Assert.Single(Sent<CSGameInvite>());
+    }
+
     [Theory]
     [InlineData("NAME", "12345", 1)]
     [InlineData("ID", "12345", 0)]

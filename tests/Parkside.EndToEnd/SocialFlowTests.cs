@@ -143,4 +143,49 @@ public sealed class SocialFlowTests(EntryServer server) : IDisposable
             Assert.Equal((false, GameServer.NotFriends), (refused!.success, refused.message));
         }
     }
+
+    [Fact]
+    public async Task A_referral_code_is_refused_when_own_or_unknown_and_rewards_both_once()
+    {
+        server.Aim();
+        var suffix = Guid.NewGuid().ToString("N")[..5];
+        await WorldFlowTests.PrepareAccountAsync(server, _install, "Ria" + suffix);
+        await using var bot = await WorldBot.ConnectAsync(server.Server.Host.HttpPort, server.Server.Host.UdpPort, "ref-" + suffix, "Ref" + suffix, enterWorld: false);
+        using var client = new EntryClient(_install);
+        var hud = City(client);
+        var user = GameData.Instance!.UserData!;
+        long before = user.currency?.qrx ?? 0;
+        hud.btnInvite.Click();
+        var invite = CityCenterPopupManager.instance!.inviteFriend.PopupBase;
+        Assert.Equal(user.refCode, invite.tMyCode.Text);
+
+        foreach (var wrong in new[] { user.refCode!, "NOPE" + suffix, "'; DROP TABLE profiles; --" })
+        {
+            int toasts = client.Notices.Toasts.Count;
+            invite.inputCode.Text = wrong;
+            invite.EnterCode();
+            Assert.Equal(InviteFriend.Loading, client.Notices.FullScreen);
+            client.Until(() => client.Notices.Toasts.Count > toasts, "the answer to " + wrong);
+            Assert.Equal(InviteFriend.Invalid, client.Notices.Toasts[^1]);
+            Assert.Null(client.Notices.FullScreen);
+        }
+
+        invite.inputCode.Text = bot.User!.refCode!;
+        invite.EnterCode();
+        client.Until(() => client.Notices.Toasts[^1] == InviteFriend.Success, "the accepted code");
+        Assert.Equal(bot.AccountId, user.refOwner);
+        var reward = new Parkside.Server.Hosting.SocialOptions().ReferralRewardQrx;
+        client.Until(() => GameData.Instance!.UserData!.currency?.qrx == before + reward, "the reward");
+        Assert.Equal(reward, Heard<SCUpdateCurrency>(client, bot, _ => true, "the inviter's reward").currency!.qrx);
+
+        // Once: a second code is refused here, and asked directly the server refuses it too.
+        invite.EnterCode();
+        Assert.Equal(InviteFriend.AlreadyEntered, client.Notices.Toasts[^1]);
+        var third = await bot.AskAsync(new CSEnterFriendCode(user.refCode!), Answer);
+        Assert.False(third!.success);
+        client.For(0.3);
+        bot.Pump(EntryClient.Frame);
+        Assert.Equal(before + reward, GameData.Instance!.UserData!.currency?.qrx);
+        Assert.Single(bot.Heard.OfType<SCUpdateCurrency>());
+    }
 }

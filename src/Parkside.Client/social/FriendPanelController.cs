@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 using Parkside.Client.Account;
+using Parkside.Client.Net;
 using Parkside.Client.Services;
 using Parkside.Client.UI;
 using Parkside.Client.World;
@@ -48,6 +49,9 @@ public sealed class ListFriendController(RowHost host) : FriendListPanel(host)
 
     public Action<ListFriendRow>? OnChat { get; set; }
 
+    /// <summary>Invites a friend into the open game room; null while there is none.</summary>
+    public Action<ListFriendRow>? OnInvite { get; set; }
+
     public override void OnShow()
     {
         ClientSend.Send(new CSGetListFriends());
@@ -61,7 +65,7 @@ public sealed class ListFriendController(RowHost host) : FriendListPanel(host)
         loading.Visible = false;
         foreach (var f in friends ?? [])
         {
-            var row = ListFriendRow.Create(Host, f);
+            var row = ListFriendRow.Create(Host, f, OnInvite);
             row.OnChat = r => OnChat?.Invoke(r);
             row.OnDeleted = r => currentLF.Remove(r);
             currentLF.Add(row);
@@ -186,10 +190,16 @@ public sealed class FriendPanelController : ScreenPopup
     /// <summary>Opens the conversation with a friend (the hub sets it to its mail popup).</summary>
     public Action<long, string, Protocol.Avatar?>? OpenConversation { get; set; }
 
+    /// <summary>
+    /// The game room the friend rows invite into (mode and room id), or null: set by the room
+    /// screen before it shows this popup, cleared by the hub.
+    /// </summary>
+    public (MiniGameName Game, string RoomId)? inviteRoom;
+
     /// <summary>Told when the request tab has been seen (the hub's marker goes off).</summary>
     public Action? RequestsSeen { get; set; }
 
-    private Image? _spinnerImage;
+    private readonly List<Image> _spinners = [];
 
     public override void OnCreate()
     {
@@ -197,6 +207,7 @@ public sealed class FriendPanelController : ScreenPopup
         listFriendRequestController = new ListFriendRequestController(new RowHost(this));
         listUserRequestController = new ListUserRequestController(new RowHost(this));
         listFriendController.OnChat = row => OpenConversation?.Invoke(row.accountId, row.tDisplayName.Text, row.avatar);
+        listFriendController.OnInvite = null;
         base.OnCreate();
         btnListFriend.SetOnClick(() => OpenTab(0));
         btnListFriendRequest.SetOnClick(() => OpenTab(1));
@@ -214,6 +225,7 @@ public sealed class FriendPanelController : ScreenPopup
     {
         base.OnShow();
         SocialLayer.Raise(cs);
+        listFriendController.OnInvite = inviteRoom is { } room ? row => Invite(row, room.Game, room.RoomId) : null;
         OpenTab(0);
     }
 
@@ -260,8 +272,15 @@ public sealed class FriendPanelController : ScreenPopup
     {
         if (CurrentTab == 2 && Runtime.Input.GetKeyDown(KeyCode.Return))
             listUserRequestController.SendCSSearchUser();
-        if (_spinnerImage is not null)
-            _spinnerImage.Rotation = (Runtime.Clock.UnscaledTime * 300f) % 360f;
+        foreach (var spinner in _spinners)
+            spinner.Rotation = (Runtime.Clock.UnscaledTime * 300f) % 360f;
+    }
+
+    /// <summary>Sends the room invitation the friend's lobby shows as a prompt.</summary>
+    public static void Invite(ListFriendRow row, MiniGameName game, string roomId)
+    {
+        ClientSend.Send(new CSGameInvite(row.accountId, (int)game, roomId));
+        Notices.Current.OnShowToast(FriendTexts.InviteSent);
     }
 
     public void Close()
@@ -355,7 +374,7 @@ public sealed class FriendPanelController : ScreenPopup
         area.Widgets.Add(list.emptyText.Bind(empty));
         var spinner = theme.MakeSpinner();
         spinner.VerticalAlignment = VerticalAlignment.Center;
-        _spinnerImage = spinner;
+        _spinners.Add(spinner);
         area.Widgets.Add(list.loading.Bind(spinner));
         page.Widgets.Add(area);
         return page;

@@ -19,9 +19,17 @@ public sealed class ListFriendRow : SocialRow
     /// <summary>Drops this row from its list once the delete has been sent.</summary>
     public Action<ListFriendRow>? OnDeleted { get; set; }
 
-    public static ListFriendRow Create(RowHost host, FriendData data)
+    /// <summary>Set while the player has a game room open: the row offers to invite this friend into it.</summary>
+    public Action<ListFriendRow>? OnInvite { get; set; }
+
+    public UiButton btnInvite = new();
+
+    public static ListFriendRow Create(RowHost host, FriendData data, Action<ListFriendRow>? invite = null)
     {
-        var row = new ListFriendRow { avatar = data.avatar, online = data.online != 0 };
+        var row = new ListFriendRow { avatar = data.avatar, online = data.online != 0, OnInvite = invite };
+        row.btnInvite.SetOnClick(row.InviteToRoom);
+        // Only a friend who is playing now can take an invitation.
+        row.btnInvite.Visible = row.online;
         row.onlineIcon.Visible = row.online;
         row.Make(host, data.id, data.name, data.avatar);
         return row;
@@ -38,6 +46,15 @@ public sealed class ListFriendRow : SocialRow
 
     public void OpenInbox() => OnChat?.Invoke(this);
 
+    /// <summary>Invites this friend into the player's game room (once per row).</summary>
+    public void InviteToRoom()
+    {
+        if (OnInvite is null || !btnInvite.Visible)
+            return;
+        OnInvite(this);
+        btnInvite.Visible = false;
+    }
+
     protected override void OnTap() => SendCsGetUserIn4();
 
     protected override void BuildActions(Panel row, RowHost host, Theme theme)
@@ -47,6 +64,13 @@ public sealed class ListFriendRow : SocialRow
             online ? new Microsoft.Xna.Framework.Color(0x2E, 0x9E, 0x44) : new Microsoft.Xna.Framework.Color(0x8A, 0x80, 0x8C));
         state.VerticalAlignment = VerticalAlignment.Center;
         actions.Widgets.Add(state);
+        if (OnInvite is not null)
+        {
+            var invite = RowButton(theme, "Invite", () => btnInvite.Click(), "accent");
+            btnInvite = new UiButton(invite) { Visible = online };
+            btnInvite.SetOnClick(InviteToRoom);
+            actions.Widgets.Add(invite);
+        }
         actions.Widgets.Add(RowButton(theme, "Chat", OpenInbox, "primary"));
         actions.Widgets.Add(RowButton(theme, "Delete", SendCsDeleteFriend, "danger"));
     }
@@ -157,4 +181,5 @@ public static class FriendTexts
     public const string RequestSent = "Sent";
     public const string AlreadyFriend = "Friend";
     public const string Empty = "Nobody here yet";
+    public const string InviteSent = "Invitation sent!";
 }

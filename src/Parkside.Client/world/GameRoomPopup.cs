@@ -24,7 +24,11 @@ public sealed class GameRoomPopup : ScreenPopup
     public const float DotSeconds = 0.3f;
 
     [NotCloned]
-    public UiButton back = new(), btnRoomReady = new(), btnRoomCancelReady = new();
+    public UiButton back = new(), btnRoomReady = new(), btnRoomCancelReady = new(), btnInviteFriend = new();
+
+    /// <summary>The friend list, opened to invite a friend into this room.</summary>
+    [NotCloned]
+    public Popup<Social.FriendPanelController> friendPopup = new();
 
     [NotCloned]
     public UiText waitingText = new(), txtPlayers = new(), txtRoomId = new();
@@ -61,6 +65,19 @@ public sealed class GameRoomPopup : ScreenPopup
         btnRoomReady.SetOnClick(OnRoomReady);
         btnRoomCancelReady.SetOnClick(OnRoomReadyCancel);
         btnRoomCancelReady.Visible = false;
+        btnInviteFriend.SetOnClick(InviteFriend);
+    }
+
+    /// <summary>Opens the friend list with an invite button on each friend, for this room.</summary>
+    public void InviteFriend()
+    {
+        AudioManager.PlayIfAny(AudioManager.SoundName.Click);
+        var roomId = MinigameData.Instance.matchId;
+        if (string.IsNullOrEmpty(roomId))
+            return;
+        var friends = friendPopup.PopupBase;
+        friends.inviteRoom = (Game, roomId);
+        friends.OnShow();
     }
 
     public override void OnShow()
@@ -250,6 +267,9 @@ public sealed class GameRoomPopup : ScreenPopup
         seats.Widgets.Add(Seat(out _seatGuest, out var guestTile, LobbyArt.EmptySeat, out _guestLook));
         _guestTile = guestTile;
         body.Widgets.Add(seats);
+        var invite = theme.MakeButton("Invite a friend", () => btnInviteFriend.Click(), "accent", 220);
+        invite.HorizontalAlignment = HorizontalAlignment.Center;
+        body.Widgets.Add(invite);
 
         var waiting = theme.Base.MakeLabel(WaitingBase, theme.FontSize + 2, theme.Palette.Primary);
         waiting.HorizontalAlignment = HorizontalAlignment.Center;

@@ -122,6 +122,7 @@ public sealed class SceneUI : Behaviour
         friendPanelController = panel;
         panel.OpenConversation = OpenConversation;
         panel.RequestsSeen = redDotBtnFriendMarker.SetDisableRedDot;
+        panel.inviteRoom = null;
         panel.OnShow();
     }
 
