@@ -9,6 +9,13 @@ if (args.Length > 0 && args[0] == "--server-load")
     return await ServerLoadRun.RunAsync(clients, seconds);
 }
 
+if (args.Length > 0 && args[0] == "--matchmaking-load")
+{
+    var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000;
+    var waves = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 5;
+    return await MatchmakingLoadRun.RunAsync(clients, waves);
+}
+
 try
 {
     NoDisplayException.ThrowIfNoDisplay();

@@ -37,6 +37,8 @@ public sealed class LobbyScreenTests
             h.Host.Art.Add(EntryGame.Recipes);
             Assert.True(h.StepUntil(() => !h.Host.Art.IsLoading, 20000), "art loading");
             AvatarArt.Install(h.Host);
+            // The login screen would have given the pictures seconds to load; here they load now.
+            AvatarArt.EnsureLoaded();
             EntryGame.RegisterScenes(h.Runtime);
             EntryGame.EnsureRunLong(h.Runtime);
             Assert.True(h.StepUntil(() => SocketClient.Instance.session is { isStarted: true }, 600), "a session");

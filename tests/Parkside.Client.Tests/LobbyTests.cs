@@ -408,4 +408,27 @@ public sealed class LobbyTests : HeadlessScreenTest
         Assert.Equal(cancels, All<CSMortarCandFindMatch>().Count);
         Assert.False(finding.GameObject.ActiveSelf);
     }
+
+    [Fact]
+    public void An_invitation_accepted_in_the_world_is_taken_up_by_the_lobby_on_arrival()
+    {
+        var world = new GameObject("Hub", runtime).AddComponent<InvitationListener>();
+        runtime.Step(0.02f);
+        // In the world the lobby's listener is gone; only the world's hears the invitation.
+        Behaviour.Destroy(runtime.FindObjectOfType<GameListener>()!.GameObject);
+        runtime.Step(0.02f);
+        Answer(new SCGameInvite { gameId = 1, matchId = "445566", accountId = 3, displayName = "Mika" });
+        Assert.True(world.prompt.CheckActive());
+        world.prompt.PopupBase.btnAccept.Click();
+        Assert.Empty(All<CSMortarAcceptMatch>());
+        Assert.NotNull(runtime.FindObjectOfType<PendingRoomInvite>());
+
+        new GameObject("GameListener", runtime).AddComponent<GameListener>();
+        runtime.Step(0.02f);
+        Assert.Equal("445566", All<CSMortarAcceptMatch>().Single().matchId);
+        Assert.Equal(MiniGameName.MortarFun, MiniGame.Instance.gameName);
+        Assert.Equal("445566", MinigameData.Instance.matchId);
+        runtime.Step(0.02f);
+        Assert.Null(runtime.FindObjectOfType<PendingRoomInvite>());
+    }
 }

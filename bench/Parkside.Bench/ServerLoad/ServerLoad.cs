@@ -127,15 +127,15 @@ public static class ServerLoadRun
         }
     }
 
-    private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
+    internal static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(p * sorted.Length))];
 
-    private static TimeSpan Cpu(Process p)
+    internal static TimeSpan Cpu(Process p)
     {
         p.Refresh();
         return p.TotalProcessorTime;
     }
 
-    private static Process StartServerProcess(int http, int udp, string folder)
+    internal static Process StartServerProcess(int http, int udp, string folder, params string[] extra)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Parkside.Server.dll");
         var psi = new ProcessStartInfo("dotnet")
@@ -150,7 +150,7 @@ public static class ServerLoadRun
                      "--Parkside:BindAddress=loopback", "--Logging:LogLevel:Default=Warning",
                      // Every load client comes from loopback; the per-address cap is for real addresses.
                      "--Parkside:Limits:MaxSessionsPerAddress=1000000",
-                 })
+                 }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }
@@ -168,7 +168,7 @@ public static class ServerLoadRun
         return p;
     }
 
-    private static async Task WaitListeningAsync(int port)
+    internal static async Task WaitListeningAsync(int port)
     {
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (DateTime.UtcNow < deadline)
@@ -187,7 +187,7 @@ public static class ServerLoadRun
         throw new TimeoutException("server did not start");
     }
 
-    private static int FreeTcpPort()
+    internal static int FreeTcpPort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();
@@ -196,7 +196,7 @@ public static class ServerLoadRun
         return port;
     }
 
-    private static int FreeUdpPort()
+    internal static int FreeUdpPort()
     {
         using var u = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)u.Client.LocalEndPoint!).Port;

@@ -50,6 +50,9 @@ public sealed class GameRoomPopup : ScreenPopup
     [NotCloned]
     private Image? _guestTile;
 
+    [NotCloned]
+    private Avatar.CharacterAvatar? _ownerLook, _guestLook;
+
     private static MiniGameName Game => MiniGame.Instance.gameName;
 
     public override void OnCreate()
@@ -115,6 +118,17 @@ public sealed class GameRoomPopup : ScreenPopup
         _seatGuest.Text = playersInRoom >= 2 ? guest ?? "Player 2" : "Free seat";
         if (_guestTile is not null && Kit is { } kit)
             _guestTile.Renderable = ScreenParts.Art(kit, playersInRoom >= 2 ? LobbyArt.Seat : LobbyArt.EmptySeat).ToMyra();
+        Dress(_ownerLook, players is [{ } first, ..] ? first : me);
+        Dress(_guestLook, playersInRoom >= 2 && players is [_, { } other, ..] ? other : null);
+    }
+
+    private static void Dress(Avatar.CharacterAvatar? look, UserData? user)
+    {
+        if (look?.skeletonWidget is not { } widget)
+            return;
+        widget.Visible = user?.character?.avatar is not null;
+        if (user?.character?.avatar is { } avatar)
+            look.SetSkin(avatar);
     }
 
     protected override void Update()
@@ -222,24 +236,35 @@ public sealed class GameRoomPopup : ScreenPopup
         body.Widgets.Add(theme.MakeText("Tell your friend the room id, then both press Ready.", theme.SmallFontSize, theme.Palette.TextMuted));
 
         var seats = new HorizontalStackPanel { Spacing = 30, HorizontalAlignment = HorizontalAlignment.Center };
-        Panel Seat(out UiText name, out Image tile, Engine.Art.ArtRecipe art)
+        Panel Seat(out UiText name, out Image tile, Engine.Art.ArtRecipe art, out Avatar.CharacterAvatar look)
         {
             var seat = new Panel { Width = 200, Height = 150 };
             tile = new Image { Renderable = ScreenParts.Art(kit, art).ToMyra(), Width = 200, Height = 150 };
             seat.Widgets.Add(tile);
-            var label = theme.Base.MakeLabel("", theme.FontSize + 2, ink);
+            var go = new GameObject("seat", Runtime);
+            go.Transform.SetParent(Transform);
+            look = go.AddComponent<Avatar.CharacterAvatar>();
+            var figure = look.AttachWidget(null, 0.8f);
+            figure.Width = 120;
+            figure.Height = 110;
+            figure.HorizontalAlignment = HorizontalAlignment.Center;
+            figure.Top = 4;
+            figure.Visible = false;
+            seat.Widgets.Add(figure);
+            var label = theme.Base.MakeLabel("", theme.FontSize, ink);
             label.HorizontalAlignment = HorizontalAlignment.Center;
-            label.VerticalAlignment = VerticalAlignment.Center;
+            label.VerticalAlignment = VerticalAlignment.Bottom;
+            label.Top = -10;
             name = new UiText(label);
             seat.Widgets.Add(label);
             return seat;
         }
-        seats.Widgets.Add(Seat(out _seatOwner, out _, LobbyArt.Seat));
+        seats.Widgets.Add(Seat(out _seatOwner, out _, LobbyArt.Seat, out _ownerLook));
         var versus = theme.Base.MakeLabel("VS", theme.TitleFontSize + 6, theme.Palette.Danger);
         versus.Font = Engine.Graphics.Fonts.Get(theme.TitleFontSize + 6);
         versus.VerticalAlignment = VerticalAlignment.Center;
         seats.Widgets.Add(versus);
-        seats.Widgets.Add(Seat(out _seatGuest, out var guestTile, LobbyArt.EmptySeat));
+        seats.Widgets.Add(Seat(out _seatGuest, out var guestTile, LobbyArt.EmptySeat, out _guestLook));
         _guestTile = guestTile;
         body.Widgets.Add(seats);
         var invite = theme.MakeButton("Invite a friend", () => btnInviteFriend.Click(), "accent", 220);

@@ -79,6 +79,7 @@ public static class WorldScene
         chat.playerList = list;
         list.chatManager = chat;
         hub.AddComponent<CityCenterPopupManager>();
+        hub.AddComponent<Modes.Mortar.InvitationListener>();
         var ui = scene.CreateObject("SceneUI");
         ui.AddComponent<ScreenCanvas>().sortingOrder = 10;
         chat.sceneUI = ui.AddComponent<SceneUI>();

@@ -114,7 +114,15 @@ public sealed partial class GameServer
             return Reply.Fail(NoCharacter);
         }
         var answer = _rooms.AcceptInvite(player, matchId, now);
-        return answer == RoomRefusal.None ? Reply.Ok : Reply.Fail(RoomDirectory.TextOf(answer));
+        if (answer != RoomRefusal.None)
+        {
+            return Reply.Fail(RoomDirectory.TextOf(answer));
+        }
+        foreach (var queue in _queues.Values)
+        {
+            queue.Leave(player.AccountId, now);
+        }
+        return Reply.Ok;
     }
 
     private Reply CreateRoom(ServerSession s, CSGameCreateMatch m)

@@ -31,6 +31,9 @@ public sealed class InviteMatchPopup : ScreenPopup
     public int timeSave;
     public int timeOunt = 10;
 
+    /// <summary>Shown outside the lobby: accepting goes to the lobby, which then joins the room.</summary>
+    public bool acceptInLobby;
+
     private const float StepSlack = 1e-3f;
 
     public static string TimeLeft(int seconds) => TimeLeftPrefix + seconds.ToString(CultureInfo.InvariantCulture) + "s";
@@ -80,6 +83,16 @@ public sealed class InviteMatchPopup : ScreenPopup
     public void Accept()
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.Click);
+        if (acceptInLobby)
+        {
+            // The room popup lives in the lobby: the invitation travels there and is taken up on arrival.
+            var carrier = new GameObject(nameof(PendingRoomInvite), Runtime);
+            DontDestroyOnLoad(carrier);
+            carrier.AddComponent<PendingRoomInvite>().invite = new SCGameInvite { gameId = (int)gameName, matchId = matchId };
+            OnClose();
+            Account.SceneController.Instance?.LoadScene(SceneName.MiniGame, true);
+            return;
+        }
         // The room's requests follow the invitation's game.
         MiniGame.Instance.Select(gameName);
         Sapper.MinigameData.Instance.matchId = matchId;
@@ -112,5 +125,43 @@ public sealed class InviteMatchPopup : ScreenPopup
         row.Margin = new Thickness(0, 6, 0, 0);
         body.Widgets.Add(row);
         Modal(root, card);
+    }
+}
+
+/// <summary>An invitation accepted outside the lobby, carried over the scene load; the lobby takes it up and removes it.</summary>
+public sealed class PendingRoomInvite : Behaviour
+{
+    public SCGameInvite? invite;
+}
+
+/// <summary>Shows room invitations in the world scenes; accepting one leads to the lobby and into the room.</summary>
+public sealed class InvitationListener : Behaviour
+{
+    public Popup<InviteMatchPopup> prompt = new();
+
+    [NotCloned]
+    private MessageHandler? _handler;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _handler = m => OnInvite(m.Data as SCGameInvite);
+        MessageDispatcher.Instance.AddListener(GameDispatcherKey.GAME_INVITE, _handler);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_handler is not null)
+            MessageDispatcher.Instance.RemoveListener(GameDispatcherKey.GAME_INVITE, _handler);
+        base.OnDestroy();
+    }
+
+    public void OnInvite(SCGameInvite? invite)
+    {
+        if (invite?.matchId is not { Length: > 0 })
+            return;
+        var popup = prompt.PopupBase;
+        popup.acceptInLobby = true;
+        popup.Show(invite);
     }
 }

@@ -52,7 +52,25 @@ public sealed class GameListener : Singleton<GameListener>
         MessageDispatcher.Instance.AddListener(key, handler);
     }
 
-    protected override void Start() => findOpponentPopup ??= Manager?.findOpponent.PopupBase;
+    protected override void Start()
+    {
+        findOpponentPopup ??= Manager?.findOpponent.PopupBase;
+        TakeUpInvitation();
+    }
+
+    /// <summary>An invitation accepted in the world: join its room now that the room popup can open.</summary>
+    private void TakeUpInvitation()
+    {
+        if (Runtime.FindObjectOfType<PendingRoomInvite>() is not { } carrier)
+            return;
+        var invite = carrier.invite;
+        Destroy(carrier.GameObject);
+        if (invite?.matchId is not { Length: > 0 } id)
+            return;
+        MiniGame.Instance.Select(Enum.IsDefined((MiniGameName)invite.gameId) ? (MiniGameName)invite.gameId : MiniGameName.MortarFun);
+        MinigameData.Instance.matchId = id;
+        Services.ClientSend.Send(new CSMortarAcceptMatch(id));
+    }
 
     protected override void OnDestroy()
     {
