@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Parkside.Client.Account;
+using Parkside.Client.Modes.Sapper;
 using Parkside.Client.Mortar;
 using Parkside.Client.Services;
 using Parkside.Protocol;
@@ -116,6 +117,45 @@ public sealed class MortarDuelTests(EntryServer server) : IDisposable
         client.Until(() => fresh is not null, "our record", 20);
         MessageDispatcher.Instance.RemoveListener(DispatcherKey.USER_DATA, onData);
         Assert.Equal(qrxBefore + server.Server.Host.Game.Options.Matches.MortarFun.Win, fresh!.currency!.qrx);
+    }
+
+    [Fact]
+    public async Task From_the_lobby_a_lone_player_meets_a_bot_and_the_duel_opens_with_the_player_on_the_left()
+    {
+        server.Aim();
+        var matchmaking = server.Server.Host.Game.Options.Matchmaking;
+        var saved = (matchmaking.BotAfterSeconds, matchmaking.BotAcceptMinMs, matchmaking.BotAcceptMaxMs);
+        try
+        {
+            matchmaking.BotAfterSeconds = 1;
+            matchmaking.BotAcceptMinMs = 100;
+            matchmaking.BotAcceptMaxMs = 300;
+            await WorldFlowTests.PrepareAccountAsync(server, _install, "Lobby" + Guid.NewGuid().ToString("N")[..5]);
+            using var client = new EntryClient(_install);
+            MortarScene.Register(client.Runtime);
+            client.Until(() => client.Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone, "the city", 20);
+            SceneController.Instance!.LoadScene(SceneName.MiniGame, true);
+            client.Until(() => MiniGamePopupManager.instance?.findOpponent.CheckActive() == true, "the lobby", 20);
+            var manager = MiniGamePopupManager.instance!;
+            var lobby = manager.findOpponent.PopupBase;
+            lobby.Delay = () => 1;
+            lobby.btnMortar.Click();
+            lobby.playGame.Click();
+            client.Until(() => manager.accept.CheckActive(), "a match with a bot", 20);
+            manager.accept.PopupBase.accept.Click();
+            client.Until(() => MortarFun.Instance is { userDatas.Count: 2, idTurnCurrent: not 0 }, "the duel's first turn", 30);
+
+            var match = MortarFun.Instance!;
+            Assert.Equal(nameof(SceneName.MortarFun), client.Scene);
+            Assert.Equal(GameData.Instance!.UserData!.accountId, match.userDatas[0].accountId);
+            Assert.True(match.userDatas[1].accountId < 0);
+            Assert.Equal(PlayerMortar.playerLeft, match.dicPlayerPos[match.userDatas[0].accountId]);
+            Assert.NotNull(match.Field);
+        }
+        finally
+        {
+            (matchmaking.BotAfterSeconds, matchmaking.BotAcceptMinMs, matchmaking.BotAcceptMaxMs) = saved;
+        }
     }
 
     /// <summary>A hand on the sight: aim where the shared ballistic says the bot stands and let go at that power.</summary>
