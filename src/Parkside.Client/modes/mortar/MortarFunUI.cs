@@ -354,10 +354,9 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         {
             Width = (int)(imgSliderHP[(int)side].X * BarScale),
             Height = height,
-            Left = 4,
+            Left = left ? 4 : -4,
             Top = 4,
             HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right,
-            Margin = left ? default : new Thickness(0, 0, 8, 0),
             Background = kit.Art.Get(MortarArt.HpFill(side)).ToNinePatch(14),
         };
         track.Widgets.Add(fill);
