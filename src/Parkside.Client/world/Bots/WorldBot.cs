@@ -167,6 +167,17 @@ public sealed class WorldBot : IAsyncDisposable
         return tcs.Task;
     }
 
+    /// <summary>Sends <paramref name="m"/> as a request and returns the server's answer, whatever it says.</summary>
+    public async Task<CSSCResponse?> AskAsync(CSMessage m, TimeSpan timeout)
+    {
+        m._id = "bot-" + Interlocked.Increment(ref _ids);
+        m.r = 2;
+        var answer = Wait("cs_sc_response:" + m._id);
+        await SendAsync(m).ConfigureAwait(false);
+        var json = await answer.WaitAsync(timeout).ConfigureAwait(false);
+        return JsonSerializer.Deserialize<CSSCResponse>(json, MessageCodec.Options);
+    }
+
     private async Task RequestAsync(CSMessage m, TimeSpan timeout)
     {
         m._id = "bot-" + Interlocked.Increment(ref _ids);
@@ -254,7 +265,8 @@ public sealed class WorldBot : IAsyncDisposable
         }
     }
 
-    private Task SendAsync(HMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
+    /// <summary>Sends one message on the bot's session, plainly.</summary>
+    public Task SendAsync(HMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
 
     private async Task SendTextAsync(string text)
     {
