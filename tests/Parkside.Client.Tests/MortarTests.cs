@@ -208,6 +208,45 @@ public sealed class MortarSceneTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_dropped_opponents_seat_countdown_shows_and_goes_when_they_are_back()
+    {
+        Start();
+        new SCMessageInGame { mid = "mortar-seat:m-7:1", accid = Them, message = "Opponent disconnected! Waiting", timeLeft = 30, ts = 1 }.OnData();
+        runtime.RunFor(2.1f, 1 / 60f);
+        Assert.True(Match.ui!.txtSeat.Visible);
+        Assert.Equal("Opponent disconnected! Waiting 28s", Match.ui.txtSeat.Text);
+        new SCMessageInGame { mid = "mortar-seat:m-7:2", accid = Them, message = "Opponent is back!", timeLeft = 0, ts = 2 }.OnData();
+        runtime.Step(1 / 60f);
+        Assert.False(Match.ui.txtSeat.Visible);
+    }
+
+    [Fact]
+    public void The_area_camera_keeps_its_target_inside_the_area_and_zooms_within_its_limits()
+    {
+        var cameraGo = new GameObject("AreaCam", runtime);
+        var camera = cameraGo.AddComponent<Camera>();
+        camera.OrthographicSize = 4;
+        var target = new GameObject("Target", runtime) { Tag = CameraController.PlayerTag };
+        var area = cameraGo.AddComponent<CameraController>();
+        area.minSize = 3;
+        area.maxSize = 5;
+        area.SwitchToNewArea(new Vector2(-10, -6), new Vector2(10, 6));
+        Assert.Equal(4, area.halfHeight);
+        Assert.Equal(4 * 1280f / 720, area.halfWidth, 4);
+
+        target.Transform.Position = new Vector3(100, -100, 0);
+        runtime.Step(1 / 60f);
+        Assert.Equal(new Vector2(10 - area.halfWidth, -6 + 4), cameraGo.Transform.Position2D);
+        for (int i = 0; i < 100; i++)
+            area.ZoomCamera(area.zoomSpeed);
+        Assert.Equal(5, camera.OrthographicSize);
+        for (int i = 0; i < 100; i++)
+            area.ZoomCamera(-area.zoomSpeed);
+        Assert.Equal(3, camera.OrthographicSize);
+        Assert.Equal(3, area.halfHeight);
+    }
+
     private Rock FlyingRock() => runtime.FindObjectsOfType<Rock>().Single(r => r.GameObject.ActiveSelf);
 
     [Fact]

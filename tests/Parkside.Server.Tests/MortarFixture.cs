@@ -117,6 +117,15 @@ internal sealed class MortarFixture
         return new CSOnFire(shooter, x, y, best.Force);
     }
 
+    /// <summary>The part of the opponent the server's own flight of <paramref name="fire"/> meets first.</summary>
+    public CharacterPart FirstPart(CSOnFire fire)
+    {
+        var side = SideOf(fire.accountId);
+        var start = MortarBallistic.Start(Field, side, fire.x, fire.y, fire.force, Options.ForceMax, Match.WindX, Match.WindY);
+        return MortarBallistic.FirstTouch(Field, start, side == PlayerMortar.playerLeft ? PlayerMortar.playerRight : PlayerMortar.playerLeft).Part
+            ?? throw new InvalidOperationException("the aimed fire misses");
+    }
+
     /// <summary>A fire that lands in front of the shooter.</summary>
     public CSOnFire ShortFire(long shooter)
     {

@@ -112,11 +112,12 @@ public class MortarMatchTests
         Assert.Equal((int)RockType.x2, Assert.Single(f.Outbox.To<SCOnFire>(target)).indexSkill);
 
         // Both clients report what they see; only the first report counts.
-        f.Send(shooter, new CSOnHit(target, (int)CharacterPart.body));
-        f.Send(target, new CSOnHit(target, (int)CharacterPart.body));
+        var part = f.FirstPart(fire);
+        f.Send(shooter, new CSOnHit(target, (int)part));
+        f.Send(target, new CSOnHit(target, (int)part));
         var hit = Assert.Single(f.Outbox.To<SCOnHit>(shooter));
         Assert.Equal(target, hit.accountIdGetHit);
-        Assert.Equal(100 - 2 * f.Options.BodyDamage, hit.hpCurrent);
+        Assert.Equal(100 - 2 * (part == CharacterPart.head ? f.Options.HeadDamage : f.Options.BodyDamage), hit.hpCurrent);
         Assert.Equal(100, hit.hp);
         Assert.Single(f.Outbox.To<SCOnHit>(target));
         Assert.Empty(f.Log.Warnings);
@@ -181,15 +182,47 @@ public class MortarMatchTests
     }
 
     [Fact]
+    public void A_hit_counts_only_on_the_part_the_shot_reaches_first()
+    {
+        var f = new MortarFixture(new MortarOptions { WindMaxX = 0, WindMaxY = 0 });
+        var shooter = f.StartBoth();
+        var target = f.Other(shooter);
+        var side = f.SideOf(shooter);
+        var other = f.SideOf(target);
+        // A falling shot that meets the head first; its free flight would go on into the body.
+        CSOnFire? through = null;
+        for (double angle = 45; angle <= 75 && through is null; angle += 1)
+        {
+            for (double force = 40; force <= 100 && through is null; force += 0.2)
+            {
+                var (x, y) = MortarAim.Direction(side, angle);
+                var start = MortarBallistic.Start(f.Field, side, x, y, force, 30, 0, 0);
+                var (part, step) = MortarBallistic.FirstTouch(f.Field, start, other);
+                var body = f.Field.BoxOf(other, CharacterPart.body);
+                if (part == CharacterPart.head && MortarBallistic.ClosestApproach(f.Field, start, body) <= 0
+                    && MortarBallistic.ClosestApproach(f.Field, start, body, step) > f.Options.HitTolerance)
+                    through = new CSOnFire(shooter, x, y, force);
+            }
+        }
+        Assert.NotNull(through);
+        f.Send(shooter, through);
+        f.Send(shooter, new CSOnHit(target, (int)CharacterPart.body));
+        Assert.Empty(f.Outbox.To<SCOnHit>(target));
+        f.Send(target, new CSOnHit(target, (int)CharacterPart.head));
+        Assert.Equal(100 - f.Options.HeadDamage, Assert.Single(f.Outbox.To<SCOnHit>(target)).hpCurrent);
+    }
+
+    [Fact]
     public void The_last_hit_point_ends_the_match_once_with_an_important_winner_and_one_record()
     {
-        var f = new MortarFixture(new MortarOptions { Hp = 30, BodyDamage = 20 });
+        var f = new MortarFixture(new MortarOptions { Hp = 30, BodyDamage = 20, HeadDamage = 20 });
         var shooter = f.StartBoth();
         var target = f.Other(shooter);
         for (int round = 0; round < 2; round++)
         {
-            f.Send(shooter, f.AimedFire(shooter));
-            f.Send(target, new CSOnHit(target, (int)CharacterPart.body));
+            var fire = f.AimedFire(shooter);
+            f.Send(shooter, fire);
+            f.Send(target, new CSOnHit(target, (int)f.FirstPart(fire)));
             if (f.Match.Ended)
                 break;
             f.Send(shooter, new CSFireDone(shooter));

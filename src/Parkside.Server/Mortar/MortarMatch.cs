@@ -186,7 +186,10 @@ internal sealed class MortarMatch
             return;
         }
         var part = (CharacterPart)m.typeHit;
-        var gap = MortarBallistic.ClosestApproach(Field, _shot, Field.BoxOf((PlayerMortar)target, part));
+        // The part claimed must be the one the shot reaches first: the other part, met earlier, would have stopped it.
+        var (first, firstStep) = MortarBallistic.FirstTouch(Field, _shot, (PlayerMortar)target);
+        int limit = first is { } f && f != part ? firstStep : int.MaxValue;
+        var gap = MortarBallistic.ClosestApproach(Field, _shot, Field.BoxOf((PlayerMortar)target, part), limit);
         if (gap > _options.HitTolerance)
         {
             Refuse(from, $"a {part} hit the shot passes {gap:0.00} away from");

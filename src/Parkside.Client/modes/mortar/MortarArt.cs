@@ -8,7 +8,7 @@ namespace Parkside.Client.Mortar;
 /// <summary>The drawings of the MortarFun battlefield and its HUD, in the rounded cartoon style of the world scenes.</summary>
 public static class MortarArt
 {
-    private const int V = 1;
+    private const int V = 2;
 
     /// <summary>Texture pixels per world unit of the ground pictures.</summary>
     public const int GroundPixelsPerUnit = 32;
@@ -258,10 +258,10 @@ public static class MortarArt
         Sky(c, MeadowTop, new SKColor(0xD4, 0xF0, 0xFF));
         using (var glow = new SKPaint { IsAntialias = true })
         {
-            glow.Shader = SKShader.CreateRadialGradient(new SKPoint(1040, 130), 160, [new SKColor(0xFF, 0xF6, 0xC8, 200), new SKColor(0xFF, 0xF6, 0xC8, 0)], SKShaderTileMode.Clamp);
-            c.DrawCircle(1040, 130, 160, glow);
+            glow.Shader = SKShader.CreateRadialGradient(new SKPoint(960, 250), 160, [new SKColor(0xFF, 0xF6, 0xC8, 200), new SKColor(0xFF, 0xF6, 0xC8, 0)], SKShaderTileMode.Clamp);
+            c.DrawCircle(960, 250, 160, glow);
         }
-        ShadedCircle(c, 1040, 130, 56, new SKColor(0xFF, 0xD8, 0x4A), new SKColor(0xF0, 0xA8, 0x2A), 4);
+        ShadedCircle(c, 960, 250, 56, new SKColor(0xFF, 0xD8, 0x4A), new SKColor(0xF0, 0xA8, 0x2A), 4);
         Cloud(c, 200, 120, 1f);
         Cloud(c, 640, 80, 0.7f);
         Cloud(c, 860, 220, 0.55f);
@@ -273,7 +273,7 @@ public static class MortarArt
     private static void DrawCanyonSky(SKCanvas c)
     {
         Sky(c, CanyonTop, new SKColor(0xFF, 0xE4, 0xB0));
-        ShadedCircle(c, 240, 150, 64, new SKColor(0xFF, 0xE8, 0x8A), new SKColor(0xF4, 0xB0, 0x4A), 4);
+        ShadedCircle(c, 380, 250, 64, new SKColor(0xFF, 0xE8, 0x8A), new SKColor(0xF4, 0xB0, 0x4A), 4);
         Cloud(c, 700, 110, 0.8f);
         Cloud(c, 1100, 180, 0.6f);
         // Far mesas: flat tops, steep sides.

@@ -4,6 +4,7 @@ using Parkside.Client.Account;
 using Parkside.Client.Net;
 using Parkside.Client.Platform;
 using Parkside.Client.Services;
+using Parkside.Client.Settings;
 using Parkside.Client.World;
 using Parkside.Engine;
 using Parkside.Protocol;
@@ -117,6 +118,8 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         }
         ui?.SetNames(list[0].displayName ?? "", list[1].displayName ?? "");
         Notices.Current.DisableFullScreen();
+        AudioManager.Instance?.StopAllSoundExc(AudioManager.SoundName.BG_Battle);
+        AudioManager.PlayIfAny(AudioManager.SoundName.BG_Battle, continuePlay: true);
     }
 
     public void SetWindForce(double x, double y) => WindForce = new Vector2((float)x, (float)y);
@@ -150,7 +153,10 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         ui?.SetTimeCount(turnPlay);
         SetActiveButtonSkills(own);
         if (own)
+        {
             ui?.ShowTurnNotice();
+            AudioManager.PlayIfAny(AudioManager.SoundName.PopupFloat, playOneShot: true);
+        }
     }
 
     public void UpdateSightGuest(SCUpdateSight message)
@@ -170,6 +176,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         rock.Transform.Position = new Vector3(x, y, 0);
         rock.OnFire(indexSkillCurrent, new Vector2((float)message.x, (float)message.y), (float)message.force, idTurnCurrent);
         ShotsFired++;
+        AudioManager.PlayIfAny(AudioManager.SoundName.Whoop, playOneShot: true);
         sightController?.GameObject.SetActive(false);
         SetActiveButtonSkills(false);
         ui?.DisableTxt();
@@ -182,6 +189,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
             return;
         ui?.SetSlider(side, Math.Clamp(hpCurrent / (float)hp, 0, 1));
         playerHits[(int)side]?.Flinch();
+        AudioManager.PlayIfAny(AudioManager.SoundName.HPLose, playOneShot: true);
     }
 
     public void SetSkill(SCSetSkill message)
@@ -207,6 +215,9 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         sightController?.GameObject.SetActive(false);
         SetActiveButtonSkills(false);
         ui?.DisableTxt();
+        // The result is shown over the winner at their stand.
+        if (dicPlayerPos.TryGetValue(winner, out var side) && players[(int)side] is { } champion)
+            cameraFollow?.SetTarget(champion.Transform.Find("CameraAnchor") ?? champion.Transform, FollowPlayerRate);
         StartRoutine(ShowResult(winner == OwnAccount));
         ClientLog.Info("___________ END GAME _____________");
     }
@@ -215,6 +226,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     {
         yield return new WaitForSeconds(2f);
         ui?.ShowPopupEndGame(won);
+        AudioManager.PlayIfAny(won ? AudioManager.SoundName.Win : AudioManager.SoundName.Lose, playOneShot: true);
     }
 
     // ---- used by the shots ----

@@ -149,6 +149,12 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     private float _seatLeft;
 
     [NotCloned]
+    private int _shownSeconds;
+
+    [NotCloned]
+    private int _seatShown = -1;
+
+    [NotCloned]
     private int _seenNotices;
 
     public bool ResultShown => gameResult?.Visible ?? _resultShown;
@@ -189,6 +195,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         txt = txtTimeLefts[(int)side];
         timeCount = 0;
         isCount = true;
+        _shownSeconds = (int)timeFire;
         txt.Text = MortarHud.CountdownText(side, timeFire);
         txt.Visible = true;
     }
@@ -239,7 +246,13 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         if (!isCount || txt is null)
             return;
         timeCount += Runtime.Clock.FixedDeltaTime;
-        txt.Text = MortarHud.CountdownText(player, timeFire - timeCount);
+        // The text changes once a second; building it every step would only make garbage.
+        int whole = (int)(timeFire - timeCount);
+        if (whole != _shownSeconds)
+        {
+            _shownSeconds = whole;
+            txt.Text = MortarHud.CountdownText(player, timeFire - timeCount);
+        }
         if (timeCount >= timeFire)
             DisableTxt();
     }
@@ -271,7 +284,12 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         if (_seatLeft <= 0)
             return;
         _seatLeft = MathF.Max(0, _seatLeft - dt);
-        txtSeat.Text = "Opponent disconnected! Waiting " + (int)MathF.Ceiling(_seatLeft) + "s";
+        int seconds = (int)MathF.Ceiling(_seatLeft);
+        if (seconds != _seatShown)
+        {
+            _seatShown = seconds;
+            txtSeat.Text = "Opponent disconnected! Waiting " + seconds + "s";
+        }
         txtSeat.Visible = _seatLeft > 0;
     }
 
@@ -354,10 +372,9 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         {
             Width = (int)(imgSliderHP[(int)side].X * BarScale),
             Height = height,
-            Left = 4,
+            Left = left ? 4 : -4,
             Top = 4,
             HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right,
-            Margin = left ? default : new Thickness(0, 0, 8, 0),
             Background = kit.Art.Get(MortarArt.HpFill(side)).ToNinePatch(14),
         };
         track.Widgets.Add(fill);

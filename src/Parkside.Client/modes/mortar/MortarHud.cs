@@ -10,12 +10,19 @@ public static class MortarHud
     public const float lengthMaxSlider = 590f;
     public const float SliderHeight = 70f;
 
-    /// <summary>The countdown text of a side, with the remaining seconds' fraction dropped.</summary>
+    private static readonly string[][] Countdowns = [new string[121], new string[121]];
+
+    /// <summary>The countdown text of a side, with the remaining seconds' fraction dropped (kept once made: it is shown every second).</summary>
     public static string CountdownText(PlayerMortar side, float remaining)
     {
         int n = (int)remaining;
-        return side == PlayerMortar.playerRight ? n + "s:Time left" : "Time left:" + n + "s";
+        if (n < 0 || n >= Countdowns[0].Length)
+            return Format(side, n);
+        ref var text = ref Countdowns[(int)side][n];
+        return text ??= Format(side, n);
     }
+
+    private static string Format(PlayerMortar side, int n) => side == PlayerMortar.playerRight ? n + "s:Time left" : "Time left:" + n + "s";
 
     public static string WindSpeedText(Vector2 wind) => "Speed:" + wind.Length().ToString("####0.0", CultureInfo.InvariantCulture);
 

@@ -72,7 +72,9 @@ public static class MortarScene
         }
         match.sightController = MakeSight(runtime);
         var impacts = new ImpactPool(runtime, art);
-        match.rockTemplate = m => MakeRock(runtime, art, m, impacts);
+        var trail = scene.CreateObject("ShotTrail").AddComponent<ShotTrail>();
+        trail.dot = Sprite(art, MortarArt.Trail);
+        match.rockTemplate = m => MakeRock(runtime, art, m, impacts, trail);
 
         var hud = scene.CreateObject("MortarFunUI");
         hud.AddComponent<ScreenCanvas>().sortingOrder = 10;
@@ -224,7 +226,7 @@ public static class MortarScene
         return sight;
     }
 
-    private static Rock MakeRock(Runtime runtime, ArtLibrary? art, MortarFun match, ImpactPool impacts)
+    private static Rock MakeRock(Runtime runtime, ArtLibrary? art, MortarFun match, ImpactPool impacts, ShotTrail trail)
     {
         var go = new GameObject("Rock", runtime) { Tag = Rock.RockTag };
         go.SetActive(false);
@@ -235,7 +237,7 @@ public static class MortarScene
         var picture = new GameObject("Picture", runtime);
         picture.Transform.SetParent(go.Transform, false);
         var sprite = picture.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(radius * 2.6f, radius * 2.6f);
+        sprite.Size = new Vector2(radius * 3.2f, radius * 3.2f);
         sprite.SortingOrder = 20;
         var rock = go.AddComponent<Rock>();
         rock.rid2d = body;
@@ -243,6 +245,7 @@ public static class MortarScene
         for (int k = 0; k < rock.sprs.Length; k++)
             rock.sprs[k] = Sprite(art, MortarArt.Projectile((RockType)k));
         rock.onImpact = impacts.Show;
+        rock.trail = trail;
         return rock;
     }
 

@@ -31,6 +31,9 @@ public sealed class Rock : Behaviour
     /// <summary>Where an impact burst is shown; set by the scene.</summary>
     public Action<Vector2>? onImpact;
 
+    /// <summary>The dotted path left behind in the first flight; set by the scene.</summary>
+    public ShotTrail? trail;
+
     /// <summary>Reports that leave this projectile; a test may catch them.</summary>
     public Action<CSMessage> send = m => ClientSend.Send(m);
 
@@ -60,6 +63,13 @@ public sealed class Rock : Behaviour
         var (vx, vy) = MortarBallistic.Launch(vt.X, vt.Y, force, Match?.forceMax ?? 30f, wind.X, wind.Y);
         if (rid2d is not null)
             rid2d.Velocity = new Vector2(vx, vy);
+        trail?.Begin();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (theFirst)
+            trail?.Note(Transform.Position2D);
     }
 
     protected override void Update()
@@ -92,6 +102,7 @@ public sealed class Rock : Behaviour
             return;
         theFirst = false;
         onImpact?.Invoke(Transform.Position2D);
+        Settings.AudioManager.PlayIfAny(Settings.AudioManager.SoundName.BombExplode, playOneShot: true);
         Match?.SetTargetCam();
         StartRoutine(Settle());
     }
@@ -118,6 +129,63 @@ public sealed class Rock : Behaviour
     }
 
     private bool IsOwnLiveShot() => accountId == MortarFun.OwnAccount && Match is { endGame: false };
+}
+
+/// <summary>Dots along the path of the shot in flight, fading behind it.</summary>
+public sealed class ShotTrail : Behaviour
+{
+    public const int Dots = 28;
+    public const int StepsPerDot = 3;
+
+    public TextureRegion? dot;
+
+    [NotCloned]
+    private readonly List<SpriteRenderer> _dots = [];
+
+    [NotCloned]
+    private int _next;
+
+    [NotCloned]
+    private int _steps;
+
+    public void Begin()
+    {
+        foreach (var d in _dots)
+            d.Visible = false;
+        _next = 0;
+        _steps = 0;
+    }
+
+    public void Note(Vector2 at)
+    {
+        if (_steps++ % StepsPerDot != 0)
+            return;
+        if (_dots.Count < Dots)
+        {
+            var go = new GameObject("TrailDot", Runtime);
+            go.Transform.SetParent(Transform, false);
+            var r = go.AddComponent<SpriteRenderer>();
+            r.Sprite = dot;
+            r.SortingOrder = 18;
+            _dots.Add(r);
+        }
+        var d = _dots[_next % _dots.Count];
+        _next++;
+        d.Transform.Position = new Vector3(at, 0);
+        d.Visible = true;
+    }
+
+    protected override void LateUpdate()
+    {
+        // Newest dot largest and clearest.
+        for (int i = 0; i < _dots.Count; i++)
+        {
+            int age = (_next - 1 - i + _dots.Count * 4) % _dots.Count;
+            float k = 1f - (float)age / Dots;
+            _dots[i].Size = new Vector2(0.1f + 0.16f * k, 0.1f + 0.16f * k);
+            _dots[i].Color = new Color((byte)255, (byte)255, (byte)255, (byte)(60 + 160 * k));
+        }
+    }
 }
 
 /// <summary>The hit boxes of one avatar: which side it is, and the report of a hit on it.</summary>

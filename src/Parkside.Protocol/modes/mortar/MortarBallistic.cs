@@ -96,15 +96,16 @@ public static class MortarBallistic
         return (FlightEnd.TooLong, s, max);
     }
 
-    /// <summary>The closest the first flight comes to a hit box: the gap in units (≤ 0 is a touch).</summary>
-    public static float ClosestApproach(Battlefield field, ShotState start, HitBox box)
+    /// <summary>The closest the first flight comes to a hit box within <paramref name="maxSteps"/>: the gap in units (≤ 0 is a touch).</summary>
+    public static float ClosestApproach(Battlefield field, ShotState start, HitBox box, int maxSteps = int.MaxValue)
     {
         float best = float.MaxValue;
         float radius = field.RockRadius;
+        int steps = 0;
         Fly(field, start, s =>
         {
             best = MathF.Min(best, GapToBox(s.X, s.Y, radius, box));
-            return true;
+            return ++steps < maxSteps;
         });
         return best;
     }
