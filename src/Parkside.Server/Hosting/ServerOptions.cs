@@ -29,6 +29,7 @@ public sealed class ServerOptions
     public WorldOptions World { get; set; } = new();
     public FirstCharacterOptions FirstCharacter { get; set; } = new();
     public WalletOptions Wallet { get; set; } = new();
+    public Sapper.SapperOptions Sapper { get; set; } = new();
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
     public bool Maintenance { get; set; }
