@@ -81,7 +81,11 @@ public sealed class SapperBot
         int foe = grid.CellOf(opponent.X, opponent.Y);
         if (TryLaser(here, foe, opponent, now))
             return;
-        if (WorthBombing(here, foe, opponent) && CanEscapeAfterBomb(here, now, careless))
+        // Hunt when the opponent can be walked to; otherwise break walls to open the way.
+        bool hunting = opponent.Alive && Search(here, now, cell => cell == foe) >= 0;
+        int breach = hunting ? -1 : BreachCell(here, foe);
+        bool worth = hunting ? Hits(here, foe, opponent) : breach == here || (breach < 0 && WorthBombing(here, foe, opponent));
+        if (worth && CanEscapeAfterBomb(here, now))
         {
             var (x, y) = grid.Centre(here);
             if (_match.PlaceBomb(_seat.AccountId, x, y - 0.1, now))
@@ -92,15 +96,58 @@ public sealed class SapperBot
                 return;
             }
         }
-        // Go for an item, else to a cell from which a wall or the opponent can be bombed.
+        // Go for an item, else to a cell from which the opponent (or a wall) can be bombed.
         int goal = Search(here, now, cell => _match.Dropped.Values.Any(i => i.Cell == cell && i.VisibleAtMs <= now));
+        if (goal < 0 && hunting)
+            goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && Hits(cell, foe, opponent));
+        if (goal < 0 && breach >= 0 && breach != here)
+            goal = Search(here, now, cell => cell == breach);
         if (goal < 0)
-            goal = Search(here, now, cell => cell != here && WorthBombing(cell, foe, opponent));
+            goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && WorthBombing(cell, foe, opponent));
         if (goal < 0)
             goal = Search(here, now, cell => cell != here && _random.Next(8) == 0);
         _target = goal >= 0 ? FirstStep(here, goal) : -1;
         if (careless && _target < 0)
             _target = NeighbourAtRandom(here);
+    }
+
+    /// <summary>
+    /// The way to a walled-off opponent: the shortest route that may pass through soft walls; the
+    /// cell before the first wall on it is where to bomb. -1 when no such route exists.
+    /// </summary>
+    private int BreachCell(int from, int foe)
+    {
+        Array.Fill(_previous, -2);
+        _open.Clear();
+        _open.Enqueue(from);
+        _previous[from] = -1;
+        while (_open.Count > 0)
+        {
+            int cell = _open.Dequeue();
+            if (cell == foe)
+                break;
+            foreach (var d in SapperGrid.Directions)
+            {
+                int next = _match.Grid.Step(cell, d);
+                if (next < 0 || _previous[next] != -2 || _match.BlockAt(next) == CellBlock.Hard)
+                    continue;
+                _previous[next] = cell;
+                _open.Enqueue(next);
+            }
+        }
+        if (_previous[foe] == -2)
+            return -1;
+        int before = -1;
+        for (int cell = foe; cell >= 0 && _previous[cell] != -1; cell = _previous[cell])
+            if (_match.BlockAt(cell) is CellBlock.Soft or CellBlock.Bomb)
+                before = _previous[cell];
+        return before;
+    }
+
+    private bool Hits(int cell, int foe, SapperSeat opponent)
+    {
+        BlastRules.Reach(_match.Grid, cell, _seat.Length, _match.BlockAt, _reach);
+        return opponent.Alive && _reach.Burns(foe);
     }
 
     private void TakeItemHere(int here, long now)
@@ -137,15 +184,14 @@ public sealed class SapperBot
         return false;
     }
 
-    private bool CanEscapeAfterBomb(int here, long now, bool careless)
+    private bool CanEscapeAfterBomb(int here, long now)
     {
-        if (careless)
-            return true;
         if (_match.Bombs.Values.Count(b => b.Owner == _seat) >= _seat.BombCount || _match.BlockAt(here) != CellBlock.Open)
             return false;
         // Pretend the bomb is down and look for a cell out of every reach that can be walked to in time.
         BlastRules.Reach(_match.Grid, here, _seat.Length, _match.BlockAt, _reach);
-        long fuse = now + (long)(_match.Grid.CellCount > 0 ? 3000 : 0);
+        // A bomb in another's fire goes off with it.
+        long fuse = Math.Min(now + 3000, _danger[here]);
         var saved = (long[])_danger.Clone();
         foreach (var p in _reach.Pieces)
             _danger[p.Cell] = Math.Min(_danger[p.Cell], fuse);

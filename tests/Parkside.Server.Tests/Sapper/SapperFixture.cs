@@ -60,13 +60,13 @@ internal sealed class SapperFixture
     public readonly SapperHost Host;
     public readonly SapperMatch Match;
 
-    public SapperFixture(int arena = 1, Stats? statsA = null, Stats? statsB = null, SapperOptions? options = null, string? botB = null, string? botA = null, SapperContent? content = null)
+    public SapperFixture(int arena = 1, Stats? statsA = null, Stats? statsB = null, SapperOptions? options = null, string? botB = null, string? botA = null, SapperContent? content = null, int seed = 7)
     {
         Host = new SapperHost(options ?? new SapperOptions(), content ?? SapperContent.Default, Outbox, Recorder, id => !Offline.Contains(id), NullLogger.Instance)
         {
             Now = () => Now,
         };
-        Match = Host.StartOn("m1", new MatchSeat(A, Profile(A, statsA), botA), new MatchSeat(B, Profile(B, statsB), botB), arena, seed: 7);
+        Match = Host.StartOn("m1", new MatchSeat(A, Profile(A, statsA), botA), new MatchSeat(B, Profile(B, statsB), botB), arena, seed);
     }
 
     public SapperSeat SeatA => Match.Seats[0];

@@ -31,14 +31,14 @@ public sealed class SapperMatchTests
         Assert.Single(f.Outbox.To<SCBombExplode>(A), m => m.id == id);
         var walls = f.Outbox.To<SCWallGetDamage>(B).ToList();
         Assert.Equal([f.Cell(3, 9), f.Cell(1, 7)], walls.Select(w => w.wId).Order().Reverse());
-        Assert.All(walls, w => Assert.Equal((20, 10), (w.maxHp, w.hp)));
+        Assert.All(walls, w => Assert.Equal((15, 5), (w.maxHp, w.hp)));
 
         // Both clients report the same wall: damaged once; a wall the blast never reached is refused.
         f.Send(A, new CSWallGetDamage(id, f.Cell(3, 9), ""));
         f.Send(B, new CSWallGetDamage(id, f.Cell(3, 9), ""));
-        Assert.Equal(10, f.Match.WallHp(f.Cell(3, 9)));
+        Assert.Equal(5, f.Match.WallHp(f.Cell(3, 9)));
         f.Send(A, new CSWallGetDamage(id, f.Cell(4, 9), ""));
-        Assert.Equal(20, f.Match.WallHp(f.Cell(4, 9)));
+        Assert.Equal(15, f.Match.WallHp(f.Cell(4, 9)));
         Assert.Contains(f.Match.Refusals, r => r.Contains("out of reach", StringComparison.Ordinal));
     }
 
@@ -194,14 +194,14 @@ public sealed class SapperMatchTests
         Assert.Equal((A, "t", 3), (use.aId, use.uuId, use.d));
         Assert.Equal(f.Centre(1, 9), (use.x, use.y));
         Assert.Equal(90, f.SeatB.Hp);
-        Assert.Equal(10, f.Match.WallHp(f.Cell(3, 9)));
+        Assert.Equal(5, f.Match.WallHp(f.Cell(3, 9)));
         // Used up: a second use is refused; a report on the laser's own line confirms, off it is refused.
         f.Send(A, new CSUseItem((int)ItemType.LaserGun, 0, 0, 3, "t"));
         Assert.Single(f.Outbox.To<SCUseItem>(B));
         f.Send(B, new CSWallGetDamage("", f.Cell(3, 9), "t"));
-        Assert.Equal(10, f.Match.WallHp(f.Cell(3, 9)));
+        Assert.Equal(5, f.Match.WallHp(f.Cell(3, 9)));
         f.Send(B, new CSWallGetDamage("", f.Cell(1, 7), "t"));
-        Assert.Equal(20, f.Match.WallHp(f.Cell(1, 7)));
+        Assert.Equal(15, f.Match.WallHp(f.Cell(1, 7)));
     }
 
     private const string OpenArena = "id 5\nname Open\nfloor f\nhard h\nwall-offset -0.5 0.5\nvariant b brick BrickExplode 20\nrows\n"
