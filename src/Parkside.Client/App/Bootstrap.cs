@@ -28,6 +28,7 @@ public static class Bootstrap
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
         host.Art.Add(EntryGame.Recipes);
         host.Art.Add(World.WorldGame.Recipes);
+        host.Art.Add(Modes.Sapper.SapperGame.Recipes);
         // The rig's pictures load in the background from the login screen on.
         Avatar.AvatarArt.Install(host);
         RegisterScenes(host.Runtime);
@@ -46,6 +47,7 @@ public static class Bootstrap
     {
         ArgumentNullException.ThrowIfNull(runtime);
         EntryGame.RegisterScenes(runtime);
+        Modes.Sapper.SapperGame.RegisterScenes(runtime);
     }
 
     /// <summary>The managers that live for the whole run; each keeps itself across scene loads.</summary>
