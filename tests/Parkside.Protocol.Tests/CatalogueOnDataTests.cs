@@ -30,6 +30,7 @@ public class CatalogueOnDataTests
         ["SCGameCreateMatch"] = Self(() => new SCGameCreateMatch { gameId = 1, matchId = "m" }, "GAME_CREATE_ROOM"),
         ["SCGameJoinMatch"] = Field(() => new SCGameJoinMatch { userData = new UserData() }, "GAME_JOIN_ROOM", m => m.userData),
         ["SCGameLeftMatch"] = Field(() => new SCGameLeftMatch { accountId = 9_007_199_254_740_993 }, "GAME_LEFT_ROOM", m => m.accountId),
+        ["SCGameInvite"] = Self(() => new SCGameInvite { gameId = 1, matchId = "123456", accountId = 7, displayName = "Alice" }, "GAME_INVITE"),
         ["SCLogin"] = Silent(() => new SCLogin { resultCode = 1 }),
         ["SCAvatar"] = Silent(() => new SCAvatar { userData = new UserData() }),
         ["SCMatchInfo"] = Silent(() => new SCMatchInfo { users = [new UserData()] }),

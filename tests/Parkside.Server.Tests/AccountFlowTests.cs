@@ -1,3 +1,4 @@
+using System.Net;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Game;
@@ -141,18 +142,26 @@ public sealed class AccountFlowTests : IDisposable
     }
 
     [Fact]
-    public void Password_guessing_on_one_address_is_stopped_across_sessions()
+    public void Failing_address_is_slowed_down_while_the_owner_signs_in_from_another()
     {
         RegisterAccount("target@example.com");
-        for (var i = 0; i < 10; i++)
-        {
-            var attacker = _h.Connect("attacker-" + i);
-            Assert.Equal(GameServer.WrongLogin, _h.Request(attacker, new CSLogin("target@example.com", "Guess12!" + i)).message);
-        }
-        var owner = _h.Connect("owner");
-        Assert.Equal(GameServer.TooManyAttempts, _h.Request(owner, new CSLogin("target@example.com", Password)).message);
-        _h.Clock.Advance(15 * 60_000);
+        var attacker = IPAddress.Parse("203.0.113.7");
+        var answers = Enumerable.Range(0, 12)
+            .Select(i => _h.Request(_h.Connect("attacker-" + i, from: attacker), new CSLogin("target@example.com", "Guess12!" + i)).message)
+            .ToList();
+        Assert.Equal([.. Enumerable.Repeat(GameServer.WrongLogin, 5), .. Enumerable.Repeat(GameServer.TooManyAttempts, 7)], answers);
+
+        var owner = _h.Connect("owner", from: IPAddress.Parse("198.51.100.20"));
         Assert.True(_h.Request(owner, new CSLogin("target@example.com", Password)).success);
+
+        // The failing address gets one try per wait, and each wait doubles.
+        var retry = _h.Connect("attacker-retry", from: attacker);
+        _h.Clock.Advance(2000);
+        Assert.Equal(GameServer.WrongLogin, _h.Request(retry, new CSLogin("target@example.com", "Guess12!x")).message);
+        _h.Clock.Advance(2000);
+        Assert.Equal(GameServer.TooManyAttempts, _h.Request(retry, new CSLogin("target@example.com", Password)).message);
+        _h.Clock.Advance(2000);
+        Assert.True(_h.Request(retry, new CSLogin("target@example.com", Password)).success);
     }
 
     [Theory]

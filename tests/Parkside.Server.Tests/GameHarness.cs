@@ -119,10 +119,14 @@ internal sealed class GameHarness : IDisposable
     public RecordingMailer Mailer { get; } = new();
     public GameServer Game { get; }
 
-    public TestLink Connect(string sessionId, int expectState = -1)
+    /// <summary>A client's session id for a short test name (real clients send 36-character ids).</summary>
+    public static string SessionIdOf(string name) =>
+        name.Length >= SessionTable.MinSessionIdLength ? name : name + "-" + new string('0', SessionTable.MinSessionIdLength);
+
+    public TestLink Connect(string sessionId, int expectState = -1, IPAddress? from = null)
     {
-        var link = new TestLink();
-        Game.OnMessage(link, new CSInitSession(sessionId));
+        var link = new TestLink(from);
+        Game.OnMessage(link, new CSInitSession(SessionIdOf(sessionId)));
         var init = link.WaitFor<SCInitSession>();
         if (expectState >= 0)
         {
@@ -141,6 +145,18 @@ internal sealed class GameHarness : IDisposable
     }
 
     public void Disconnect(TestLink link) => Game.OnClosed(link);
+
+    /// <summary>A connected, named, signed-in player on session "sess-" + name.</summary>
+    public (TestLink Link, long Account) SignedIn(string name)
+    {
+        var link = Connect("sess-" + name);
+        Assert.True(Request(link, new Protocol.CSDeviceAuth("dev-" + name)).success);
+        Assert.True(Request(link, new Protocol.CSCreateName(name, 1)).success);
+        Game.OnMessage(link, new Protocol.CSUserData(0));
+        var id = link.WaitFor<Protocol.SCUserData>().userData!.accountId;
+        link.Clear();
+        return (link, id);
+    }
 
     public void Dispose() => Db.Dispose();
 }

@@ -32,7 +32,7 @@ public sealed class LogSafetyTests : IDisposable
         var clock = new ManualClock();
         var game = new GameServer(new ServerOptions(), new GameStore(_db), mailer, clock, log);
         var link = new TestLink();
-        game.OnMessage(link, new CSInitSession("log-test"));
+        game.OnMessage(link, new CSInitSession("log-test-session-0001"));
         CSSCResponse Request(CSMessage m)
         {
             var id = Guid.NewGuid().ToString("D");

@@ -157,11 +157,11 @@ public sealed class WorldFlowTests : IDisposable
         _h.Request(b, new CSEnterScene(1));
         var aEp = new IPEndPoint(IPAddress.Loopback, 40001);
         var bEp = new IPEndPoint(IPAddress.Loopback, 40002);
-        _h.Game.OnDatagram(aEp, "sess-Alice", new CSUDPInit());
-        _h.Game.OnDatagram(bEp, "sess-Bobby", new CSUDPInit());
-        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Parse("10.1.2.3"), 5), "sess-Bobby", new CSUDPInit());
+        _h.Game.OnDatagram(aEp, GameHarness.SessionIdOf("sess-Alice"), new CSUDPInit());
+        _h.Game.OnDatagram(bEp, GameHarness.SessionIdOf("sess-Bobby"), new CSUDPInit());
+        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Parse("10.1.2.3"), 5), GameHarness.SessionIdOf("sess-Bobby"), new CSUDPInit());
 
-        _h.Game.OnDatagram(aEp, "sess-Alice", new CSMovement(7, new Position(1, 2, 0, 1, 2)));
+        _h.Game.OnDatagram(aEp, GameHarness.SessionIdOf("sess-Alice"), new CSMovement(7, new Position(1, 2, 0, 1, 2)));
         var (to, text) = Assert.Single(sent);
         Assert.Equal(bEp.Serialize(), to);
         Assert.StartsWith("cmm:{", text, StringComparison.Ordinal);
@@ -169,9 +169,9 @@ public sealed class WorldFlowTests : IDisposable
         Assert.Equal((aId, 7, 2.0), (relayed.a, relayed.s, relayed.p!.y));
 
         // Spoofed sender address or unknown session: nothing relayed.
-        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Loopback, 49999), "sess-Alice", new CSMovement(8, new Position(9, 9, 0, 0, 0)));
+        _h.Game.OnDatagram(new IPEndPoint(IPAddress.Loopback, 49999), GameHarness.SessionIdOf("sess-Alice"), new CSMovement(8, new Position(9, 9, 0, 0, 0)));
         _h.Game.OnDatagram(aEp, "no-such-session", new CSMovement(8, new Position(9, 9, 0, 0, 0)));
-        _h.Game.OnDatagram(aEp, "sess-Alice", new CSMovement(9, new Position(double.NaN, 0, 0, 0, 0)));
+        _h.Game.OnDatagram(aEp, GameHarness.SessionIdOf("sess-Alice"), new CSMovement(9, new Position(double.NaN, 0, 0, 0, 0)));
         Assert.Single(sent);
     }
 
@@ -233,10 +233,10 @@ public sealed class WorldFlowTests : IDisposable
     public void Operator_close_tells_the_client_and_forgets_the_session()
     {
         var (a, _) = Player("Alice");
-        Assert.True(_h.Game.CloseSession("sess-Alice"));
+        Assert.True(_h.Game.CloseSession(GameHarness.SessionIdOf("sess-Alice")));
         a.WaitFor<SCCloseSession>();
         Assert.True(a.Kicked);
-        Assert.False(_h.Game.CloseSession("sess-Alice"));
+        Assert.False(_h.Game.CloseSession(GameHarness.SessionIdOf("sess-Alice")));
         _h.Connect("sess-Alice", SCInitSession.STATE_NEW_SESSION);
     }
 

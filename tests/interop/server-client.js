@@ -34,7 +34,7 @@ const request = () => {
 
 socket.on("connect", () => {
   out("CONNECT");
-  socket.emit("h_cs_init_session", msg({ sessionId: "node-" + deviceId }));
+  socket.emit("h_cs_init_session", msg({ sessionId: "node-session-" + deviceId }));
 });
 socket.on("connect_error", (e) => fail("connect_error " + e.message));
 socket.on("disconnect", (reason) => out("DISCONNECT " + reason));

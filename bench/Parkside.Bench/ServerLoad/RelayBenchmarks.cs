@@ -56,14 +56,14 @@ public class RelayBenchmarks
         for (var i = 0; i < 50; i++)
         {
             var link = new NullLink();
-            var id = "bench-" + i;
+            var id = "bench-session-" + i.ToString("D4", System.Globalization.CultureInfo.InvariantCulture);
             _game.OnMessage(link, new CSInitSession(id));
             _game.OnMessage(link, new CSDeviceAuth("dev-" + i));
             _game.OnMessage(link, new CSEnterScene(1));
             _game.OnDatagram(new IPEndPoint(IPAddress.Loopback, 20000 + i), id, new CSUDPInit());
         }
         _from = new IPEndPoint(IPAddress.Loopback, 20000);
-        _datagram = MessageCodec.EncodeDatagram(new CSMovement(1, new Position(1.25, 2.5, 1, 0, 3)), "bench-0")!;
+        _datagram = MessageCodec.EncodeDatagram(new CSMovement(1, new Position(1.25, 2.5, 1, 0, 3)), "bench-session-0000")!;
         _relay = new SCMovement { a = 1, s = 1, p = new Position(1.25, 2.5, 1, 0, 3) };
     }
 

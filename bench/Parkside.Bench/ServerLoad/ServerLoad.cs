@@ -148,6 +148,8 @@ public static class ServerLoadRun
                  {
                      dll, $"--Parkside:HttpPort={http}", $"--Parkside:UdpPort={udp}", $"--Parkside:DataFolder={folder}",
                      "--Parkside:BindAddress=loopback", "--Logging:LogLevel:Default=Warning",
+                     // Every load client comes from loopback; the per-address cap is for real addresses.
+                     "--Parkside:Limits:MaxSessionsPerAddress=1000000",
                  })
         {
             psi.ArgumentList.Add(a);

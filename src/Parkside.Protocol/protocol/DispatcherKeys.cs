@@ -58,6 +58,8 @@ public static class GameDispatcherKey
     public const string GAME_CREATE_ROOM = "GAME_CREATE_ROOM";
     public const string GAME_JOIN_ROOM = "GAME_JOIN_ROOM";
     public const string GAME_LEFT_ROOM = "GAME_LEFT_ROOM";
+    /// <summary>A friend invites the player into their game room; data: the <see cref="SCGameInvite"/>.</summary>
+    public const string GAME_INVITE = "GAME_INVITE";
     public const string GET_INVENTORY_DATA = "GET_INVENTORY_DATA";
     public const string GET_SHOP_DATA = "GET_SHOP_DATA";
     public const string BUY_ITEM = "BUY_ITEM";

@@ -119,3 +119,44 @@ public class SCMatchReconect : SCMessage
             ClientHooks.Current?.LoadScene(SceneName.CityCenter, true);
     }
 }
+
+/// <summary>Invites another player into the sender's open game room.</summary>
+public class CSGameInvite : CSMessage
+{
+    /// <summary>The invited player.</summary>
+    public long accountId;
+    public int gameId;
+    /// <summary>The sender's room id.</summary>
+    public string? matchId;
+
+    public CSGameInvite()
+    {
+    }
+
+    public CSGameInvite(long accountId, int gameId, string matchId)
+    {
+        this.accountId = accountId;
+        this.gameId = gameId;
+        this.matchId = matchId;
+    }
+
+    public override string GetEvent() => "cs_game_invite";
+}
+
+/// <summary>
+/// An invitation into a room: answered by <see cref="CSMortarAcceptMatch"/> with the room id (joins it) or
+/// <see cref="CSMortarDenny"/>; unanswered it lapses.
+/// </summary>
+public class SCGameInvite : SCMessage
+{
+    public int gameId;
+    /// <summary>The room id.</summary>
+    public string? matchId;
+    /// <summary>Who invites.</summary>
+    public long accountId;
+    public string? displayName;
+
+    public override string GetEvent() => "sc_game_invite";
+
+    public override void OnData() => MessageDispatcher.Instance.Post(this, GameDispatcherKey.GAME_INVITE, this);
+}

@@ -15,15 +15,29 @@ public sealed partial class GameServer
     private const int PasswordChecksPerSecond = 3;
     public const string TooManyAttempts = "Too many attempts, please wait";
 
-    // Guessing a password or a code across many sessions, and mail floods, are cut per address.
-    private readonly KeyedThrottle _failedLogins = new(10, 15 * 60_000);
-    private readonly KeyedThrottle _codeMails = new(5, 60 * 60_000);
+    private const long Minute = 60_000, Hour = 60 * Minute;
+
+    // Guessing passwords across many sessions, and mail floods, are cut per connection and address
+    // as well as per session; the counters are made from the settings when the handlers register.
+    private LoginBackoff _loginFailures = null!;
+    private KeyedThrottle _passwordChecksByAddress = null!;
+    private KeyedThrottle _codeMails = null!;
+    private KeyedThrottle _codeMailsByAddress = null!;
+    private SlidingWindow _codeMailsTotal = null!;
 
     // Compared against when the e-mail is unknown, so a miss costs as long as a wrong password.
     private static readonly string DummyHash = PasswordHasher.Hash(Guid.NewGuid().ToString("N"));
 
     private void RegisterAccountHandlers()
     {
+        var limits = _options.Limits;
+        var mail = _options.Mail;
+        _loginFailures = new LoginBackoff(limits.LoginFailuresBeforeSlowDown, limits.LoginSlowDownMaxSeconds * 1000L,
+            limits.LoginFailureMemoryMinutes * Minute);
+        _passwordChecksByAddress = new KeyedThrottle(limits.PasswordChecksPerAddressPerMinute, Minute);
+        _codeMails = new KeyedThrottle(mail.CodesPerRecipientPerHour, Hour);
+        _codeMailsByAddress = new KeyedThrottle(mail.CodesPerAddressPerHour, Hour);
+        _codeMailsTotal = new SlidingWindow(mail.CodesPerMinute, Minute);
         On<CSCheckUpdate>((s, _) =>
         {
             Send(s, new SCCheckUpdate { min = _options.Version.Min, max = _options.Version.Max, link = _options.Version.Link });
@@ -44,12 +58,7 @@ public sealed partial class GameServer
             Send(s, new SCCheckMaintain { m = Maintenance ? 1 : 0 });
             return Reply.Ok;
         });
-        On<CSMatchReconect>((s, _) =>
-        {
-            // No match runs in this server yet, so there is never one to go back to.
-            Send(s, new SCMatchReconect { s = 0 });
-            return Reply.Ok;
-        });
+        On<CSMatchReconect>((s, _) => MatchReconnect(s));
         On<CSGetFree>(GetFreeCharacter);
         On<CSUDPInit>((_, _) => Reply.Ok);
     }
@@ -61,7 +70,7 @@ public sealed partial class GameServer
             return Reply.Fail("Invalid device");
         }
         var platform = m.platform is { Length: <= 32 } p ? p : null;
-        var (account, created) = _store.DeviceAccount(m.deviceId, platform, _clock.NowMs);
+        var (account, created) = _store.DeviceAccount(_deviceIds.Hash(m.deviceId), platform, _clock.NowMs);
         SignIn(s, account);
         _log.LogInformation("Device sign-in of account {Account}{New}", account, created ? " (new)" : "");
         return Reply.Ok;
@@ -69,21 +78,19 @@ public sealed partial class GameServer
 
     private Reply Login(ServerSession s, CSLogin m)
     {
-        if (!s.PasswordTries.TryTake(_clock.NowMs, PasswordChecksPerSecond))
-        {
-            return Reply.Fail(TooManyAttempts);
-        }
         var email = m.email?.Trim();
         var password = m.password;
         if (!AccountRules.IsValidEmail(email) || string.IsNullOrEmpty(password) || password.Length > 128)
         {
             return Reply.Fail(WrongLogin);
         }
-        if (_failedLogins.IsBlocked(email!, _clock.NowMs))
+        // Failures slow down the address they come from, for that account only: the owner elsewhere is never refused.
+        var pair = email!.ToLowerInvariant() + " " + s.AddressKey;
+        if (!_loginFailures.MayTry(pair, _clock.NowMs) || !TryTakePasswordCheck(s))
         {
             return Reply.Fail(TooManyAttempts);
         }
-        var row = _store.AccountByEmail(email!);
+        var row = _store.AccountByEmail(email);
         return Reply.Deferred(Task.Run(() =>
         {
             var ok = PasswordHasher.Verify(password, row?.PasswordHash ?? DummyHash) && row is { EmailVerified: true };
@@ -91,14 +98,14 @@ public sealed partial class GameServer
             {
                 if (!ok)
                 {
-                    _failedLogins.TryTake(email!, _clock.NowMs);
+                    _loginFailures.Failed(pair, _clock.NowMs);
                     return Reply.Fail(WrongLogin);
                 }
                 if (s.Closed)
                 {
                     return Reply.Fail(WrongLogin);
                 }
-                _failedLogins.Reset(email!);
+                _loginFailures.Succeeded(pair);
                 SignIn(s, row!.Id);
             }
             _log.LogInformation("E-mail sign-in of account {Account}", row!.Id);
@@ -121,7 +128,7 @@ public sealed partial class GameServer
         {
             return Reply.Fail("E-mail already registered");
         }
-        if (!s.PasswordTries.TryTake(_clock.NowMs, PasswordChecksPerSecond) || !_codeMails.TryTake("register " + email, _clock.NowMs))
+        if (!TryTakePasswordCheck(s) || !TryTakeCodeMail(s, "register " + email))
         {
             return Reply.Fail(TooManyAttempts);
         }
@@ -139,11 +146,62 @@ public sealed partial class GameServer
         }));
     }
 
+    /// <summary>
+    /// Takes one password check (a hash costs tens of milliseconds) from the session, its connection
+    /// and its address; false, with nothing taken, when any of them is used up.
+    /// </summary>
+    private bool TryTakePasswordCheck(ServerSession s)
+    {
+        var now = _clock.NowMs;
+        var connection = s.Link is { } link ? LinkStateOf(link) : null;
+        if (connection is not null)
+        {
+            connection.PasswordChecks ??= new SlidingWindow(_options.Limits.PasswordChecksPerConnectionPerMinute, Minute);
+        }
+        if (_passwordChecksByAddress.IsBlocked(s.AddressKey, now) || connection?.PasswordChecks!.IsFull(now) == true
+            || !s.PasswordTries.TryTake(now, PasswordChecksPerSecond))
+        {
+            return false;
+        }
+        _passwordChecksByAddress.TryTake(s.AddressKey, now);
+        connection?.PasswordChecks!.TryTake(now);
+        return true;
+    }
+
+    /// <summary>
+    /// Takes one code mail from the session's, the address's, the recipient's and the server's
+    /// allowance; false, with nothing taken, when any of them is used up.
+    /// </summary>
+    private bool TryTakeCodeMail(ServerSession s, string recipientKey)
+    {
+        var now = _clock.NowMs;
+        var mine = s.CodeMails ??= new SlidingWindow(_options.Mail.CodesPerSessionPerHour, Hour);
+        if (mine.IsFull(now) || _codeMailsByAddress.IsBlocked(s.AddressKey, now) || _codeMails.IsBlocked(recipientKey, now)
+            || _codeMailsTotal.IsFull(now))
+        {
+            _log.LogInformation("Code mail refused: over a mail limit");
+            return false;
+        }
+        mine.TryTake(now);
+        _codeMailsByAddress.TryTake(s.AddressKey, now);
+        _codeMails.TryTake(recipientKey, now);
+        _codeMailsTotal.TryTake(now);
+        return true;
+    }
+
+    private void PruneAccountLimits(long nowMs)
+    {
+        _loginFailures.Prune(nowMs);
+        _passwordChecksByAddress.Prune(nowMs);
+        _codeMails.Prune(nowMs);
+        _codeMailsByAddress.Prune(nowMs);
+    }
+
     private async Task<Reply> MailCodeAsync(string to, string subject, string body)
     {
         try
         {
-            await _mailer.SendAsync(new MailMessageData(to, subject, body)).ConfigureAwait(false);
+            await _mailer.SendAsync(new MailMessageData(to, subject, body, _clock.NowMs + OneTimeCode.LifetimeMs)).ConfigureAwait(false);
             return Reply.Ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Net.Mail.SmtpException or InvalidOperationException)
@@ -186,7 +244,7 @@ public sealed partial class GameServer
             return Reply.Fail("Invalid e-mail");
         }
         // Counted before the look-up, so known and unknown addresses answer alike here too.
-        if (!_codeMails.TryTake("recover " + email, _clock.NowMs))
+        if (!TryTakeCodeMail(s, "recover " + email))
         {
             s.Recovery = null;
             return Reply.Fail(TooManyAttempts);
@@ -322,7 +380,12 @@ public sealed partial class GameServer
         {
             return Reply.Fail("Invalid name");
         }
-        return _store.SetName(me, m.name!, m.sex) ? Reply.Ok : Reply.Fail("Name already taken");
+        if (!_store.SetName(me, m.name!, m.sex))
+        {
+            return Reply.Fail("Name already taken");
+        }
+        ProfileChanged(me);
+        return Reply.Ok;
     }
 
     private Reply SaveAvatar(ServerSession s, CSAvatar m)
@@ -340,6 +403,7 @@ public sealed partial class GameServer
         if (allowed)
         {
             _store.UpdateAvatar(me, row.Id, JsonSerializer.Serialize(look, MessageCodec.Options));
+            ProfileChanged(me);
         }
         Send(s, new SCAvatar { userData = BuildUserData(me, includeCurrency: true) });
         return allowed ? Reply.Ok : Reply.Fail("Item not owned");
@@ -360,6 +424,7 @@ public sealed partial class GameServer
             SendImportant(s, new SCBuyBox { s = 0 });
             return Reply.Fail("No free box");
         }
+        ProfileChanged(me);
         _log.LogInformation("Account {Account} got its first character", me);
         SendImportant(s, new SCBuyBox { s = 1, c = ToCharacter(row) });
         return Reply.Ok;

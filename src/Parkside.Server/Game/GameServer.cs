@@ -18,8 +18,6 @@ namespace Parkside.Server.Game;
 /// </summary>
 public sealed partial class GameServer : IConnectionSink, IDatagramSink
 {
-    private const int MaxPendingImportant = 256;
-
     private readonly Lock _gate = new();
     private readonly ServerOptions _options;
     private readonly GameStore _store;
@@ -27,6 +25,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private readonly IClock _clock;
     private readonly ILogger _log;
     private readonly Random _random;
+    private readonly Accounts.DeviceIdHasher _deviceIds;
     private readonly Dictionary<Type, Func<ServerSession, HMessage, Reply>> _handlers = [];
     private readonly SessionTable _sessions;
     private readonly WorldRooms _world;
@@ -35,22 +34,31 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private long _nextCountsMs;
     private int _announcementIndex;
 
-    public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null)
+    public GameServer(ServerOptions options, GameStore store, IMailer mailer, IClock clock, ILogger<GameServer> log, Random? random = null,
+        Accounts.DeviceIdHasher? deviceIds = null)
     {
+        _deviceIds = deviceIds ?? Accounts.DeviceIdHasher.Ephemeral();
         _options = options;
         _store = store;
         _mailer = mailer;
         _clock = clock;
         _log = log;
         _random = random ?? Random.Shared;
-        _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L);
+        _sessions = new SessionTable(options.SessionRetentionSeconds * 1000L, options.Limits.UnsignedSessionSeconds * 1000L);
         _world = new WorldRooms(Math.Max(1, options.World.RoomCapacity));
         Maintenance = options.Maintenance;
+        _outbox = new Matches.PlayerOutbox(_sessions, clock);
+        _recorder = new Matches.MatchRecorder(new MatchStore(store.Database), options.Elo, options.Matches, clock);
+        _bots = new Matchmaking.BotSeats(options.Matchmaking, options.FirstCharacter, new Random(_random.Next()));
+        _rooms = new Rooms.RoomDirectory(_outbox, HostOf, new Random(_random.Next()), log);
+        InitMatchHosts();
         _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
         _nextCountsMs = clock.NowMs + OnlineCountsEveryMs;
         RegisterAccountHandlers();
         RegisterWorldHandlers();
         RegisterWalletHandlers();
+        RegisterLobbyHandlers();
+        RegisterSapperHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>
@@ -100,7 +108,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                     Send(session, new HPong());
                     break;
                 default:
-                    reply = Dispatch(session, message);
+                    reply = WithinRate(session, message) ? Dispatch(session, message) : TooFast(message);
                     break;
             }
         }
@@ -108,6 +116,30 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         {
             Answer(session, id, reply);
         }
+    }
+
+    public const string TooManyRequests = "Too many requests";
+
+    /// <summary>
+    /// The per-session rate of the message's event. Movement has its own limiter (the stop that ends a
+    /// walk must pass), every other event, including handlers added later, is counted here.
+    /// </summary>
+    private bool WithinRate(ServerSession session, HMessage message)
+    {
+        var name = message.GetEvent();
+        if (message is CSMovement)
+        {
+            return true;
+        }
+        var limits = _options.Limits;
+        var rate = limits.EventRates.TryGetValue(name, out var r) ? r : limits.EventsPerSecond;
+        return session.Rates.TryTake(name, _clock.NowMs, rate);
+    }
+
+    private Reply? TooFast(HMessage message)
+    {
+        _log.LogDebug("{Event} over its rate; dropped", message.GetEvent());
+        return message.r > 0 ? Reply.Fail(TooManyRequests) : null;
     }
 
     private Reply? Dispatch(ServerSession session, HMessage message)
@@ -158,7 +190,21 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         if (!SessionTable.IsValidId(init.sessionId))
         {
             _log.LogInformation("Connection presented an unusable session id; closed");
-            link.Drop();
+            link.Close(PolicyViolation, "bad session id");
+            return;
+        }
+        // Every fresh id would bring fresh per-session limits, so the ids one link and one address may hold are capped.
+        var state = LinkStateOf(link);
+        if (link.Session?.SessionId != init.sessionId && ++state.SessionsPresented > _options.Limits.MaxSessionsPerConnection)
+        {
+            _log.LogWarning("Connection presented more than {Limit} sessions; closed", _options.Limits.MaxSessionsPerConnection);
+            link.Close(PolicyViolation, "too many sessions");
+            return;
+        }
+        if (!_sessions.WouldContinue(init.sessionId!, _clock.NowMs) && !RoomForSessionFrom(AddressKey.Of(link.RemoteAddress)))
+        {
+            _log.LogWarning("Address holds {Limit} sessions already; connection closed", _options.Limits.MaxSessionsPerAddress);
+            link.Close(PolicyViolation, "too many sessions from this address");
             return;
         }
         if (link.Session is { } previous && previous.SessionId != init.sessionId)
@@ -179,7 +225,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         Send(session, new SCInitSession { state = continued ? SCInitSession.STATE_OLD_SESSION : SCInitSession.STATE_NEW_SESSION });
         if (continued)
         {
-            while (session.Undelivered.TryDequeue(out var answer))
+            foreach (var answer in session.TakeUndelivered())
             {
                 link.SendFrame(answer);
             }
@@ -190,9 +236,37 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         }
         else
         {
-            session.Undelivered.Clear();
+            session.TakeUndelivered();
         }
         _log.LogInformation("Session {Session} {How}", ShortId(session.SessionId), continued ? "continued" : "started");
+    }
+
+    private const int PolicyViolation = 1008;
+
+    /// <summary>What the server counts per connection, kept as long as the connection object lives.</summary>
+    private sealed class LinkState
+    {
+        public int SessionsPresented;
+        public Accounts.SlidingWindow? PasswordChecks;
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<IClientLink, LinkState> _linkStates = [];
+
+    private LinkState LinkStateOf(IClientLink link) => _linkStates.GetOrCreateValue(link);
+
+    /// <summary>True when the address may hold one more session; idle ones that never signed in make way first.</summary>
+    private bool RoomForSessionFrom(string address)
+    {
+        var over = _sessions.CountFrom(address) - _options.Limits.MaxSessionsPerAddress + 1;
+        if (over <= 0)
+        {
+            return true;
+        }
+        foreach (var idle in _sessions.EvictUnsignedFrom(address, over))
+        {
+            EndSession(idle);
+        }
+        return _sessions.CountFrom(address) < _options.Limits.MaxSessionsPerAddress;
     }
 
     public void OnClosed(IClientLink link)
@@ -262,8 +336,8 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
-                _failedLogins.Prune(now);
-                _codeMails.Prune(now);
+                PruneAccountLimits(now);
+                _profiles.Prune(now);
             }
         }
     }
@@ -327,6 +401,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     private void EndSession(ServerSession session)
     {
         LeaveWorld(session);
+        LeaveLobby(session);
         session.AccountId = null;
         session.Closed = true;
     }
@@ -342,19 +417,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     /// <summary>Sends an answer to one session; while it is away the answer waits for its continuation.</summary>
     private void Send(ServerSession session, SCMessage message)
     {
-        var frame = Encode(message);
-        if (session.Link is { } link)
-        {
-            link.SendFrame(frame);
-        }
-        else if (!session.Closed)
-        {
-            session.Undelivered.Enqueue(frame);
-            while (session.Undelivered.Count > MaxPendingImportant)
-            {
-                session.Undelivered.Dequeue();
-            }
-        }
+        session.Deliver(Encode(message));
     }
 
     /// <summary>Sends with r = 2: kept and re-sent on every continuation until the client acknowledges it.</summary>
@@ -362,13 +425,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     {
         message._id = Guid.NewGuid().ToString("D");
         message.r = 2;
-        var frame = Encode(message);
-        session.AddPending(message._id, message.GetEvent(), frame);
-        while (session.Pending.Count > MaxPendingImportant)
-        {
-            session.Acknowledge(session.Pending[0].Id);
-        }
-        session.Link?.SendFrame(frame);
+        session.DeliverImportant(message._id, message.GetEvent(), Encode(message));
     }
 
     private static void SendFrame(IEnumerable<ServerSession> to, byte[] frame)

@@ -2,7 +2,6 @@ using Microsoft.Extensions.Logging;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Protocol.Sapper;
-using Parkside.Server.Matches;
 using Parkside.Server.Sapper;
 using Parkside.Server.Sessions;
 
@@ -15,9 +14,9 @@ public sealed partial class GameServer
     /// <summary>The Sapper matches of this server.</summary>
     public SapperHost Sapper => _sapper ?? throw new InvalidOperationException("Sapper is not set up");
 
-    private void RegisterSapperHandlers(IPlayerOutbox outbox, IMatchRecorder recorder)
+    private void RegisterSapperHandlers()
     {
-        _sapper = new SapperHost(_options.Sapper, SapperContent.Default, outbox, recorder, IsOnline, _log)
+        _sapper = new SapperHost(_options.Sapper, SapperContent.Default, Outbox, Recorder, IsOnline, _log)
         {
             Now = () => _clock.NowMs,
             Profile = id => BuildUserData(id, includeCurrency: false),
@@ -30,12 +29,12 @@ public sealed partial class GameServer
         InSapper<CSTakeItem>();
         InSapper<CSUseItem>();
         InSapper<CSUseEmoji>();
-        InSapper<CSMatchReconect>();
+        RegisterMatchHost(_sapper);
     }
 
     /// <summary>
     /// Routes a message of a player seated in a Sapper match to the match; anything else goes to the
-    /// handler the message had before (emoji and resume are shared with other screens and modes).
+    /// handler the message had before (emoji is shared with other screens).
     /// </summary>
     private void InSapper<T>() where T : HMessage
     {
@@ -46,12 +45,6 @@ public sealed partial class GameServer
                 return Reply.Ok;
             if (before is not null)
                 return before(s, m);
-            if (m is CSMatchReconect && s.AccountId is { } who)
-            {
-                Send(s, new SCMatchReconect { s = 0 });
-                _log.LogDebug("Resume asked by {Account} with no running match", who);
-                return Reply.Ok;
-            }
             return Reply.Fail("Not in a match");
         };
     }
@@ -60,14 +53,12 @@ public sealed partial class GameServer
     private bool SapperMove(ServerSession s, CSMovement m) =>
         _sapper is not null && s.AccountId is { } me && m.p is not null && _sapper.Handle(me, m);
 
+    /// <summary>Read from the matches' own tick, so it takes no game lock (the session table is concurrent).</summary>
     private bool IsOnline(long accountId)
     {
-        lock (_gate)
-        {
-            foreach (var s in _sessions.OfAccount(accountId))
-                if (s.Connected)
-                    return true;
-            return false;
-        }
+        foreach (var s in _sessions.OfAccount(accountId))
+            if (s.Connected)
+                return true;
+        return false;
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Sessions;
@@ -8,8 +9,11 @@ namespace Parkside.Server.Game;
 
 public sealed partial class GameServer
 {
+    private ProfileCache _profiles = null!;
+
     private void RegisterWorldHandlers()
     {
+        _profiles = new ProfileCache(Math.Max(1, _options.World.ProfileCacheSeconds) * 1000L);
         On<CSEnterScene>(EnterScene);
         On<CSRoomData>(RoomInfo);
         On<CSLeftRoom>((s, _) =>
@@ -35,7 +39,12 @@ public sealed partial class GameServer
         if (joined)
         {
             s.Position = new PlayerPosition(_options.World.SpawnX, _options.World.SpawnY, 0, 0, 0);
-            var frame = Encode(new BCJoinRoom { userData = BuildUserData(me, includeCurrency: false) });
+            var arriving = BuildUserData(me, includeCurrency: false);
+            if (arriving is not null)
+            {
+                _profiles.Put(arriving, _clock.NowMs);
+            }
+            var frame = Encode(new BCJoinRoom { userData = arriving });
             SendFrame(room.Members.Where(o => o != s), frame);
         }
         Send(s, OnlineCounts());
@@ -48,18 +57,98 @@ public sealed partial class GameServer
         {
             return Reply.Fail("Not in a room");
         }
-        var users = room.Members
-            .Where(o => o.AccountId is not null)
-            .Select(o => BuildUserData(o.AccountId!.Value, includeCurrency: o == s))
-            .OfType<UserData>()
-            .ToList();
-        Send(s, new SCRoomData { roomData = new RoomData { roomId = room.Id, limit = room.Capacity, users = users } });
+        var (members, version) = (room.Snapshot, room.Version);
+        _ = Task.Run(() => SendRoomList(s, room, members, version));
         return Reply.Ok;
     }
+
+    /// <summary>
+    /// Builds the room list outside the game lock, from the profiles in memory, then sends it under the
+    /// lock only if the members did not change meanwhile, so it never contradicts a join or leave
+    /// already sent. A room that keeps changing gets its list built under the lock on the last try.
+    /// </summary>
+    private void SendRoomList(ServerSession s, WorldRoom room, ServerSession[] members, long version)
+    {
+        try
+        {
+            for (var attempt = 0; attempt < 3; attempt++)
+            {
+                var frame = RoomListFrame(s, room, members);
+                lock (_gate)
+                {
+                    if (s.Room != room)
+                    {
+                        return;
+                    }
+                    if (room.Version == version)
+                    {
+                        s.Deliver(frame);
+                        return;
+                    }
+                    (members, version) = (room.Snapshot, room.Version);
+                }
+            }
+            lock (_gate)
+            {
+                if (s.Room == room)
+                {
+                    s.Deliver(RoomListFrame(s, room, room.Snapshot));
+                }
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.LogError(e, "Room list failed");
+        }
+    }
+
+    private byte[] RoomListFrame(ServerSession asker, WorldRoom room, ServerSession[] members)
+    {
+        var now = _clock.NowMs;
+        var users = new List<UserData>(members.Length);
+        foreach (var member in members)
+        {
+            if (member.Presence is not { AccountId: { } id } presence || presence.Room != room || PublicProfile(id, now) is not { } profile)
+            {
+                continue;
+            }
+            var p = member.Position;
+            Currency? currency = null;
+            if (member == asker)
+            {
+                var c = _store.Currency(id);
+                currency = new Currency { qrx = c.Qrx, zpt = c.Zpt };
+            }
+            users.Add(ProfileCache.Placed(profile, new Position(p.X, p.Y, p.DX, p.DY, p.F), currency));
+        }
+        return Encode(new SCRoomData { roomData = new RoomData { roomId = room.Id, limit = room.Capacity, users = users } });
+    }
+
+    /// <summary>A present player's public profile, from memory when it is there.</summary>
+    private UserData? PublicProfile(long accountId, long nowMs)
+    {
+        if (_profiles.Get(accountId, nowMs) is { } cached)
+        {
+            return cached;
+        }
+        var loaded = BuildUserData(accountId, includeCurrency: false);
+        if (loaded is not null)
+        {
+            _profiles.Put(loaded, nowMs);
+        }
+        return loaded;
+    }
+
+    /// <summary>The stored profile changed (name, look, character, rating): room lists read it again.</summary>
+    private void ProfileChanged(long accountId) => _profiles.Forget(accountId);
 
     private void LeaveWorld(ServerSession s)
     {
         var account = s.AccountId;
+        if (s.Presence?.AccountId is { } present)
+        {
+            _profiles.Forget(present);
+        }
         var room = _world.Leave(s);
         if (room is not null && account is { } id)
         {

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Parkside.Server.Accounts;
 using Parkside.Server.Core;
 using Parkside.Server.Game;
 using Parkside.Server.Mail;
@@ -24,11 +25,16 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly Database _db;
     private readonly UdpRelay _udp;
     private readonly Timer _ticker;
+    private readonly Timer _matchTicker;
     private readonly bool _ownsFolder;
     private readonly ILogger? _log;
+    private readonly IMailer _mailer;
 
-    private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort)
+    private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort, int matchTickMs,
+        ConnectionStats connections, IMailer mailer)
     {
+        Connections = connections;
+        _mailer = mailer;
         _app = app;
         _db = db;
         _udp = udp;
@@ -38,6 +44,20 @@ public sealed class ServerHost : IAsyncDisposable
         HttpPort = httpPort;
         _log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Parkside.Server.Host");
         _ticker = new Timer(_ => SafeTick(), null, 1000, 1000);
+        var every = Math.Clamp(matchTickMs, 1, 1000);
+        _matchTicker = new Timer(_ => SafeMatchTick(), null, every, every);
+    }
+
+    private void SafeMatchTick()
+    {
+        try
+        {
+            Game.TickMatches();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log?.LogError(e, "Match tick failed");
+        }
     }
 
     private void SafeTick()
@@ -45,6 +65,7 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             Game.Tick();
+            (_mailer as OutboxMailer)?.Sweep();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -58,6 +79,9 @@ public sealed class ServerHost : IAsyncDisposable
     public string DataFolder { get; }
     public string OutboxFolder => Path.Combine(DataFolder, "outbox");
     public GameServer Game { get; }
+
+    /// <summary>Open connections and what waits to be sent to them.</summary>
+    public ConnectionStats Connections { get; }
 
     /// <summary>The address a client passes to its Socket.IO channel.</summary>
     public string SocketUri => $"http://127.0.0.1:{HttpPort}/test/";
@@ -126,9 +150,16 @@ public sealed class ServerHost : IAsyncDisposable
         ILoggerFactory loggerFactory, IClock? clock, string folder, bool ownsFolder)
     {
         IMailer mailer = string.IsNullOrEmpty(options.Mail.SmtpHost)
-            ? new OutboxMailer(Path.Combine(folder, "outbox"), loggerFactory.CreateLogger<OutboxMailer>())
+            ? new OutboxMailer(Path.Combine(folder, "outbox"), loggerFactory.CreateLogger<OutboxMailer>(), clock)
             : new SmtpMailer(options.Mail, loggerFactory.CreateLogger<SmtpMailer>());
-        var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>());
+        var deviceIds = DeviceIdHasher.Load(options.Accounts, folder);
+        var rewritten = DeviceIdRewrite.Run(db, deviceIds.Hash);
+        if (rewritten > 0)
+        {
+            loggerFactory.CreateLogger("Parkside.Server.Host").LogInformation("Stored {Count} device ids as keyed hashes", rewritten);
+        }
+        var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>(),
+            deviceIds: deviceIds);
         game.DatagramSender = udp.Send;
 
         var lifetime = app.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>();
@@ -141,12 +172,13 @@ public sealed class ServerHost : IAsyncDisposable
         udp.Start(game);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var port = new Uri(addresses.First()).Port;
-        return new ServerHost(app, db, udp, game, folder, ownsFolder, port);
+        return new ServerHost(app, db, udp, game, folder, ownsFolder, port, options.Matches.TickMs, endpoint.Stats, mailer);
     }
 
     public async Task StopAsync()
     {
         await _ticker.DisposeAsync().ConfigureAwait(false);
+        await _matchTicker.DisposeAsync().ConfigureAwait(false);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);

@@ -29,6 +29,10 @@ public sealed class ServerOptions
     public WorldOptions World { get; set; } = new();
     public FirstCharacterOptions FirstCharacter { get; set; } = new();
     public WalletOptions Wallet { get; set; } = new();
+    public EloOptions Elo { get; set; } = new();
+    public MatchmakingOptions Matchmaking { get; set; } = new();
+    public MatchOptions Matches { get; set; } = new();
+    public AccountOptions Accounts { get; set; } = new();
     public Sapper.SapperOptions Sapper { get; set; } = new();
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
@@ -56,8 +60,41 @@ public sealed class LimitOptions
     public int MaxMovesPerSecond { get; set; } = 150;
     public int PingIntervalMs { get; set; } = 25000;
     public int PingTimeoutMs { get; set; } = 20000;
-    /// <summary>A socket that never connects its namespace is closed after this long.</summary>
+    /// <summary>A socket that never connects its namespace, or never presents a session, is closed after this long.</summary>
     public int ConnectTimeoutMs { get; set; } = 10000;
+
+    /// <summary>Bytes waiting to be written to one connection; a reader that lets more pile up is dropped.</summary>
+    public int MaxQueuedBytes { get; set; } = 1024 * 1024;
+    /// <summary>Engine.IO ping data echoed back; a longer probe closes the connection.</summary>
+    public int MaxPingPayloadBytes { get; set; } = 64;
+    /// <summary>Different session ids one connection may present.</summary>
+    public int MaxSessionsPerConnection { get; set; } = 4;
+    /// <summary>Sessions kept at once for one address (IPv6: one /64), live or waiting for their client.</summary>
+    public int MaxSessionsPerAddress { get; set; } = 64;
+    /// <summary>How long a session that never signed in waits for its client after a disconnect.</summary>
+    public int UnsignedSessionSeconds { get; set; } = 30;
+
+    /// <summary>Messages of one event a session may send per second (a bucket holding two seconds' worth).</summary>
+    public int EventsPerSecond { get; set; } = 60;
+    /// <summary>Per-event rates that differ from <see cref="EventsPerSecond"/>, by event name.</summary>
+    public Dictionary<string, int> EventRates { get; set; } = new(StringComparer.Ordinal)
+    {
+        // The room list is the costliest answer; a client asks once per scene.
+        ["cs_room_info"] = 2,
+        // Aim reports go out once per frame (the client caps at 120 fps).
+        ["cs_mf_update_sight"] = 150,
+    };
+
+    /// <summary>Password checks (sign-in, registration) per address and minute.</summary>
+    public int PasswordChecksPerAddressPerMinute { get; set; } = 20;
+    /// <summary>Password checks per connection and minute.</summary>
+    public int PasswordChecksPerConnectionPerMinute { get; set; } = 10;
+    /// <summary>Wrong passwords for one account from one address before further tries there are slowed down.</summary>
+    public int LoginFailuresBeforeSlowDown { get; set; } = 5;
+    /// <summary>The longest wait between tries for a failing account and address (the wait doubles from 2 s).</summary>
+    public int LoginSlowDownMaxSeconds { get; set; } = 60;
+    /// <summary>Failures are forgotten this long after the last one.</summary>
+    public int LoginFailureMemoryMinutes { get; set; } = 15;
 }
 
 public sealed class MailOptions
@@ -69,6 +106,15 @@ public sealed class MailOptions
     public string? SmtpUser { get; set; }
     public string? SmtpPassword { get; set; }
     public bool SmtpSsl { get; set; } = true;
+
+    /// <summary>Code mails (confirmation, recovery) one session may cause per hour.</summary>
+    public int CodesPerSessionPerHour { get; set; } = 5;
+    /// <summary>Code mails asked for from one address per hour.</summary>
+    public int CodesPerAddressPerHour { get; set; } = 10;
+    /// <summary>Code mails to one recipient per hour.</summary>
+    public int CodesPerRecipientPerHour { get; set; } = 5;
+    /// <summary>Code mails the whole server sends per minute.</summary>
+    public int CodesPerMinute { get; set; } = 30;
 }
 
 public sealed class WorldOptions
@@ -76,6 +122,8 @@ public sealed class WorldOptions
     public int RoomCapacity { get; set; } = 50;
     public int ChatMaxLength { get; set; } = 200;
     public int ChatLinesPerSecond { get; set; } = 2;
+    /// <summary>Profiles of present players are kept in memory and read again after this long.</summary>
+    public int ProfileCacheSeconds { get; set; } = 30;
     public double SpawnX { get; set; }
     public double SpawnY { get; set; }
 }
@@ -112,4 +160,64 @@ public sealed class WalletOptions
     public long InitialChainQrx { get; set; }
     public long InitialQrx { get; set; }
     public long InitialZpt { get; set; }
+}
+
+/// <summary>Ratings: standard Elo, one rating per account and mode.</summary>
+public sealed class EloOptions
+{
+    /// <summary>How far one result moves a rating (the K factor).</summary>
+    public int K { get; set; } = 32;
+    /// <summary>The rating of a player who has not played the mode yet.</summary>
+    public int Default { get; set; } = 1000;
+}
+
+/// <summary>The quick-match queues of both modes.</summary>
+public sealed class MatchmakingOptions
+{
+    /// <summary>Seconds both players have to accept a proposed match.</summary>
+    public int AcceptSeconds { get; set; } = 10;
+    /// <summary>A player waiting this long is paired with a server bot; 0 turns bots off.</summary>
+    public int BotAfterSeconds { get; set; } = 20;
+    /// <summary>Elo difference accepted at once when pairing.</summary>
+    public int EloWindow { get; set; } = 100;
+    /// <summary>The window widens by this much for every second a player has waited.</summary>
+    public int EloWindowPerSecond { get; set; } = 25;
+    /// <summary>Bounds of the human-looking delay before a bot accepts, in milliseconds.</summary>
+    public int BotAcceptMinMs { get; set; } = 1200;
+    public int BotAcceptMaxMs { get; set; } = 3500;
+    /// <summary>A bot's rating is the player's moved by up to this much either way.</summary>
+    public int BotEloSpread { get; set; } = 40;
+    /// <summary>Bot difficulty names by the player's rating: "easy" below the first, "hard" from the second, "normal" between.</summary>
+    public int BotEasyBelowElo { get; set; } = 950;
+    public int BotHardFromElo { get; set; } = 1150;
+    /// <summary>Names bots go by (a number is added); empty means the built-in list.</summary>
+    public List<string> BotNames { get; set; } = [];
+}
+
+/// <summary>Running matches: their clock and their rewards.</summary>
+public sealed class MatchOptions
+{
+    /// <summary>How often the mode hosts' time-driven work runs, in milliseconds.</summary>
+    public int TickMs { get; set; } = 20;
+    public RewardOptions Detonix { get; set; } = new();
+    public RewardOptions MortarFun { get; set; } = new();
+
+    public RewardOptions RewardsOf(Protocol.MiniGameName mode) => mode == Protocol.MiniGameName.MortarFun ? MortarFun : Detonix;
+}
+
+/// <summary>QRX credited at the end of a match, by outcome.</summary>
+public sealed class RewardOptions
+{
+    public long Win { get; set; } = 10;
+    public long Lose { get; set; } = 2;
+    public long Draw { get; set; } = 5;
+}
+
+public sealed class AccountOptions
+{
+    /// <summary>
+    /// Key (base64, at least 32 bytes) of the keyed hash device ids are stored under. Empty means the
+    /// key file "device-id.key" in the data folder, made on first start.
+    /// </summary>
+    public string? DeviceIdKey { get; set; }
 }

@@ -10,7 +10,7 @@ namespace Parkside.Server.Sapper;
 /// The running Sapper matches. One lock guards them all; what a match wants to send is sent after
 /// the lock is let go, so a slow or locking outbox never holds up the matches.
 /// </summary>
-public sealed class SapperHost : IMatchHost
+public sealed class SapperHost : IMatchHost, Game.IMatchResume
 {
     private readonly Lock _gate = new();
     private readonly SapperOptions _options;
@@ -150,7 +150,7 @@ public sealed class SapperHost : IMatchHost
                     Queue(accountId, new SCMovement { a = other.AccountId, s = 0, p = new Position(other.X, other.Y, 0, 0, 0) }, false);
                     break;
                 case CSMatchReconect:
-                    Queue(accountId, new SCMatchReconect { s = match.Ended ? 0 : 1 }, false);
+                    // Resumed: where the opponent stands now (what happened meanwhile comes with the session's replay).
                     var away = match.Other(match.Seat(accountId)!);
                     Queue(accountId, new SCMovement { a = away.AccountId, s = 0, p = new Position(away.X, away.Y, 0, 0, 0) }, false);
                     break;
@@ -188,13 +188,8 @@ public sealed class SapperHost : IMatchHost
         return handled;
     }
 
-    /// <summary>A reconnect request from a player in no running match is answered "not running".</summary>
-    public void AnswerReconnect(long accountId)
-    {
-        if (Handle(accountId, new CSMatchReconect()))
-            return;
-        _outbox.Send(accountId, new SCMatchReconect { s = 0 });
-    }
+    /// <summary>The player came back from the background; the lobby has answered "still running".</summary>
+    public void Resume(long accountId, string matchId) => Handle(accountId, new CSMatchReconect());
 
     private void Settle(SapperMatch match)
     {
@@ -265,6 +260,8 @@ public sealed class SapperHost : IMatchHost
     private SapperSeat MakeSeat(MatchSeat seat, int index)
     {
         var profile = (seat.IsBot ? null : Profile(seat.AccountId)) ?? seat.Profile;
+        // The store's record has the stats as upgraded now; the seat's rating is the mode's own.
+        profile.elo = seat.Profile.elo;
         var stats = profile.character?.stats ?? new Stats { hp = 100, speed = 1, critical = 0.1, bombDamage = 10, bombLength = 1, bombNumb = 1 };
         return new SapperSeat
         {

@@ -14,6 +14,9 @@ public interface IClientLink
     /// <summary>Closes without a disconnect packet (the client will reconnect).</summary>
     void Drop();
 
+    /// <summary>Closes with a WebSocket close code and reason (a limit was hit); the client may reconnect.</summary>
+    void Close(int code, string reason) => Drop();
+
     IPAddress? RemoteAddress { get; }
 
     /// <summary>The session this connection presented, once it did.</summary>

@@ -10,7 +10,38 @@ public sealed class ServerSession(string sessionId)
     private readonly List<(string Id, string Event, byte[] Frame)> _pending = [];
 
     public string SessionId { get; } = sessionId;
-    public long? AccountId { get; set; }
+
+    /// <summary>The signed-in account; the session table indexes sessions by it.</summary>
+    public long? AccountId
+    {
+        get => _accountId;
+        set
+        {
+            var old = _accountId;
+            _accountId = value;
+            if (value is not null)
+            {
+                EverSignedIn = true;
+            }
+            Table?.Reindex(this, old, value);
+        }
+    }
+
+    private long? _accountId;
+
+    /// <summary>Set by the first sign-in; a session that never signed in is kept only briefly.</summary>
+    public bool EverSignedIn { get; private set; }
+
+    /// <summary>Where the session last connected from, as limits per address count it.</summary>
+    public string AddressKey { get; internal set; } = Sessions.AddressKey.Unknown;
+
+    internal SessionTable? Table { get; set; }
+
+    /// <summary>Per-event message rates of this session.</summary>
+    public EventRates Rates { get; } = new();
+
+    /// <summary>Code mails this session caused; made on first use.</summary>
+    public SlidingWindow? CodeMails { get; set; }
     public IClientLink? Link { get; set; }
     public long DisconnectedAtMs { get; set; }
     public bool Closed { get; set; }
@@ -48,14 +79,14 @@ public sealed class ServerSession(string sessionId)
     }
 
     /// <summary>
-    /// Whether this move may be relayed. The stop that ends a walk always passes once, even over
-    /// the rate: it carries the final position the others settle on.
+    /// Whether this move may be relayed. Stops count against the rate like walks; only the stop that
+    /// ends a relayed walk passes over it, once: it carries the final position the others settle on.
     /// </summary>
     public bool TryTakeMove(long nowMs, int perSecond, bool isStop = false)
     {
         lock (_own)
         {
-            bool take = (isStop && _walking) || Moves.TryTake(nowMs, perSecond);
+            bool take = Moves.TryTake(nowMs, perSecond) || (isStop && _walking);
             if (take) _walking = !isStop;
             return take;
         }
@@ -81,20 +112,91 @@ public sealed class ServerSession(string sessionId)
     public ChatLimiter Moves { get; } = new();
     /// <summary>Password hashing is costly; a few checks a second per session.</summary>
     public ChatLimiter PasswordTries { get; } = new();
+    /// <summary>Room invitations reach other players; a few a second per session.</summary>
+    public ChatLimiter Invites { get; } = new();
 
     public PendingRegistration? Registration { get; set; }
     public PendingRecovery? Recovery { get; set; }
     public WalletChallenge? Wallet { get; set; }
 
-    /// <summary>Important server messages (r = 2) not yet acknowledged, oldest first.</summary>
-    public IReadOnlyList<(string Id, string Event, byte[] Frame)> Pending => _pending;
+    /// <summary>Unacknowledged important messages and answers kept while away; at most this many of each.</summary>
+    public const int MaxKept = 256;
 
-    public void AddPending(string id, string evt, byte[] frame) => _pending.Add((id, evt, frame));
+    // Matches send from their own threads, so what is kept for the session has its own lock.
+    private readonly Lock _out = new();
+    private readonly Queue<byte[]> _undelivered = new();
 
-    /// <summary>Answers produced while the connection was away, delivered when the session continues.</summary>
-    public Queue<byte[]> Undelivered { get; } = new();
+    /// <summary>Important server messages (r = 2) not yet acknowledged, oldest first (a snapshot).</summary>
+    public IReadOnlyList<(string Id, string Event, byte[] Frame)> Pending
+    {
+        get
+        {
+            lock (_out)
+            {
+                return [.. _pending];
+            }
+        }
+    }
 
-    public bool Acknowledge(string? id) => id is not null && _pending.RemoveAll(p => p.Id == id) > 0;
+    public void AddPending(string id, string evt, byte[] frame)
+    {
+        lock (_out)
+        {
+            _pending.Add((id, evt, frame));
+            if (_pending.Count > MaxKept)
+            {
+                _pending.RemoveAt(0);
+            }
+        }
+    }
+
+    public bool Acknowledge(string? id)
+    {
+        lock (_out)
+        {
+            return id is not null && _pending.RemoveAll(p => p.Id == id) > 0;
+        }
+    }
+
+    /// <summary>Sends now when connected, else keeps the frame for the continuation (unless the session is over).</summary>
+    public void Deliver(byte[] frame)
+    {
+        if (Link is { } link)
+        {
+            link.SendFrame(frame);
+            return;
+        }
+        if (Closed)
+        {
+            return;
+        }
+        lock (_out)
+        {
+            _undelivered.Enqueue(frame);
+            while (_undelivered.Count > MaxKept)
+            {
+                _undelivered.Dequeue();
+            }
+        }
+    }
+
+    /// <summary>Keeps an important frame until acknowledged and sends it when connected.</summary>
+    public void DeliverImportant(string id, string evt, byte[] frame)
+    {
+        AddPending(id, evt, frame);
+        Link?.SendFrame(frame);
+    }
+
+    /// <summary>Takes the answers kept while away, oldest first.</summary>
+    public List<byte[]> TakeUndelivered()
+    {
+        lock (_out)
+        {
+            var all = _undelivered.ToList();
+            _undelivered.Clear();
+            return all;
+        }
+    }
 
     public bool Connected => Link is not null;
 }

@@ -22,6 +22,9 @@ public enum TransferResult
 /// <summary>Accounts, profiles, characters, owned items, balances and the token ledger.</summary>
 public sealed class GameStore(Database db)
 {
+    /// <summary>The database, for the feature stores that keep their own tables in it.</summary>
+    public Database Database => db;
+
     public long CreateAccount(long nowMs, string? email = null, string? passwordHash = null, bool verified = false,
         string? wallet = null, long initialQrx = 0, long initialZpt = 0, long initialChainQrx = 0) =>
         db.InTransaction((c, tx) =>

@@ -8,5 +8,32 @@ internal static class Migrations
 {
     public static readonly (string Name, string Sql)[] All =
     [
+        ("matches-1", """
+            CREATE TABLE IF NOT EXISTS matches (
+                id TEXT PRIMARY KEY,
+                mode INTEGER NOT NULL,
+                first_account INTEGER NOT NULL,
+                second_account INTEGER NOT NULL,
+                winner_account INTEGER NOT NULL,
+                first_elo_before INTEGER NOT NULL,
+                first_elo_after INTEGER NOT NULL,
+                second_elo_before INTEGER NOT NULL,
+                second_elo_after INTEGER NOT NULL,
+                first_reward INTEGER NOT NULL,
+                second_reward INTEGER NOT NULL,
+                ended_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS matches_first ON matches(first_account);
+            CREATE INDEX IF NOT EXISTS matches_second ON matches(second_account);
+            CREATE TABLE IF NOT EXISTS ratings (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                mode INTEGER NOT NULL,
+                elo INTEGER NOT NULL,
+                games INTEGER NOT NULL DEFAULT 0,
+                wins INTEGER NOT NULL DEFAULT 0,
+                PRIMARY KEY (account_id, mode));
+            CREATE INDEX IF NOT EXISTS ratings_mode_elo ON ratings(mode, elo DESC);
+            """),
+        // Device ids become keyed hashes; rows from before are marked and rewritten at start-up.
+        ("device-id-hash", "ALTER TABLE devices ADD COLUMN clear INTEGER NOT NULL DEFAULT 0; UPDATE devices SET clear = 1;"),
     ];
 }

@@ -21,11 +21,14 @@ public interface IConnectionSink
 
 /// <summary>
 /// One Engine.IO (3 or 4) WebSocket connection carrying the root Socket.IO namespace. A single
-/// writer task owns the socket's sends; the reader never waits on anything but the socket.
+/// writer task owns the socket's sends; the reader never waits on anything but the socket. What
+/// waits to be written is bounded in bytes, so a peer that sends but never reads cannot grow it.
 /// </summary>
 public sealed class EioConnection : IClientLink
 {
-    private const int QueueCapacity = 8192;
+    // How long a closing link waits for its peer's close reply (or for a stuck send) before it is cut.
+    private const int CloseGraceMs = 2000;
+    private const int Open = 0, Kicking = 1, Closing = 2;
     private static readonly byte[] PingFrame = "2"u8.ToArray();
     private static readonly byte[] KickFrame = "41"u8.ToArray();
 
@@ -33,15 +36,21 @@ public sealed class EioConnection : IClientLink
     private readonly LimitOptions _limits;
     private readonly IConnectionSink _sink;
     private readonly ILogger _log;
-    private readonly Channel<byte[]> _out = Channel.CreateBounded<byte[]>(new BoundedChannelOptions(QueueCapacity) { SingleReader = true });
+    private readonly ConnectionStats _stats;
+    private readonly Channel<byte[]> _out = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly CancellationTokenSource _stop = new();
     private readonly string _sid = Convert.ToBase64String(RandomNumberGenerator.GetBytes(15)).Replace('+', '-').Replace('/', '_');
     private long _lastHeardMs;
+    private long _queuedBytes;
     private volatile bool _namespaceConnected;
-    private int _closing;
+    private volatile bool _presented;
+    private int _state = Open;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
+    private string? _closeReason;
+    private ServerSession? _session;
 
-    public EioConnection(WebSocket ws, int eio, IPAddress? remote, LimitOptions limits, IConnectionSink sink, ILogger log)
+    public EioConnection(WebSocket ws, int eio, IPAddress? remote, LimitOptions limits, IConnectionSink sink, ILogger log,
+        ConnectionStats? stats = null)
     {
         _ws = ws;
         Eio = eio;
@@ -49,6 +58,7 @@ public sealed class EioConnection : IClientLink
         _limits = limits;
         _sink = sink;
         _log = log;
+        _stats = stats ?? new ConnectionStats();
     }
 
     public int Eio { get; }
@@ -56,12 +66,24 @@ public sealed class EioConnection : IClientLink
     public string Sid => _sid;
 
     /// <summary>The game server's per-connection state.</summary>
-    public ServerSession? Session { get; set; }
+    public ServerSession? Session
+    {
+        get => _session;
+        set
+        {
+            _session = value;
+            if (value is not null)
+            {
+                _presented = true;
+            }
+        }
+    }
 
     public async Task RunAsync(CancellationToken serverStopping)
     {
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(serverStopping, _stop.Token);
         var ct = linked.Token;
+        _stats.Opened();
         _lastHeardMs = Environment.TickCount64;
         var handshake = new EngineHandshake
         {
@@ -92,8 +114,16 @@ public sealed class EioConnection : IClientLink
         }
         finally
         {
+            // Whatever ended the reading, the peer gets a close frame with the reason's code if it still listens.
+            CloseWith(WebSocketCloseStatus.NormalClosure, null);
+            try
+            {
+                await writer.WaitAsync(TimeSpan.FromMilliseconds(CloseGraceMs), CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+            }
             _stop.Cancel();
-            _out.Writer.TryComplete();
             try
             {
                 await Task.WhenAll(writer, heartbeat).ConfigureAwait(false);
@@ -101,8 +131,12 @@ public sealed class EioConnection : IClientLink
             catch (OperationCanceledException)
             {
             }
-            await CloseSocketAsync(_closeStatus).ConfigureAwait(false);
             _ws.Dispose();
+            while (_out.Reader.TryRead(out var left))
+            {
+                Release(left.Length);
+            }
+            _stats.Closed();
             _sink.OnClosed(this);
         }
     }
@@ -127,7 +161,7 @@ public sealed class EioConnection : IClientLink
                 if (frame.WrittenCount + result.Count > _limits.MaxFrameBytes)
                 {
                     _log.LogWarning("Connection {Sid} closed: frame over {Limit} bytes", _sid, _limits.MaxFrameBytes);
-                    _closeStatus = WebSocketCloseStatus.MessageTooBig;
+                    CloseWith(WebSocketCloseStatus.MessageTooBig, "frame too large");
                     return;
                 }
                 frame.Write(buffer.AsSpan(0, result.Count));
@@ -143,14 +177,18 @@ public sealed class EioConnection : IClientLink
             if (++inWindow > _limits.MaxMessagesPerSecond)
             {
                 _log.LogWarning("Connection {Sid} closed: more than {Limit} messages a second", _sid, _limits.MaxMessagesPerSecond);
-                _closeStatus = WebSocketCloseStatus.PolicyViolation;
+                CloseWith(WebSocketCloseStatus.PolicyViolation, "message rate");
                 return;
             }
             Volatile.Write(ref _lastHeardMs, now);
             if (result.MessageType != WebSocketMessageType.Text || !HandleFrame(frame.WrittenSpan))
             {
                 _log.LogWarning("Connection {Sid} closed: malformed packet", _sid);
-                _closeStatus = WebSocketCloseStatus.InvalidPayloadData;
+                CloseWith(WebSocketCloseStatus.InvalidPayloadData, "malformed packet");
+                return;
+            }
+            if (Volatile.Read(ref _state) == Closing)
+            {
                 return;
             }
         }
@@ -167,14 +205,20 @@ public sealed class EioConnection : IClientLink
         switch (type)
         {
             case EnginePacketType.Ping:
-                // Revision 3 clients drive the heartbeat; answer with the same probe data.
+                // Revision 3 clients drive the heartbeat; answer with the same probe data, which honest clients keep short.
+                if (data.Length > _limits.MaxPingPayloadBytes)
+                {
+                    _log.LogWarning("Connection {Sid} closed: ping data over {Limit} bytes", _sid, _limits.MaxPingPayloadBytes);
+                    CloseWith(WebSocketCloseStatus.PolicyViolation, "ping too large");
+                    return true;
+                }
                 Enqueue(EnginePacket.FormatBytes(EnginePacketType.Pong, Encoding.UTF8.GetString(data)));
                 return true;
             case EnginePacketType.Pong:
             case EnginePacketType.Noop:
                 return true;
             case EnginePacketType.Close:
-                Drop();
+                CloseWith(WebSocketCloseStatus.NormalClosure, null);
                 return true;
             case EnginePacketType.Message:
                 return HandleSocketPacket(data);
@@ -211,7 +255,7 @@ public sealed class EioConnection : IClientLink
                 }
                 return true;
             case SocketPacketType.Disconnect:
-                Drop();
+                CloseWith(WebSocketCloseStatus.NormalClosure, null);
                 return true;
             case SocketPacketType.Ack:
                 return true;
@@ -259,18 +303,26 @@ public sealed class EioConnection : IClientLink
         {
             while (await _out.Reader.WaitToReadAsync(ct).ConfigureAwait(false))
             {
-                while (_out.Reader.TryRead(out var frame))
+                while (Volatile.Read(ref _state) != Closing && _out.Reader.TryRead(out var frame))
                 {
+                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
+                    Release(frame.Length);
                     if (ReferenceEquals(frame, KickFrame))
                     {
                         // The disconnect packet goes first, then the close handshake; the reader ends on the reply.
-                        await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
                         await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, ct).ConfigureAwait(false);
-                        _stop.CancelAfter(2000);
+                        _stop.CancelAfter(CloseGraceMs);
                         return;
                     }
-                    await _ws.SendAsync(frame, WebSocketMessageType.Text, true, ct).ConfigureAwait(false);
                 }
+                if (Volatile.Read(ref _state) == Closing)
+                {
+                    break;
+                }
+            }
+            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            {
+                await _ws.CloseOutputAsync(_closeStatus, _closeReason, ct).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
@@ -282,24 +334,25 @@ public sealed class EioConnection : IClientLink
     private async Task HeartbeatAsync(CancellationToken ct)
     {
         var started = Environment.TickCount64;
-        var step = Math.Max(10, Math.Min(_limits.PingIntervalMs, _limits.PingTimeoutMs) / 4);
+        var step = Math.Max(10, Math.Min(_limits.PingIntervalMs, Math.Min(_limits.PingTimeoutMs, _limits.ConnectTimeoutMs)) / 4);
         var nextPing = started + _limits.PingIntervalMs;
         try
         {
-            while (!ct.IsCancellationRequested)
+            while (!ct.IsCancellationRequested && Volatile.Read(ref _state) != Closing)
             {
                 await Task.Delay(step, ct).ConfigureAwait(false);
                 var now = Environment.TickCount64;
-                if (!_namespaceConnected && now - started > _limits.ConnectTimeoutMs)
+                if (now - started > _limits.ConnectTimeoutMs && (!_namespaceConnected || !_presented))
                 {
-                    _log.LogInformation("Connection {Sid} closed: no namespace connect", _sid);
-                    Drop();
+                    // A socket that keeps answering pings but never becomes a session only holds memory.
+                    _log.LogInformation("Connection {Sid} closed: no {What}", _sid, _namespaceConnected ? "session presented" : "namespace connect");
+                    CloseWith(WebSocketCloseStatus.PolicyViolation, _namespaceConnected ? "no session" : "no namespace");
                     return;
                 }
                 if (now - Volatile.Read(ref _lastHeardMs) > _limits.PingIntervalMs + _limits.PingTimeoutMs)
                 {
                     _log.LogInformation("Connection {Sid} closed: heartbeat timed out", _sid);
-                    Drop();
+                    CloseWith(WebSocketCloseStatus.NormalClosure, "ping timeout");
                     return;
                 }
                 if (Eio == 4 && now >= nextPing)
@@ -316,11 +369,31 @@ public sealed class EioConnection : IClientLink
 
     private void Enqueue(byte[] frame)
     {
-        if (!_out.Writer.TryWrite(frame) && Volatile.Read(ref _closing) == 0)
+        if (Volatile.Read(ref _state) != Open)
         {
-            _log.LogWarning("Connection {Sid} closed: send queue full", _sid);
-            Drop();
+            // The link is on its way out; late answers are simply not sent.
+            return;
         }
+        var total = Interlocked.Add(ref _queuedBytes, frame.Length);
+        if (total > _limits.MaxQueuedBytes)
+        {
+            Interlocked.Add(ref _queuedBytes, -frame.Length);
+            _stats.DroppedSlowReader();
+            _log.LogWarning("Connection {Sid} closed: more than {Limit} bytes waiting to be sent", _sid, _limits.MaxQueuedBytes);
+            CloseWith(WebSocketCloseStatus.PolicyViolation, "send queue over limit");
+            return;
+        }
+        _stats.Queued(frame.Length, total);
+        if (!_out.Writer.TryWrite(frame))
+        {
+            Release(frame.Length);
+        }
+    }
+
+    private void Release(int bytes)
+    {
+        var total = Interlocked.Add(ref _queuedBytes, -bytes);
+        _stats.Queued(-bytes, total);
     }
 
     public void SendFrame(byte[] frame)
@@ -333,32 +406,46 @@ public sealed class EioConnection : IClientLink
 
     public void Kick()
     {
-        if (Interlocked.Exchange(ref _closing, 1) == 0)
+        if (Interlocked.CompareExchange(ref _state, Kicking, Open) == Open)
         {
+            var total = Interlocked.Add(ref _queuedBytes, KickFrame.Length);
+            _stats.Queued(KickFrame.Length, total);
             if (!_out.Writer.TryWrite(KickFrame))
             {
+                Release(KickFrame.Length);
                 _stop.Cancel();
             }
         }
     }
 
-    public void Drop()
-    {
-        Interlocked.Exchange(ref _closing, 1);
-        _stop.Cancel();
-    }
+    public void Drop() => CloseWith(WebSocketCloseStatus.NormalClosure, "dropped");
 
-    private async Task CloseSocketAsync(WebSocketCloseStatus status)
+    public void Close(int code, string reason) => CloseWith((WebSocketCloseStatus)code, reason);
+
+    /// <summary>
+    /// Ends the link with a close frame carrying the code, so the peer learns why. Frames still queued
+    /// are not sent; a peer that neither reads nor answers is cut after the grace time.
+    /// </summary>
+    private void CloseWith(WebSocketCloseStatus status, string? reason)
     {
-        try
+        int was;
+        do
         {
-            if (_ws.State is WebSocketState.Open or WebSocketState.CloseReceived)
+            was = Volatile.Read(ref _state);
+            if (was == Closing)
             {
-                using var timeout = new CancellationTokenSource(1000);
-                await _ws.CloseOutputAsync(status, null, timeout.Token).ConfigureAwait(false);
+                return;
             }
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException)
+        while (Interlocked.CompareExchange(ref _state, Closing, was) != was);
+        _closeStatus = status;
+        _closeReason = reason;
+        _out.Writer.TryComplete();
+        try
+        {
+            _stop.CancelAfter(CloseGraceMs);
+        }
+        catch (ObjectDisposedException)
         {
         }
     }

@@ -10,6 +10,8 @@ public sealed class SocketIoEndpoint(LimitOptions limits, IConnectionSink sink, 
 {
     private readonly ILogger _log = logs.CreateLogger("Parkside.Server.Connection");
 
+    public ConnectionStats Stats { get; } = new();
+
     public async Task HandleAsync(HttpContext ctx)
     {
         var eio = ctx.Request.Query["EIO"].ToString();
@@ -32,7 +34,7 @@ public sealed class SocketIoEndpoint(LimitOptions limits, IConnectionSink sink, 
         // Kestrel's own keep-alive would interleave control frames with the Engine.IO heartbeat; it stays off.
         using var ws = await ctx.WebSockets.AcceptWebSocketAsync(new WebSocketAcceptContext { KeepAliveInterval = TimeSpan.Zero })
             .ConfigureAwait(false);
-        var connection = new EioConnection(ws, eio == "3" ? 3 : 4, ctx.Connection.RemoteIpAddress, limits, sink, _log);
+        var connection = new EioConnection(ws, eio == "3" ? 3 : 4, ctx.Connection.RemoteIpAddress, limits, sink, _log, Stats);
         // Server shutdown ends live connections at once instead of waiting out Kestrel's grace period.
         using var ends = CancellationTokenSource.CreateLinkedTokenSource(ctx.RequestAborted, stopping);
         await connection.RunAsync(ends.Token).ConfigureAwait(false);

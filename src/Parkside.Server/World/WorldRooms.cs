@@ -18,7 +18,14 @@ public sealed class WorldRoom(string id, int capacity)
 
     private ServerSession[] _snapshot = [];
 
-    internal void Renew() => Snapshot = [.. Members];
+    /// <summary>Grows with every change of the members, so a list built outside the lock can tell it is still current.</summary>
+    public long Version { get; private set; }
+
+    internal void Renew()
+    {
+        Snapshot = [.. Members];
+        Version++;
+    }
 }
 
 /// <summary>The shared world: rooms of a fixed capacity, a further one opened when all are full.</summary>

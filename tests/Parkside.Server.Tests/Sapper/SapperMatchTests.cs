@@ -300,8 +300,10 @@ public sealed class SapperMatchTests
         f.Offline.Remove(B);
         f.Advance(100);
         Assert.False(f.Outbox.To<BCSapperUpdateState>(A).Last().properties!.invisible);
-        Assert.True(f.Send(B, new CSMatchReconect()));
-        Assert.Equal(1, f.Outbox.To<SCMatchReconect>(B).Single().s);
+        // Resumed: told where the opponent stands now.
+        f.Host.Resume(B, "m1");
+        var where = f.Outbox.To<SCMovement>(B).Last();
+        Assert.Equal((A, 0, f.SeatA.X), (where.a, where.s, where.p!.x));
         // Gone for good: at zero the other player wins.
         f.Offline.Add(B);
         f.Advance(30_100, 100);

@@ -388,7 +388,7 @@ public sealed class SocketIOManager : IDisposable
             {
                 var frame = await ReceiveFrameAsync(buffer, cts.Token).ConfigureAwait(false);
                 if (frame is null)
-                    return "transport close";
+                    return await AnswerCloseAsync().ConfigureAwait(false);
                 Touch();
                 switch (SocketFrame.Read(frame.Value.Span, m.registry, out var message, out var dropReason))
                 {
@@ -410,6 +410,35 @@ public sealed class SocketIOManager : IDisposable
                 }
             }
         }
+
+        /// <summary>
+        /// The server closed the socket: reply to its close frame and report its code, so a link cut for a
+        /// limit reads as that (1008 and the reason) rather than as a lost connection.
+        /// </summary>
+        private async Task<string> AnswerCloseAsync()
+        {
+            var status = ws.CloseStatus;
+            var description = ws.CloseStatusDescription;
+            try
+            {
+                using var reply = CancellationTokenSource.CreateLinkedTokenSource(cts.Token);
+                reply.CancelAfter(1000);
+                await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", reply.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or InvalidOperationException)
+            {
+            }
+            return CloseReason(status, description);
+        }
+
+        public static string CloseReason(WebSocketCloseStatus? status, string? description) => status switch
+        {
+            null => "transport close",
+            WebSocketCloseStatus.NormalClosure when string.IsNullOrEmpty(description) => "transport close",
+            _ => string.IsNullOrEmpty(description)
+                ? $"transport close ({(int)status})"
+                : $"transport close ({(int)status} {description})",
+        };
 
         private async Task HeartbeatAsync()
         {

@@ -1,0 +1,221 @@
+using Parkside.Protocol;
+using Parkside.Protocol.Net;
+using Parkside.Server.Matchmaking;
+using Parkside.Server.Rooms;
+using Parkside.Server.Sessions;
+
+namespace Parkside.Server.Game;
+
+/// <summary>The mini-game lobby: quick-match queues, accepting, private rooms and invitations.</summary>
+public sealed partial class GameServer
+{
+    public const string UnderMaintenance = "The system is under maintenance";
+    public const string NoCharacter = "No character yet";
+
+    private readonly Dictionary<MiniGameName, MatchQueue> _queues = [];
+    private readonly RoomDirectory _rooms;
+
+    public IMatchQueue QueueOf(MiniGameName mode) => _queues[mode];
+
+    public IRoomDirectory Rooms => _rooms;
+
+    private void RegisterLobbyHandlers()
+    {
+        foreach (var mode in new[] { MiniGameName.Detonix, MiniGameName.MortarFun })
+        {
+            _queues[mode] = new MatchQueue(mode, _options.Matchmaking, _outbox, () => HostOf(mode), _bots, _recorder, _log);
+        }
+        On<CSSapperFindMatch>((s, _) => FindMatch(s, MiniGameName.Detonix));
+        On<CSMortarFindMatch>((s, _) => FindMatch(s, MiniGameName.MortarFun));
+        On<CSSapperCancelFindMatch>((s, _) => CancelFind(s, MiniGameName.Detonix));
+        On<CSMortarCandFindMatch>((s, _) => CancelFind(s, MiniGameName.MortarFun));
+        On<CSSapperReady>((s, m) => ReadyOrAccept(s, MiniGameName.Detonix, m.matchId, m.ready, viaRoomReady: false));
+        On<CSMortarMatchReady>((s, m) => ReadyOrAccept(s, MiniGameName.MortarFun, m.matchId, m.ready, viaRoomReady: true));
+        On<CSMortarAcceptMatch>((s, m) => MortarAccept(s, m.matchId));
+        On<CSMortarAccept>((s, m) => MortarAccept(s, m.matchId));
+        On<CSMortarDenny>((s, _) => s.AccountId is { } me && _rooms.DenyInvite(me) ? Reply.Ok : Reply.Fail("No invitation"));
+        On<CSGameCreateMatch>(CreateRoom);
+        On<CSGameJoinMatch>(JoinRoom);
+        On<CSGameLeftMatch>((s, m) => s.AccountId is { } me && _rooms.Leave(me, m.matchId) ? Reply.Ok : Reply.Fail("Not in that room"));
+        On<CSMatchInfo>(RoomInfoOfMatch);
+        On<CSGameInvite>(Invite);
+    }
+
+    /// <summary>The player as a lobby seat: profile, and the rating of the mode. Null without a character.</summary>
+    private QueuedPlayer? LobbyPlayer(ServerSession s, MiniGameName mode)
+    {
+        if (s.AccountId is not { } me || BuildUserData(me, includeCurrency: false) is not { character: not null } profile)
+        {
+            return null;
+        }
+        var elo = _recorder.EloOf(me, mode);
+        profile.elo = elo;
+        return new QueuedPlayer(me, profile, elo);
+    }
+
+    private static MiniGameName? ModeOf(int gameId) =>
+        Enum.IsDefined((MiniGameName)gameId) ? (MiniGameName)gameId : null;
+
+    private Reply FindMatch(ServerSession s, MiniGameName mode)
+    {
+        if (Maintenance)
+        {
+            return Reply.Fail(UnderMaintenance);
+        }
+        if (LobbyPlayer(s, mode) is not { } player)
+        {
+            return Reply.Fail(NoCharacter);
+        }
+        var now = _clock.NowMs;
+        foreach (var other in _queues.Values.Where(q => q.Mode != mode))
+        {
+            other.Leave(player.AccountId, now);
+        }
+        _queues[mode].Join(player, now);
+        return Reply.Ok;
+    }
+
+    private Reply CancelFind(ServerSession s, MiniGameName mode) =>
+        s.AccountId is { } me && _queues[mode].Leave(me, _clock.NowMs) ? Reply.Ok : Reply.Fail("Not finding");
+
+    /// <summary>A room's ready state when the id is the player's room, else (ready only) accepting a proposed match.</summary>
+    private Reply ReadyOrAccept(ServerSession s, MiniGameName mode, string? matchId, bool ready, bool viaRoomReady)
+    {
+        if (s.AccountId is not { } me || string.IsNullOrEmpty(matchId))
+        {
+            return Reply.Fail("No such match");
+        }
+        if (_rooms.RoomOf(me) is { } room && room.Id == matchId)
+        {
+            return _rooms.SetReady(me, matchId, ready, mode) ? Reply.Ok : Reply.Fail("Not in that room");
+        }
+        if (viaRoomReady || !ready)
+        {
+            return Reply.Fail("Not in that room");
+        }
+        return _queues[mode].Accept(me, matchId, _clock.NowMs) ? Reply.Ok : Reply.Fail("No such match");
+    }
+
+    /// <summary>The MortarFun accept: an invitation into a room, or a proposed quick match.</summary>
+    private Reply MortarAccept(ServerSession s, string? matchId)
+    {
+        if (s.AccountId is not { } me || string.IsNullOrEmpty(matchId))
+        {
+            return Reply.Fail("No such match");
+        }
+        var now = _clock.NowMs;
+        if (_queues[MiniGameName.MortarFun].Accept(me, matchId, now))
+        {
+            return Reply.Ok;
+        }
+        var mode = _rooms.Find(matchId)?.Mode ?? MiniGameName.MortarFun;
+        if (LobbyPlayer(s, mode) is not { } player)
+        {
+            return Reply.Fail(NoCharacter);
+        }
+        var answer = _rooms.AcceptInvite(player, matchId, now);
+        return answer == RoomRefusal.None ? Reply.Ok : Reply.Fail(RoomDirectory.TextOf(answer));
+    }
+
+    private Reply CreateRoom(ServerSession s, CSGameCreateMatch m)
+    {
+        if (Maintenance)
+        {
+            return Reply.Fail(UnderMaintenance);
+        }
+        if (ModeOf(m.gameId) is not { } mode)
+        {
+            return Reply.Fail("Unknown game");
+        }
+        if (LobbyPlayer(s, mode) is not { } player)
+        {
+            return Reply.Fail(NoCharacter);
+        }
+        var now = _clock.NowMs;
+        foreach (var queue in _queues.Values)
+        {
+            queue.Leave(player.AccountId, now);
+        }
+        _rooms.Create(player, mode);
+        return Reply.Ok;
+    }
+
+    private Reply JoinRoom(ServerSession s, CSGameJoinMatch m)
+    {
+        if (ModeOf(m.gameId) is not { } mode)
+        {
+            return Reply.Fail("Unknown game");
+        }
+        if (LobbyPlayer(s, mode) is not { } player)
+        {
+            return Reply.Fail(NoCharacter);
+        }
+        var answer = _rooms.Join(player, mode, m.matchId);
+        if (answer != RoomRefusal.None)
+        {
+            return Reply.Fail(RoomDirectory.TextOf(answer));
+        }
+        var now = _clock.NowMs;
+        foreach (var queue in _queues.Values)
+        {
+            queue.Leave(player.AccountId, now);
+        }
+        return Reply.Ok;
+    }
+
+    private Reply RoomInfoOfMatch(ServerSession s, CSMatchInfo m)
+    {
+        if (s.AccountId is not { } me || _rooms.RoomOf(me) is not { } room)
+        {
+            return Reply.Fail("Not in a room");
+        }
+        var data = room.Data();
+        Send(s, new SCRoomData { roomData = data });
+        Send(s, new SCMatchInfo { users = data.users });
+        return Reply.Ok;
+    }
+
+    private Reply Invite(ServerSession s, CSGameInvite m)
+    {
+        if (s.AccountId is not { } me || _rooms.RoomOf(me) is not { } room || LobbyPlayer(s, room.Mode) is not { } player)
+        {
+            return Reply.Fail("Not in a room");
+        }
+        if (!s.Invites.TryTake(_clock.NowMs, InvitesPerSecond))
+        {
+            return Reply.Fail("Too fast");
+        }
+        if (_outbox.SessionOf(m.accountId) is null)
+        {
+            return Reply.Fail("That player is not online");
+        }
+        return _rooms.Invite(player, m.accountId, m.matchId, _clock.NowMs) is { } refused ? Reply.Fail(refused) : Reply.Ok;
+    }
+
+    private const int InvitesPerSecond = 2;
+
+    /// <summary>A session gone for good takes its player out of the queues and rooms.</summary>
+    private void LeaveLobby(ServerSession session)
+    {
+        if (session.AccountId is not { } me || _sessions.OfAccount(me).Any(o => o != session && !o.Closed))
+        {
+            return;
+        }
+        var now = _clock.NowMs;
+        foreach (var queue in _queues.Values)
+        {
+            queue.Leave(me, now);
+        }
+        _rooms.Leave(me, null);
+        _rooms.DenyInvite(me);
+    }
+
+    private void TickLobby(long nowMs)
+    {
+        foreach (var queue in _queues.Values)
+        {
+            queue.Tick(nowMs);
+        }
+        _rooms.Tick(nowMs);
+    }
+}
