@@ -68,6 +68,30 @@ public sealed class HubTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void Both_info_buttons_open_the_profile_of_the_player_they_belong_to()
+    {
+        var store = new GameObject("store", runtime).AddComponent<GameData>();
+        store.UserData = new UserData { displayName = "Me", refCode = "REF1", currency = new Currency { qrx = 3 } };
+        new GameObject("Popups", runtime).AddComponent<CityCenterPopupManager>();
+        var hud = Hud();
+        hud.btnInfo.Click();
+        var own = hud.Popups!.infoPopup.PopupBase;
+        Assert.True(own.GameObject.ActiveSelf);
+        Assert.Equal(("Me", "REF1", true), (own.Rows!.Name, own.Rows.Id, own.Rows.BalancesShown));
+
+        var guest = WorldScene.MakeAvatar(runtime, new Microsoft.Xna.Framework.Vector3(2, 0, 0), own: false);
+        guest.userData = new UserData { accountId = 9, displayName = "Mika", character = new Character { stats = new Stats { speed = 3.456 } } };
+        guest.Initialized(true);
+        var menu = guest.playerOptions!;
+        guest.OnTouched();
+        runtime.RunFor(menu.showLength, 0.02f);
+        menu.Press(PlayerOptions.bInfo);
+        var card = menu.infoPopup.PopupBase;
+        Assert.True(card.GameObject.ActiveSelf);
+        Assert.Equal(("Mika", "3.46", false), (card.Rows!.Name, card.Rows.Speed, card.Rows.BalancesShown));
+    }
+
+    [Fact]
     public void The_button_list_and_the_message_panel_take_turns()
     {
         var hud = Hud();
@@ -106,6 +130,27 @@ public sealed class HubTests : HeadlessScreenTest
         bar.User = () => user;
         bar.AutoUpdate();
         Assert.Equal((shown, "1,000"), (bar.txtGold.Text, bar.txtHcoin.Text));
+    }
+
+    [Fact]
+    public void A_currency_update_from_the_server_refreshes_the_top_bar()
+    {
+        var store = new GameObject("store", runtime).AddComponent<GameData>();
+        store.UserData = new UserData { currency = new Currency { qrx = 1, zpt = 2 } };
+        var top = new GameObject("TopUI", runtime).AddComponent<TopUI>();
+        top.ShowCurrency();
+        var previous = ClientHooks.Current;
+        ClientHooks.Current = new ClientHookSet();
+        try
+        {
+            new SCUpdateCurrency { currency = new Currency { qrx = 1234, zpt = 5 } }.OnData();
+        }
+        finally
+        {
+            ClientHooks.Current = previous;
+        }
+        Assert.Equal(("1,234", "5"), (top.currencyUI!.txtGold.Text, top.currencyUI.txtHcoin.Text));
+        Assert.Equal(1234, store.UserData!.currency!.qrx);
     }
 
     [Fact]

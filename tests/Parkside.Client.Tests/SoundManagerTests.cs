@@ -219,22 +219,46 @@ public sealed class SettingsComponentTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_file_is_read_on_creation_and_its_volumes_reach_the_sound_manager_at_start()
+    public void Volumes_chosen_before_a_restart_are_the_ones_heard_after_it_and_the_file_follows_them()
     {
-        SavingSettingSystem.SaveSettingData(_data, new SettingManager.Setting { sound = 0.2f, music = 1f, vibration = true });
-        var sound = Make<AudioManager>(m =>
+        AudioManager StartRun()
         {
-            m.silent = true;
-            m.sounds = [new Sound { soundName = "BG_Main", type = SoundType.Music, volume = 0.5f }, new Sound { soundName = "Click", type = SoundType.Sound, volume = 0.5f }];
-        });
+            // A new process: fresh records over the same preferences and data folder.
+            Setting.Instance = new Setting(_prefs);
+            SettingManager.Setting.instance = new SettingManager.Setting();
+            Make<SettingManager>(m => m.appData = _data);
+            var sound = Make<AudioManager>(m =>
+            {
+                m.silent = true;
+                m.sounds = [new Sound { soundName = "BG_Main", type = SoundType.Music, volume = 0.5f }, new Sound { soundName = "Click", type = SoundType.Sound, volume = 0.5f }];
+            });
+            _runtime.Step(0.01f);
+            return sound;
+        }
 
-        var manager = Make<SettingManager>(m => m.appData = _data);
-        Assert.True(SettingManager.Setting.instance.vibration);
+        StartRun();
+        Setting.Instance.SetupMusic(0f);
+        Setting.Instance.SetupSound(0.3f);
+        foreach (var b in Behaviour.FindObjectsOfType<Behaviour>(includeInactive: true))
+            Behaviour.Destroy(b.GameObject);
         _runtime.Step(0.01f);
 
-        Assert.Equal([0.5f, 0.1f], sound.sounds.Select(s => s.source!.Volume));
-        // Start stores the vibration again, which writes the file back.
+        var after = StartRun();
+        Assert.Equal((0.3f, 0f), (Setting.Instance.sound, Setting.Instance.music));
+        Assert.Equal([0f, 0.15f], after.sounds.Select(s => s.source!.Volume));
+        var file = SettingFileCodec.Decode(File.ReadAllBytes(SavingSettingSystem.FilePath(_data)), out _);
+        Assert.Equal((0.3f, 0f), (file!.sound, file.music));
+    }
+
+    [Fact]
+    public void A_settings_file_that_disagrees_with_the_preferences_is_rewritten_from_them()
+    {
+        SavingSettingSystem.SaveSettingData(_data, new SettingManager.Setting { sound = 0.2f, music = 1f, vibration = true });
+        new Setting(_prefs).LoadSettingData();
+        new Setting(_prefs).SetupSettingData(0.7f, 0.1f, false, true);
+        Make<SettingManager>(m => m.appData = _data);
+        _runtime.Step(0.01f);
         var back = SettingFileCodec.Decode(File.ReadAllBytes(SavingSettingSystem.FilePath(_data)), out _);
-        Assert.Equal((0.2f, 1f, true), (back!.sound, back.music, back.vibration));
+        Assert.Equal((0.7f, 0.1f, false, true), (back!.sound, back.music, back.vibration, back.lockJoystick));
     }
 }

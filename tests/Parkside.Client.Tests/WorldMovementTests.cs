@@ -113,6 +113,43 @@ public sealed class WorldAvatarTests : HeadlessScreenTest
 
     private List<CSMovement> Reports() => sent.Select(s => s.Message).OfType<CSMovement>().ToList();
 
+    [Theory]
+    [InlineData("paused")]
+    [InlineData("catching up")]
+    [InlineData("locked")]
+    [InlineData("free")]
+    public void The_own_avatar_neither_walks_nor_reports_while_paused_catching_up_or_locked(string state)
+    {
+        var hostObject = new GameObject("net", runtime);
+        hostObject.SetActive(false);
+        var host = hostObject.AddComponent<Parkside.Client.Net.NetMonobehavior>();
+        var address = Parkside.Client.Account.Constant.SERVER_IP;
+        Parkside.Client.Account.Constant.SERVER_IP = ""; // the host stays unconnected
+        hostObject.SetActive(true);
+        var (player, axes) = Own();
+        try
+        {
+            runtime.Step(Frame);
+            sent.Clear();
+            if (state == "paused")
+                host.appIsPause = true;
+            else if (state == "catching up")
+                host.StartReForcusApp(10);
+            else if (state == "locked")
+                Parkside.Client.Account.Constant.LOCK_MOVE = true;
+            var start = player.Transform.Position2D;
+            axes["Horizontal"] = 1;
+            runtime.RunFrames(5, Frame);
+            Assert.Equal(state == "free", Reports().Count > 0);
+            Assert.Equal(state == "free", player.Transform.Position2D != start);
+        }
+        finally
+        {
+            Parkside.Client.Account.Constant.LOCK_MOVE = false;
+            Parkside.Client.Account.Constant.SERVER_IP = address;
+        }
+    }
+
     [Fact]
     public void Walking_reports_every_frame_with_a_growing_step_and_stopping_sends_exactly_one_zero_report()
     {

@@ -1,9 +1,18 @@
+using Parkside.Protocol.Net;
 using Parkside.Protocol.Net.SocketIO;
 
 namespace Parkside.Protocol.Tests;
 
 public class BackoffTests
 {
+    [Fact]
+    public void The_channel_opens_with_the_reconnection_settings_of_the_js_manager()
+    {
+        var o = new HSocketIOChannel("http://127.0.0.1:1/test/").Options;
+        Assert.Equal((true, 2147483647, 1000, 5000, 0.5, 20000),
+            (o.Reconnection, o.ReconnectionAttempts, o.ReconnectionDelay, o.ReconnectionDelayMax, o.RandomizationFactor, o.Timeout));
+    }
+
     [Theory]
     // r = 0: even branch, no deviation; r = 0.5: deviation 25 % of the delay, odd branch adds it.
     [InlineData(0.0, new[] { 1000, 2000, 4000, 5000, 5000 })]

@@ -36,6 +36,16 @@ public class CatalogueJsonTests
         Assert.Equal(json, again);
     }
 
+    [Theory]
+    [InlineData("""{"resultCode":1}""", 1)]
+    [InlineData("""{"ResultCode":1}""", 0)]
+    [InlineData("""{"resultcode":1}""", 0)]
+    public void Member_names_match_exactly_as_written(string json, int resultCode)
+    {
+        var login = (SCLogin)MessageCodec.DecodeServer("sc_login", json)!;
+        Assert.Equal(resultCode, login.resultCode);
+    }
+
     [Fact]
     public void A_user_record_round_trips_with_nested_records_and_64_bit_values_in_full()
     {

@@ -98,7 +98,8 @@ public class CatalogueRegistryTests
 
 internal static class Catalogue
 {
-    public static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+    /// <summary>The codec's own options, so what the tests prove is what the wire does.</summary>
+    public static JsonSerializerOptions Json => MessageCodec.Options;
 
     public static IEnumerable<Type> Concrete<TBase>() =>
         typeof(DispatcherKey).Assembly.GetTypes()

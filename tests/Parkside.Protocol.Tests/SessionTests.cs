@@ -150,12 +150,25 @@ public sealed class SessionTests : IDisposable
         Connect(0);
         var plain = new TCSChat();
         var request = new TCSChat();
-        var built = plain.tc;
+        var built = request.tc;
         clock.Loop.Step(3);
+        var sentAt = TimeUtils.CurrentTimeMillis();
         session.Send(plain, false);
         session.Send(request, HFuture.PROCESSED);
-        Assert.Equal(built + 3000, plain.tc);
+        Assert.InRange(plain.tc, sentAt, sentAt + 50); // moved on only past stamps already handed out
         Assert.Equal(built, request.tc);
+    }
+
+    [Fact]
+    public void Messages_sent_in_one_millisecond_get_distinct_increasing_stamps()
+    {
+        Connect(0);
+        var sent = Enumerable.Range(0, 20).Select(_ => new TCSChat()).ToList();
+        foreach (var m in sent)
+            session.Send(m, true);
+        var stamps = sent.Select(m => m.tc).ToList();
+        Assert.Equal(stamps.Order(), stamps);
+        Assert.Equal(stamps.Count, stamps.Distinct().Count());
     }
 
     [Fact]

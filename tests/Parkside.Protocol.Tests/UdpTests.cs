@@ -18,7 +18,6 @@ public sealed class UdpTests : IDisposable
     {
         TestRegistry.Ensure();
         TSCNote.Received.Clear();
-        TSCMove.Received.Clear();
         server.Client.ReceiveTimeout = 5000;
         udp = new UDPNetworkManager("127.0.0.1", ServerPort, loop);
         udp.Init();
@@ -101,15 +100,24 @@ public sealed class UdpTests : IDisposable
     }
 
     [Fact]
-    public void Movement_by_datagram_decodes_like_the_socket_path()
+    public void A_movement_datagram_posts_the_same_player_move_as_the_socket_path()
     {
         const string json = "{\"a\":77,\"s\":3,\"p\":{\"x\":1.25,\"y\":-4,\"dX\":0,\"dY\":1,\"f\":2}}";
-        ServerSends("t_cmm:" + json);
-        loop.Step(UDPNetworkManager.PollSeconds);
-        var byDatagram = Assert.Single(TSCMove.Received);
-        var bySocket = Assert.IsType<TSCMove>(MessageCodec.DecodeServer("t_cmm", json));
-        Assert.Equal(MessageCodec.Encode(bySocket).Replace($"\"tc\":{bySocket.tc}", "", StringComparison.Ordinal),
-            MessageCodec.Encode(byDatagram).Replace($"\"tc\":{byDatagram.tc}", "", StringComparison.Ordinal));
+        var posts = new List<SCMovement>();
+        void Heard(DispatcherMessage m) => posts.Add(Assert.IsType<SCMovement>(m.Data));
+        MessageDispatcher.Instance.AddListener(DispatcherKey.PLAYER_MOVE, Heard);
+        try
+        {
+            ServerSends("cmm:" + json);
+            loop.Step(UDPNetworkManager.PollSeconds);
+            MessageCodec.DecodeServer("cmm", json)!.OnData();
+        }
+        finally
+        {
+            MessageDispatcher.Instance.RemoveListener(DispatcherKey.PLAYER_MOVE, Heard);
+        }
+        Assert.Equal(2, posts.Count);
+        Assert.All(posts, m => Assert.Equal((77L, 3, 1.25, -4.0, 0.0, 1.0, 2), (m.a, m.s, m.p!.x, m.p.y, m.p.dX, m.p.dY, m.p.f)));
     }
 
     [Fact]

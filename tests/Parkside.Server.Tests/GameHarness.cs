@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
 using System.Text.RegularExpressions;
-using Microsoft.Extensions.Logging.Abstractions;
 using Parkside.Protocol.Net;
 using Parkside.Protocol.Net.SocketIO;
 using Parkside.Server.Game;
@@ -109,8 +108,10 @@ internal sealed class GameHarness : IDisposable
     {
         configure?.Invoke(Options);
         Store = new GameStore(Db);
-        Game = new GameServer(Options, Store, Mailer, Clock, NullLogger<GameServer>.Instance, new Random(7));
+        Game = new GameServer(Options, Store, Mailer, Clock, Log, new Random(7));
     }
+
+    public CapturingLogger Log { get; } = new();
 
     public ServerOptions Options { get; } = new() { InMemoryDatabase = true };
     public ManualClock Clock { get; } = new();

@@ -12,10 +12,15 @@ namespace Parkside.Server.Tests;
 internal sealed class CapturingLogger : ILogger<GameServer>
 {
     public ConcurrentQueue<string> Lines { get; } = new();
+    public ConcurrentQueue<(LogLevel Level, string Text)> Entries { get; } = new();
     public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
     public bool IsEnabled(LogLevel logLevel) => true;
-    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-        Lines.Enqueue(formatter(state, exception) + (exception is null ? "" : " " + exception));
+    public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+    {
+        var text = formatter(state, exception) + (exception is null ? "" : " " + exception);
+        Lines.Enqueue(text);
+        Entries.Enqueue((logLevel, text));
+    }
 }
 
 public sealed class LogSafetyTests : IDisposable

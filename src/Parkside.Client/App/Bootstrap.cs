@@ -47,6 +47,7 @@ public static class Bootstrap
     {
         ArgumentNullException.ThrowIfNull(runtime);
         EntryGame.RegisterScenes(runtime);
+        Avatar.AvatarScenes.RegisterScenes(runtime);
         Modes.Sapper.SapperGame.RegisterScenes(runtime);
     }
 

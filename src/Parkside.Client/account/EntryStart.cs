@@ -12,7 +12,8 @@ namespace Parkside.Client.Account;
 public static class EntryStart
 {
     /// <summary>The embedded server when one was started (dispose it on exit), else null.</summary>
-    public static EmbeddedServer? Prepare(IReadOnlyList<string> args, IAppData? appData = null, IPrefs? prefs = null)
+    /// <param name="freePorts">Start the embedded server on free ports rather than the configured ones (tests).</param>
+    public static EmbeddedServer? Prepare(IReadOnlyList<string> args, IAppData? appData = null, IPrefs? prefs = null, bool freePorts = false)
     {
         var settings = ClientSettings.Resolve(args, log: ClientLog.Logger);
         EntryScreens.FirstScreen = FirstScreenOf(args);
@@ -22,7 +23,8 @@ public static class EntryStart
         if (settings.HasServerAddress)
             return null;
         var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
-        var server = EmbeddedServer.StartAsync(appData.PersistentDataPath, logs).GetAwaiter().GetResult();
+        var server = EmbeddedServer.StartAsync(appData.PersistentDataPath, logs, preferDefaultPorts: !freePorts,
+            httpPort: settings.Port, udpPort: settings.UdpPort).GetAwaiter().GetResult();
         // With the picker on, the player chooses; both regions lead to the embedded server unless configured.
         if (settings.ChangeServer)
             Constant.SERVER_IP = "";

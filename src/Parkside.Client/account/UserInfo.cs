@@ -49,6 +49,14 @@ public sealed class UserInfo : PopupBase
     /// <summary>What is shown now (null before a record was set).</summary>
     public ProfileRows? Rows { get; private set; }
 
+    /// <summary>Shows the popup, filled from <paramref name="user"/> when there is one.</summary>
+    public void Show(UserData? user)
+    {
+        if (user is not null)
+            SetUserData(user);
+        OnShow();
+    }
+
     public void SetUserData(UserData user)
     {
         userData = user;

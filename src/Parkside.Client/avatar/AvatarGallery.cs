@@ -1,11 +1,11 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Myra;
+using Myra.Graphics2D.UI;
 using Parkside.Engine;
 using Parkside.Engine.Art;
 using Parkside.Engine.Graphics;
 using Parkside.Engine.Host;
-using Myra.Graphics2D.UI;
 using Parkside.Engine.Skeleton;
 using Parkside.Engine.UI;
 

@@ -1,8 +1,8 @@
-using Parkside.Client.Platform;
 using System.Globalization;
 using System.Net.Sockets;
 using Microsoft.Extensions.Logging;
 using Parkside.Client.Account;
+using Parkside.Client.Platform;
 using Parkside.Server.Hosting;
 
 namespace Parkside.Client.Net;
@@ -20,16 +20,17 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
     public ServerHost Host { get; }
 
     /// <summary>
-    /// Starts the server on the usual ports (free ones when those are taken) and points
-    /// <see cref="Constant"/> at it. Null when the server cannot start; the client then shows
-    /// its connecting notice and keeps retrying, as with a remote server that is down.
+    /// Starts the server on the wanted ports (the usual ones unless given; free ones when those
+    /// are taken) and points <see cref="Constant"/> at it. Null when the server cannot start; the
+    /// client then shows its connecting notice and keeps retrying, as with a remote server that is down.
     /// </summary>
+    /// <param name="preferDefaultPorts">False: free ports only (tests, so a running game is never in the way).</param>
     public static async Task<EmbeddedServer?> StartAsync(string appDataFolder, ILoggerFactory? logs = null, bool inMemoryDatabase = false,
-        bool preferDefaultPorts = true)
+        bool preferDefaultPorts = true, int httpPort = ClientSettings.DefaultPort, int udpPort = ClientSettings.DefaultUdpPort)
     {
         var folder = Path.Combine(appDataFolder, FolderName);
         ServerHost? host = null;
-        (int Http, int Udp)[] tries = preferDefaultPorts ? [(ClientSettings.DefaultPort, ClientSettings.DefaultUdpPort), (0, 0)] : [(0, 0)];
+        (int Http, int Udp)[] tries = preferDefaultPorts ? [(httpPort, udpPort), (0, 0)] : [(0, 0)];
         foreach (var (http, udp) in tries)
         {
             try

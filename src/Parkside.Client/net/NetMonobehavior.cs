@@ -1,6 +1,6 @@
-using Parkside.Client.Platform;
 using System.Collections;
 using Parkside.Client.Account;
+using Parkside.Client.Platform;
 using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Protocol;

@@ -36,6 +36,9 @@ public sealed class Setting
     /// <summary>Raised after a volume changes, so the sound manager can rescale its players.</summary>
     public event Action<Setting>? VolumesChanged;
 
+    /// <summary>Raised after every save, so the settings file can follow the record.</summary>
+    public event Action<Setting>? Saved;
+
     public void LoadSettingData()
     {
         if (_prefs.GetInt(nameof(SettingProp.InitializedSetting)) != 0)
@@ -62,6 +65,7 @@ public sealed class Setting
         _prefs.SetInt(nameof(SettingProp.Vibration), vibration ? 1 : 0);
         _prefs.SetInt(nameof(SettingProp.LockJoystick), lockJoystick ? 1 : 0);
         _prefs.Save();
+        Saved?.Invoke(this);
     }
 
     public void SetupSettingData(float sound, float music, bool vibration, bool lockJoystick)

@@ -2,11 +2,11 @@ using Microsoft.Xna.Framework;
 using Myra.Graphics2D;
 using Myra.Graphics2D.Brushes;
 using Myra.Graphics2D.TextureAtlases;
-using TextureRegion = Parkside.Engine.Graphics.TextureRegion;
 using Myra.Graphics2D.UI;
 using Parkside.Engine.Art;
 using Parkside.Engine.Graphics;
 using Parkside.Engine.UI;
+using TextureRegion = Parkside.Engine.Graphics.TextureRegion;
 
 namespace Parkside.Client.UI;
 

@@ -1,3 +1,4 @@
+using Parkside.Client.Account;
 using Parkside.Client.Settings;
 using Parkside.Client.UI;
 using Parkside.Client.Wallet.Transfer;
@@ -10,7 +11,7 @@ public sealed class CityCenterPopupManager : Engine.Behaviour
     public static CityCenterPopupManager? instance;
 
     public Popup<SettingPopup> settingPopup = new();
-    public Popup<InfoPopup> infoPopup = new();
+    public Popup<UserInfo> infoPopup = new();
     public Popup<WithDrawAndDeposit> withDraw = new();
 
     protected override void Awake()

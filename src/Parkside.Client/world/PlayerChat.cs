@@ -1,5 +1,5 @@
-using Microsoft.Xna.Framework;
 using System.Collections;
+using Microsoft.Xna.Framework;
 using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Graphics;

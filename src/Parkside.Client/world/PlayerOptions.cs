@@ -1,5 +1,6 @@
 using System.Collections;
 using Microsoft.Xna.Framework;
+using Parkside.Client.Account;
 using Parkside.Client.Net;
 using Parkside.Client.UI;
 using Parkside.Engine;
@@ -27,7 +28,7 @@ public sealed class PlayerOptions : Behaviour
     public bool isOn;
     public GameObject? menu;
     public GameObject? player;
-    public Popup<InfoPopup> infoPopup = new();
+    public Popup<UserInfo> infoPopup = new();
 
     /// <summary>Lengths of the menu's two animations (scene data).</summary>
     public float showLength = 0.8f;
@@ -159,8 +160,7 @@ public sealed class PlayerOptions : Behaviour
 
     private void ShowInfo()
     {
-        var popup = infoPopup.PopupBase;
-        popup.Show(userData);
+        infoPopup.PopupBase.Show(userData);
     }
 
     private void AddFriend()

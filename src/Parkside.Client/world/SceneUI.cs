@@ -47,6 +47,9 @@ public sealed class SceneUI : Behaviour
 
     public CityCenterPopupManager? Popups => CityCenterPopupManager.instance;
 
+    /// <summary>The character upgrade, made on first use.</summary>
+    public Popup<UpgradeCharacterManager> upgradePopup = new();
+
     protected override void Start()
     {
         Wire();
@@ -96,7 +99,7 @@ public sealed class SceneUI : Behaviour
         btnWithdraw.SetOnClick(() => { Click(); Popups?.withDraw.PopupBase.OnShow(); });
         btnLeaderboard.SetOnClick(ComingSoonToast);
         btnInvite.SetOnClick(ComingSoonToast);
-        btnUpgrade.SetOnClick(ComingSoonToast);
+        btnUpgrade.SetOnClick(() => { Click(); upgradePopup.PopupBase.OnShow(); });
     }
 
     private void ComingSoonToast()

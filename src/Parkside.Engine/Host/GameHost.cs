@@ -176,6 +176,8 @@ public class GameHost : Game
         Runtime.AddSystem(new UISystem(UI));
         Art = new ArtLibrary(GraphicsDevice, new ArtCache(Path.Combine(DataDirectory, "art-cache")));
         Art.Add(Theme.Recipes);
+        if (Options.FixedFrameTime is null)
+            EngineLog.Info($"Frame cap {FrameCap} a second on {DisplayRate.Renderer() ?? "an unknown renderer"}");
         Setup?.Invoke(this);
     }
 
@@ -238,24 +240,41 @@ public class GameHost : Game
     private string NextScreenshotPath() =>
         Path.Combine(ScreenshotDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
 
+    /// <summary>
+    /// True when the window is exactly the virtual size: the frame is then drawn straight into the
+    /// back buffer, skipping the intermediate target and its full-screen copy.
+    /// </summary>
+    public bool DrawsDirect
+    {
+        get
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            return pp.BackBufferWidth == VirtualScreen.DefaultWidth && pp.BackBufferHeight == VirtualScreen.DefaultHeight;
+        }
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        device.SetRenderTarget(_target);
+        bool direct = DrawsDirect;
+        device.SetRenderTarget(direct ? null : _target);
         device.Clear(Renderer.ClearColor);
         if (_loadedRaised) Runtime.Render();
         else DrawLoading();
 
-        device.SetRenderTarget(null);
-        device.Clear(Color.Black);
-        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        _blit.Draw(_target, Screen.Destination, Color.White);
-        _blit.End();
+        if (!direct)
+        {
+            device.SetRenderTarget(null);
+            device.Clear(Color.Black);
+            _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            _blit.Draw(_target, Screen.Destination, Color.White);
+            _blit.End();
+        }
 
         if (_pendingScreenshot is { } path)
         {
             _pendingScreenshot = null;
-            SaveScreenshot(path);
+            SaveScreenshot(path, direct);
             if (Options.ScreenshotPath == path && _gameSeconds >= Options.ScreenshotAfterSeconds)
             {
                 ExitCode = 0;
@@ -266,22 +285,30 @@ public class GameHost : Game
         LimitFrameRate();
     }
 
+    /// <summary>The frame cap in force: the option, or the display's rate once the device exists.</summary>
+    public int FrameCap => Options.MaxFramesPerSecond ?? (_displayCap ??= DisplayRate.Choose());
+
+    private int? _displayCap;
+
     private void LimitFrameRate()
     {
-        if (Options.FixedFrameTime is not null || Options.MaxFramesPerSecond <= 0) return;
-        double target = 1.0 / Options.MaxFramesPerSecond;
+        if (Options.FixedFrameTime is not null || FrameCap <= 0) return;
+        double target = 1.0 / FrameCap;
         double spare = target - _frameClock.Elapsed.TotalSeconds;
         if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
         _frameClock.Restart();
     }
 
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, bool direct)
     {
         try
         {
-            // The virtual frame, not the window's buffer: under a bare X server the window can
-            // stay at its first size for a while, and the picture must not depend on that.
-            Parkside.Engine.Graphics.Screenshot.SaveTarget(VirtualTarget, path);
+            // Always the virtual frame: under a bare X server the window can stay at its first
+            // size for a while, and then the frame went through the target, not the back buffer.
+            if (direct)
+                Parkside.Engine.Graphics.Screenshot.SaveBackBuffer(GraphicsDevice, path);
+            else
+                Parkside.Engine.Graphics.Screenshot.SaveTarget(VirtualTarget, path);
             EngineLog.Info($"Screenshot saved: {path}");
         }
         catch (IOException e)

@@ -10,7 +10,8 @@ public abstract class HMessage
 
     protected HMessage()
     {
-        tc = TimeNow.UnixMs();
+        // Client messages draw unique stamps; what the server builds needs none.
+        tc = this is CSMessage ? TimeNow.UnixMs() : TimeUtils.CurrentTimeMillis();
     }
 
     public abstract string GetEvent();
@@ -36,5 +37,42 @@ public abstract class SCMessage : HMessage
 
 internal static class TimeNow
 {
-    public static long UnixMs() => TimeUtils.CurrentTimeMillis();
+    private const long MaxLeadMs = 1000;
+    private static long last;
+
+    [ThreadStatic]
+    private static bool decoding;
+
+    /// <summary>Marks this thread as decoding until the scope ends.</summary>
+    public static DecodeScope Decoding()
+    {
+        decoding = true;
+        return default;
+    }
+
+    public readonly ref struct DecodeScope
+    {
+        public void Dispose() => decoding = false;
+    }
+
+    /// <summary>
+    /// The current time, moved on by 1 ms past the last stamp handed out, so two client messages
+    /// made or sent in one millisecond still differ: the server tells a replay from a new message
+    /// by (event, stamp).
+    /// </summary>
+    public static long UnixMs()
+    {
+        var now = TimeUtils.CurrentTimeMillis();
+        // A decoded message takes its stamp from the wire; counting those would run the clock ahead under load.
+        if (decoding)
+            return now;
+        while (true)
+        {
+            var seen = Volatile.Read(ref last);
+            // A clock set back (by hand in tests, or by the system) starts the count again from it.
+            var next = now > seen || seen - now > MaxLeadMs ? now : seen + 1;
+            if (Interlocked.CompareExchange(ref last, next, seen) == seen)
+                return next;
+        }
+    }
 }

@@ -67,7 +67,8 @@ public class HSession : ISession
     {
         if (!isStarted || forceDisconnected)
             return;
-        message.tc = TimeUtils.CurrentTimeMillis();
+        // From the one stamp counter that message construction also draws on, so no two messages share a stamp.
+        message.tc = TimeNow.UnixMs();
         if (important)
             importantQueue.Enqueue(message);
         LogUtil.debug(message);

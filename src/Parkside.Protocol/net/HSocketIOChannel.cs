@@ -40,6 +40,9 @@ public class HSocketIOChannel : HChannel, ISocketIOListener
 
     public bool IsConnected => socket?.Connected == true;
 
+    /// <summary>The manager options the channel opens with.</summary>
+    public SocketIOOptions Options => options;
+
     public override void Start()
     {
         if (socket is not null)

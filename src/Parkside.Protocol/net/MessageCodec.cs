@@ -175,7 +175,8 @@ public static class MessageCodec
     {
         try
         {
-            return JsonSerializer.Deserialize(json, entry.TypeInfo) as HMessage;
+            using (TimeNow.Decoding())
+                return JsonSerializer.Deserialize(json, entry.TypeInfo) as HMessage;
         }
         catch (Exception e) when (IsSerializerFault(e))
         {
@@ -223,7 +224,8 @@ public static class MessageCodec
         HMessage? decoded;
         try
         {
-            decoded = JsonSerializer.Deserialize(ref reader, entry.TypeInfo) as HMessage;
+            using (TimeNow.Decoding())
+                decoded = JsonSerializer.Deserialize(ref reader, entry.TypeInfo) as HMessage;
         }
         catch (Exception e) when (IsSerializerFault(e))
         {
@@ -288,7 +290,8 @@ public static class MessageCodec
             return false;
         try
         {
-            message = JsonSerializer.Deserialize(json[start..end], found.TypeInfo) as HMessage;
+            using (TimeNow.Decoding())
+                message = JsonSerializer.Deserialize(json[start..end], found.TypeInfo) as HMessage;
         }
         catch (Exception e) when (IsSerializerFault(e))
         {

@@ -18,6 +18,8 @@ namespace Parkside.Server.Game;
 /// </summary>
 public sealed partial class GameServer : IConnectionSink, IDatagramSink
 {
+    public const string NotSupported = "Not supported";
+
     private readonly Lock _gate = new();
     private readonly ServerOptions _options;
     private readonly GameStore _store;
@@ -58,6 +60,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterWorldHandlers();
         RegisterWalletHandlers();
         RegisterLobbyHandlers();
+        RegisterShopHandlers();
         RegisterSapperHandlers();
     }
 
@@ -107,14 +110,40 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                 case HPing:
                     Send(session, new HPong());
                     break;
+                case CSMovement move when move.tc != 0 && move.tc <= session.LastMoveTc:
+                    return; // an older report than one already relayed (a replay)
                 default:
-                    reply = WithinRate(session, message) ? Dispatch(session, message) : TooFast(message);
+                    if (message is CSMovement m)
+                    {
+                        session.LastMoveTc = m.tc;
+                    }
+                    else if (session.Replays.IsReplay(message.GetEvent(), message.tc, _clock.NowMs, out var earlier))
+                    {
+                        // The client re-sends its important messages on a continuation; one handled already is not handled again.
+                        _log.LogDebug("Replay of {Event} (tc {Tc}) on session {Session} dropped", message.GetEvent(), message.tc, ShortId(session.SessionId));
+                        if (earlier is null || message.r == 0 || message._id is not { Length: > 0 and <= 64 } again)
+                        {
+                            return;
+                        }
+                        Send(session, new CSSCResponse(again, earlier.Success, earlier.Message));
+                        return;
+                    }
+                    if (!WithinRate(session, message))
+                    {
+                        reply = TooFast(message); // not handled, so not remembered: a replay of it may still be
+                        break;
+                    }
+                    if (message is not CSMovement)
+                    {
+                        session.Replays.Remember(message.GetEvent(), message.tc, _clock.NowMs);
+                    }
+                    reply = Dispatch(session, message);
                     break;
             }
         }
         if (reply is not null && message.r > 0 && message._id is { Length: > 0 and <= 64 } id)
         {
-            Answer(session, id, reply);
+            Answer(session, message, id, reply);
         }
     }
 
@@ -146,8 +175,14 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     {
         if (!_handlers.TryGetValue(message.GetType(), out var handler))
         {
-            _log.LogDebug("No handler for {Event}", message.GetEvent());
-            return message.r > 0 ? Reply.Fail("Not supported") : null;
+            // Nothing is dropped in silence: a request is told, a plain message leaves a trace.
+            if (message.r > 0)
+            {
+                _log.LogInformation("No handler for request {Event}; answered {Answer}", message.GetEvent(), NotSupported);
+                return Reply.Fail(NotSupported);
+            }
+            _log.LogWarning("No handler for {Event}; message dropped", message.GetEvent());
+            return null;
         }
         try
         {
@@ -161,8 +196,10 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         }
     }
 
-    private void Answer(ServerSession session, string id, Reply reply)
+    private void Answer(ServerSession session, HMessage request, string id, Reply reply)
     {
+        var evt = request.GetEvent();
+        var tc = request.tc;
         if (reply.Later is { } later)
         {
             later.ContinueWith(t =>
@@ -174,6 +211,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
                 }
                 lock (_gate)
                 {
+                    session.Replays.SetAnswer(evt, tc, new ReplayAnswer(r.Success, r.Message));
                     Send(session, new CSSCResponse(id, r.Success, r.Message));
                 }
             }, TaskScheduler.Default);
@@ -181,6 +219,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         }
         lock (_gate)
         {
+            session.Replays.SetAnswer(evt, tc, new ReplayAnswer(reply.Success, reply.Message));
             Send(session, new CSSCResponse(id, reply.Success, reply.Message));
         }
     }
@@ -336,6 +375,13 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             {
                 _nextCountsMs = now + OnlineCountsEveryMs;
                 BroadcastOnlineCounts();
+                foreach (var s in _sessions.All)
+                {
+                    if (s.Connected)
+                    {
+                        s.Replays.Prune(now, s.ConnectedSinceMs, s.DisconnectedAtMs, _options.SessionRetentionSeconds * 1000L);
+                    }
+                }
                 PruneAccountLimits(now);
                 _profiles.Prune(now);
             }

@@ -28,6 +28,7 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly Timer _matchTicker;
     private readonly bool _ownsFolder;
     private readonly ILogger? _log;
+    private int _stopped;
     private readonly IMailer _mailer;
 
     private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort, int matchTickMs,
@@ -80,6 +81,8 @@ public sealed class ServerHost : IAsyncDisposable
     public string OutboxFolder => Path.Combine(DataFolder, "outbox");
     public GameServer Game { get; }
 
+    /// <summary>Cancelled when the web host begins to stop (a signal it took, say).</summary>
+    public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
     /// <summary>Open connections and what waits to be sent to them.</summary>
     public ConnectionStats Connections { get; }
 
@@ -177,6 +180,10 @@ public sealed class ServerHost : IAsyncDisposable
 
     public async Task StopAsync()
     {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
         await _ticker.DisposeAsync().ConfigureAwait(false);
         await _matchTicker.DisposeAsync().ConfigureAwait(false);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));

@@ -44,6 +44,12 @@ public sealed class ServerSession(string sessionId)
     public SlidingWindow? CodeMails { get; set; }
     public IClientLink? Link { get; set; }
     public long DisconnectedAtMs { get; set; }
+    /// <summary>When the live connection presented the session.</summary>
+    public long ConnectedSinceMs { get; set; }
+    /// <summary>The client messages handled so far, so a replay of one is not handled again.</summary>
+    public ReplayMemory Replays { get; } = new();
+    /// <summary>Stamp of the newest movement report taken over the connection; older ones are stale.</summary>
+    public long LastMoveTc { get; set; }
     public bool Closed { get; set; }
 
     private readonly Lock _own = new();

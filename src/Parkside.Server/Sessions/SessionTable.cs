@@ -41,6 +41,7 @@ public sealed class SessionTable(long retentionMs, long unsignedRetentionMs = -1
             {
                 var displaced = existing.Link != link ? existing.Link : null;
                 existing.Link = link;
+                existing.ConnectedSinceMs = nowMs;
                 Track(existing, address);
                 return (existing, true, null, displaced);
             }
@@ -48,7 +49,7 @@ public sealed class SessionTable(long retentionMs, long unsignedRetentionMs = -1
             _sessions.TryRemove(sessionId, out _);
             Untrack(existing);
         }
-        var fresh = new ServerSession(sessionId) { Link = link, Table = this };
+        var fresh = new ServerSession(sessionId) { Link = link, Table = this, ConnectedSinceMs = nowMs };
         _sessions[sessionId] = fresh;
         Track(fresh, address);
         return (fresh, false, replaced, null);

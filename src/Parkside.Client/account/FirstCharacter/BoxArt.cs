@@ -1,5 +1,5 @@
-using Parkside.Engine.Art;
 using Parkside.Client.UI;
+using Parkside.Engine.Art;
 using SkiaSharp;
 
 namespace Parkside.Client.Account.FirstCharacter;

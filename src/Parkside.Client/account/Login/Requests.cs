@@ -1,5 +1,5 @@
-using Parkside.Client.Platform;
 using Parkside.Client.Net;
+using Parkside.Client.Platform;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 

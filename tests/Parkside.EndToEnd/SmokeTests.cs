@@ -1,7 +1,0 @@
-namespace Parkside.EndToEnd;
-
-public class AssemblyLoadsTests
-{
-    [Fact]
-    public void Assembly_loads() => Assert.NotNull(typeof(AssemblyLoadsTests).Assembly);
-}
