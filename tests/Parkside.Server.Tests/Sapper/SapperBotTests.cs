@@ -42,6 +42,9 @@ public sealed class SapperBotTests
         }
     }
 
+    // Two threads at most: the simulations must not starve the other tests running beside them.
+    private static readonly ParallelOptions Share = new() { MaxDegreeOfParallelism = 2 };
+
     private static long Play(int seed, bool againstWalker, int arena)
     {
         var f = new SapperFixture(arena: arena, botA: "normal", botB: againstWalker ? null : "normal", seed: seed);
@@ -59,7 +62,7 @@ public sealed class SapperBotTests
     public void The_bot_beats_a_random_walker_in_at_least_95_of_100_matches()
     {
         int wins = 0;
-        Parallel.For(0, 100, i =>
+        Parallel.For(0, 100, Share, i =>
         {
             if (Play(1000 + i, againstWalker: true, arena: 1 + i % 3) == A)
                 Interlocked.Increment(ref wins);
@@ -72,7 +75,7 @@ public sealed class SapperBotTests
     public void Bot_against_bot_is_even()
     {
         int first = 0, second = 0;
-        Parallel.For(0, 100, i =>
+        Parallel.For(0, 100, Share, i =>
         {
             // The two bots take turns in each seat, so a seat's own advantage cancels out.
             var winner = Play(5000 + i, againstWalker: false, arena: 1 + i % 3);
