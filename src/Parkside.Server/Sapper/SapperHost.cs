@@ -39,6 +39,9 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
 
     public MiniGameName Mode => MiniGameName.Detonix;
 
+    /// <summary>The mode's settings, read as matches run (tests shorten the waits).</summary>
+    public SapperOptions Options => _options;
+
     /// <summary>The time the matches are driven by; set by the tick driver, read by the reports between ticks.</summary>
     public Func<long> Now { get; set; } = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
@@ -146,13 +149,11 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
             {
                 case CSGetSapperMatchData:
                     Queue(accountId, match.MatchData(), false);
-                    var other = match.Other(match.Seat(accountId)!);
-                    Queue(accountId, new SCMovement { a = other.AccountId, s = 0, p = new Position(other.X, other.Y, 0, 0, 0) }, false);
+                    TellWhereTheOtherIs(match, accountId, now);
                     break;
                 case CSMatchReconect:
-                    // Resumed: where the opponent stands now (what happened meanwhile comes with the session's replay).
-                    var away = match.Other(match.Seat(accountId)!);
-                    Queue(accountId, new SCMovement { a = away.AccountId, s = 0, p = new Position(away.X, away.Y, 0, 0, 0) }, false);
+                    // Resumed: what happened meanwhile comes with the session's replay; this is where things stand now.
+                    TellWhereTheOtherIs(match, accountId, now);
                     break;
                 case CSPlaceBomb m:
                     match.PlaceBomb(accountId, m.x, m.y, now);
@@ -186,6 +187,18 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
         }
         Flush();
         return handled;
+    }
+
+    /// <summary>The opponent's place now, and whether their seat is waiting for them (with the seconds left).</summary>
+    private void TellWhereTheOtherIs(SapperMatch match, long accountId, long now)
+    {
+        var other = match.Other(match.Seat(accountId)!);
+        Queue(accountId, new SCMovement { a = other.AccountId, s = 0, p = new Position(other.X, other.Y, 0, 0, 0) }, false);
+        if (other.AwaySinceMs is { } since)
+        {
+            int left = (int)Math.Max(1, (_options.SeatKeptSeconds * 1000L - (now - since) + 999) / 1000);
+            Queue(accountId, new BCSapperUpdateState { accountId = other.AccountId, properties = match.Properties(other, true, left) }, false);
+        }
     }
 
     /// <summary>The player came back from the background; the lobby has answered "still running".</summary>

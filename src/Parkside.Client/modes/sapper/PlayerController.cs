@@ -338,8 +338,11 @@ public sealed class PlayerMovement : Behaviour
     public Vector2 instanceDirection;
     public Vector2 checkPoint;
 
-    /// <summary>Feet below the figure's point: standing on a cell centre + 0.15 puts them on the centre.</summary>
-    public float underBody = 0.3f;
+    /// <summary>
+    /// Feet below the figure's point: standing on a cell centre + 0.15 puts them 0.1 below the
+    /// centre, the one band where the assist's probes (0.41 down, 0.61 up) both reach the next cell.
+    /// </summary>
+    public float underBody = 0.5f;
 
     public GameMapNode? currentNode;
     public GameMapNode? checkNodeX;

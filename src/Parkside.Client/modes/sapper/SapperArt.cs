@@ -46,6 +46,8 @@ public static class SapperArt
     public const string HpTrail = "sapper/hp-trail";
     public const string Grave = "sapper/grave";
     public const string Frame = "sapper/arena-frame";
+    public const string Slot = "sapper/slot";
+    public const string Badge = "sapper/badge";
 
     public static readonly string[] FloorStyles = ["meadow", "yard", "orchard"];
     public static readonly string[] HardStyles = ["stone", "steel"];
@@ -120,6 +122,8 @@ public static class SapperArt
             yield return new ArtRecipe(HpFill, V, 196, 18, (c, _) => RoundedBox(c, new SKRect(0, 0, 196, 18), 9, new SKColor(0x7C, 0xE8, 0x5A), new SKColor(0x3C, 0xB0, 0x3A), new SKColor(0, 0, 0, 0), 0, 0, 0.35f));
             yield return new ArtRecipe(HpTrail, V, 196, 18, (c, _) => RoundedBox(c, new SKRect(0, 0, 196, 18), 9, new SKColor(0xFF, 0x8A, 0x6A), new SKColor(0xE0, 0x4A, 0x3A), new SKColor(0, 0, 0, 0), 0, 0, 0.2f));
             yield return new ArtRecipe(Grave, V, Cell, 80, (c, _) => DrawGrave(c));
+            yield return new ArtRecipe(Slot, V, 84, 84, (c, _) => RoundedBox(c, new SKRect(3, 3, 81, 81), 20, new SKColor(0xFF, 0xF8, 0xEC), new SKColor(0xF0, 0xE2, 0xC8), Ink, 4, 3, 0.3f));
+            yield return new ArtRecipe(Badge, V, 32, 32, (c, _) => ShadedCircle(c, 16, 16, 14, new SKColor(0xE8, 0x4A, 0x4A), SKColors.White, 2.5f));
             yield return new ArtRecipe(Frame, V, 64, 64, (c, _) => RoundedBox(c, new SKRect(2, 2, 62, 62), 16, new SKColor(0x6A, 0x4A, 0x30), new SKColor(0x4A, 0x30, 0x1E), Ink, 4, 0, 0.15f));
         }
     }

@@ -71,7 +71,7 @@ public static class SapperScene
         var go = new GameObject(own ? "MyPlayer" : "Opponent", runtime) { Tag = "Player" };
         go.SetActive(false);
         var body = Child(go, "Body", Vector2.Zero);
-        body.Transform.LocalScale = new Vector3(0.78f, 0.78f, 1);
+        body.Transform.LocalScale = new Vector3(1.0f, 1.0f, 1);
         var rig = body.AddComponent<SkeletonRenderer>();
         rig.Data = Avatar.AvatarRig.Data;
         var sort = go.AddComponent<DepthSort>();

@@ -400,24 +400,25 @@ internal sealed class SapperHud
     private Widget SkillButton(ItemType type)
     {
         var skill = _ui.dicSkills[type];
-        var frame = new Panel { Width = 80, Height = 92 };
-        var icon = new Image { Renderable = Region(SapperArt.Item(type)), Width = 64, Height = 64, HorizontalAlignment = HorizontalAlignment.Center, Top = 2 };
-        var badge = new Panel { Width = 30, Height = 26, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Background = _kit.Theme.Patch(ThemeArt.Card) };
-        var count = _kit.Theme.MakeText("0", 16);
+        var frame = new Panel { Width = 84, Height = 104 };
+        frame.Widgets.Add(new Image { Renderable = Region(SapperArt.Slot), Width = 84, Height = 84 });
+        var icon = new Image { Renderable = Region(SapperArt.Item(type)), Width = 60, Height = 60, Left = 12, Top = 12 };
+        frame.Widgets.Add(icon);
+        var badge = new Panel { Width = 32, Height = 32, Left = 58, Top = -6 };
+        badge.Widgets.Add(new Image { Renderable = Region(SapperArt.Badge), Width = 32, Height = 32 });
+        var count = _kit.Theme.MakeText("0", 15, Color.White);
         count.HorizontalAlignment = HorizontalAlignment.Center;
         count.VerticalAlignment = VerticalAlignment.Center;
         badge.Widgets.Add(count);
+        frame.Widgets.Add(badge);
         var key = _kit.Theme.MakeText(skill.KeyHint, 14, Color.White);
         key.HorizontalAlignment = HorizontalAlignment.Center;
         key.VerticalAlignment = VerticalAlignment.Bottom;
-        var button = new Button { Width = 80, Height = 92, Background = null, Content = frame };
-        frame.Widgets.Add(icon);
-        frame.Widgets.Add(badge);
         frame.Widgets.Add(key);
         if (type != ItemType.Bomb)
-            button.Click += (_, _) => _ui.UseItem((int)type);
+            frame.TouchDown += (_, _) => _ui.UseItem((int)type);
         _skills[type] = (icon, count, key);
-        return button;
+        return frame;
     }
 
     public void Refresh(float dt)
