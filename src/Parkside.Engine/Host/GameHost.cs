@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -119,8 +120,23 @@ public class GameHost : Game
         return true;
     }
 
+    /// <summary>Asks the game to quit at the next frame, as closing the window would; safe from any thread (signals).</summary>
+    public void RequestExit() => Volatile.Write(ref _exitRequested, true);
+
+    private bool _exitRequested;
+
     /// <summary>Saves the back buffer to <paramref name="path"/> at the end of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
+
+    /// <summary>
+    /// Reads the window's pending events (pointer, keys, typed text) the way the real-time loop
+    /// does; a host stepped frame by frame calls it to feel input sent to the window from outside.
+    /// </summary>
+    public void PumpWindowEvents()
+    {
+        var platform = typeof(Game).GetField("Platform", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(this);
+        platform?.GetType().GetMethod("SdlRunLoop", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.Invoke(platform, null);
+    }
 
     /// <summary>Queues a typed character as if it came from the keyboard.</summary>
     public void TypeChar(char c)
@@ -194,6 +210,12 @@ public class GameHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref _exitRequested))
+        {
+            Runtime.Quit();
+            Exit();
+            return;
+        }
         float dt = (float)(Options.FixedFrameTime ?? gameTime.ElapsedGameTime.TotalSeconds);
         if (_firstFrameSeen) _gameSeconds += dt;
         _firstFrameSeen = true;
@@ -205,7 +227,7 @@ public class GameHost : Game
         _typed.Clear();
         _typed.AddRange(_typedPending);
         _typedPending.Clear();
-        var mouse = MouseOverride ?? Mouse.GetState();
+        var mouse = MouseOverride ?? WindowPointer.Fresh(Mouse.GetState(), Window.Handle);
         PointerPosition = Screen.WindowToVirtual(mouse.Position.ToVector2());
 
         if (!_loadedRaised)
@@ -343,7 +365,7 @@ public class GameHost : Game
         // Myra keeps this hook after the window closes; a later plain window must not read a dead device.
         if (GraphicsDevice is null || GraphicsDevice.IsDisposed)
             return default;
-        var m = MouseOverride ?? Mouse.GetState();
+        var m = MouseOverride ?? WindowPointer.Fresh(Mouse.GetState(), Window.Handle);
         var v = Screen.WindowToVirtual(m.Position);
         return new MouseInfo
         {
