@@ -5,7 +5,15 @@ using static Parkside.Server.Tests.Sapper.SapperFixture;
 
 namespace Parkside.Server.Tests.Sapper;
 
+/// <summary>The simulations load the processor; they run on their own, not beside timing-sensitive tests.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SimulationCollection
+{
+    public const string Name = "Simulations";
+}
+
 /// <summary>Bot strength in server-only matches, the clock stepped 50 ms a tick (a 3-minute match takes milliseconds).</summary>
+[Collection(SimulationCollection.Name)]
 public sealed class SapperBotTests
 {
     private const long Tick = 50;
