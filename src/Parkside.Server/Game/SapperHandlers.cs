@@ -4,12 +4,16 @@ using Parkside.Protocol.Net;
 using Parkside.Protocol.Sapper;
 using Parkside.Server.Sapper;
 using Parkside.Server.Sessions;
+using Parkside.Server.Storage;
 
 namespace Parkside.Server.Game;
 
 public sealed partial class GameServer
 {
     private SapperHost? _sapper;
+
+    /// <summary>The store, for end-to-end checks of what a match recorded.</summary>
+    internal GameStore Store => _store;
 
     /// <summary>The Sapper matches of this server.</summary>
     public SapperHost Sapper => _sapper ?? throw new InvalidOperationException("Sapper is not set up");

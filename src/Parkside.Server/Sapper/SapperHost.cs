@@ -103,6 +103,20 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
         }
     }
 
+    /// <summary>Changes a running match under the lock and sends what it queued (tests and operator tools).</summary>
+    public void Act(string matchId, Action<SapperMatch> act)
+    {
+        ArgumentNullException.ThrowIfNull(act);
+        lock (_gate)
+        {
+            if (!_matches.TryGetValue(matchId, out var match))
+                return;
+            act(match);
+            Settle(match);
+        }
+        Flush();
+    }
+
     public string? RunningMatchOf(long accountId)
     {
         lock (_gate)

@@ -34,6 +34,7 @@ public sealed class SapperMatch
     private readonly Dictionary<string, DroppedItem> _dropped = new(StringComparer.Ordinal);
     private readonly List<BlastRecord> _blasts = [];
     private readonly BlastReach _reach = new();
+    private readonly Dictionary<int, ItemType> _rigged = [];
     private int _bombCounter;
     private int _itemCounter;
 
@@ -205,7 +206,8 @@ public sealed class SapperMatch
             return Refuse(seat, "take", "not alive");
         if (!_dropped.TryGetValue(uuid, out var item) || now < item.VisibleAtMs)
             return Refuse(seat, "take", "no item " + uuid);
-        if (CellOf(seat) != item.Cell)
+        // One cell of tolerance: the take travels on the socket, the step onto the cell by datagram.
+        if (_grid.Distance(CellOf(seat), item.Cell) > 1)
             return Refuse(seat, "take", "item " + uuid + " is not under the player");
         _dropped.Remove(uuid);
         double value = Apply(seat, item);
@@ -416,7 +418,7 @@ public sealed class SapperMatch
         ToBoth(() => new SCWallGetDamage { wId = cell, maxHp = variant.Health, hp = hp, c = crit ? 1 : 0 });
         if (hp > 0)
             return;
-        var drop = _content.Drop(_random);
+        var drop = _rigged.Remove(cell, out var forced) ? forced : _content.Drop(_random);
         string uuid = "";
         if (drop != ItemType.Null)
         {
@@ -556,6 +558,15 @@ public sealed class SapperMatch
         EndReason = reason;
         PendingOutcome = new MatchOutcome(MiniGameName.Detonix, Id, Seats[0].AccountId, Seats[1].AccountId, winner);
         _log.LogInformation("Sapper {Match}: ended by {Reason}, winner {Winner}", Id, reason, winner);
+    }
+
+    /// <summary>Gives a soft wall a health and what it will drop (end-to-end tests arrange a fight with it).</summary>
+    internal void Rig(int cell, int hp, ItemType drop)
+    {
+        if (_wallHp[cell] <= 0)
+            return;
+        _wallHp[cell] = hp;
+        _rigged[cell] = drop;
     }
 
     /// <summary>Sends each seat its own result once the recorder has written it.</summary>

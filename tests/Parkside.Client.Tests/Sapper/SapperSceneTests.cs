@@ -111,6 +111,14 @@ public sealed class SapperSceneTests : IDisposable
         Step(30);
         _keys.Release(Engine.KeyCode.RightArrow);
         Assert.Equal((1, 8), CellOf(Mine));
+        // Up and along the top row.
+        _keys.Press(Engine.KeyCode.UpArrow);
+        Step(30);
+        _keys.Release(Engine.KeyCode.UpArrow);
+        _keys.Press(Engine.KeyCode.RightArrow);
+        Step(30);
+        _keys.Release(Engine.KeyCode.RightArrow);
+        Assert.Equal((2, 9), CellOf(Mine));
     }
 
     [Fact]
