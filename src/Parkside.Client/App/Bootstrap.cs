@@ -28,6 +28,8 @@ public static class Bootstrap
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
         host.Art.Add(EntryGame.Recipes);
         host.Art.Add(World.WorldGame.Recipes);
+        host.Art.Add(Mortar.MortarScene.Recipes);
+        host.Art.Add(Social.SocialArt.Recipes);
         host.Art.Add(Modes.Sapper.SapperGame.Recipes);
         // The rig's pictures load in the background from the login screen on.
         Avatar.AvatarArt.Install(host);
@@ -48,6 +50,7 @@ public static class Bootstrap
         ArgumentNullException.ThrowIfNull(runtime);
         EntryGame.RegisterScenes(runtime);
         Avatar.AvatarScenes.RegisterScenes(runtime);
+        Mortar.MortarScene.Register(runtime);
         Modes.Sapper.SapperGame.RegisterScenes(runtime);
     }
 

@@ -32,13 +32,12 @@ public sealed partial class GameServer
         InSapper<CSGetHurt>();
         InSapper<CSTakeItem>();
         InSapper<CSUseItem>();
-        InSapper<CSUseEmoji>();
         RegisterMatchHost(_sapper);
     }
 
     /// <summary>
     /// Routes a message of a player seated in a Sapper match to the match; anything else goes to the
-    /// handler the message had before (emoji is shared with other screens).
+    /// handler the message had before.
     /// </summary>
     private void InSapper<T>() where T : HMessage
     {
@@ -56,13 +55,4 @@ public sealed partial class GameServer
     /// <summary>Movement of a seated player goes to the match (checked and relayed there), not to a world room.</summary>
     private bool SapperMove(ServerSession s, CSMovement m) =>
         _sapper is not null && s.AccountId is { } me && m.p is not null && _sapper.Handle(me, m);
-
-    /// <summary>Read from the matches' own tick, so it takes no game lock (the session table is concurrent).</summary>
-    private bool IsOnline(long accountId)
-    {
-        foreach (var s in _sessions.OfAccount(accountId))
-            if (s.Connected)
-                return true;
-        return false;
-    }
 }

@@ -122,6 +122,28 @@ public sealed class WorldBot : IAsyncDisposable
 
     public Task SayAsync(string text) => SendAsync(new CSChat(text, 1));
 
+    /// <summary>Sends any message plainly (the lobby's finding, accepting, rooms).</summary>
+    public Task SendMessageAsync(CSMessage message) => SendAsync(message);
+
+    /// <summary>Sends a request and returns the server's answer, refusals included.</summary>
+    public async Task<CSSCResponse> AskAsync(CSMessage m, TimeSpan? timeout = null)
+    {
+        m._id = "bot-" + Interlocked.Increment(ref _ids);
+        m.r = 2;
+        var answer = Wait("cs_sc_response:" + m._id);
+        await SendAsync(m).ConfigureAwait(false);
+        var json = await answer.WaitAsync(timeout ?? TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+        return JsonSerializer.Deserialize<CSSCResponse>(json, MessageCodec.Options) ?? new CSSCResponse();
+    }
+
+    /// <summary>Waits for the next message of type <typeparamref name="T"/> that arrives from now on.</summary>
+    public async Task<T> NextAsync<T>(TimeSpan? timeout = null) where T : SCMessage, new()
+    {
+        var evt = new T().GetEvent();
+        var json = await Wait(evt).WaitAsync(timeout ?? TimeSpan.FromSeconds(20)).ConfigureAwait(false);
+        return (T)MessageCodec.DecodeServer(evt, json)!;
+    }
+
     public Task LeaveAsync() => SendAsync(new CSLeftRoom());
 
     private void SendDatagram(CSMessage m)
@@ -143,6 +165,17 @@ public sealed class WorldBot : IAsyncDisposable
         var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         _waits[evt] = tcs;
         return tcs.Task;
+    }
+
+    /// <summary>Sends <paramref name="m"/> as a request and returns the server's answer, whatever it says.</summary>
+    public async Task<CSSCResponse?> AskAsync(CSMessage m, TimeSpan timeout)
+    {
+        m._id = "bot-" + Interlocked.Increment(ref _ids);
+        m.r = 2;
+        var answer = Wait("cs_sc_response:" + m._id);
+        await SendAsync(m).ConfigureAwait(false);
+        var json = await answer.WaitAsync(timeout).ConfigureAwait(false);
+        return JsonSerializer.Deserialize<CSSCResponse>(json, MessageCodec.Options);
     }
 
     private async Task RequestAsync(CSMessage m, TimeSpan timeout)
@@ -232,7 +265,8 @@ public sealed class WorldBot : IAsyncDisposable
         }
     }
 
-    private Task SendAsync(HMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
+    /// <summary>Sends one message on the bot's session, plainly.</summary>
+    public Task SendAsync(HMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
 
     private async Task SendTextAsync(string text)
     {
