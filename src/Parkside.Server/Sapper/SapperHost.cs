@@ -130,6 +130,12 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
             return _byAccount.GetValueOrDefault(accountId);
     }
 
+    public SapperMatch? MatchById(string matchId)
+    {
+        lock (_gate)
+            return _matches.GetValueOrDefault(matchId);
+    }
+
     public void Tick(long nowMs)
     {
         lock (_gate)

@@ -56,20 +56,22 @@ public sealed class SapperScreenTests
 
             var match = sapper.StartOn("shots", new MatchSeat(me.accountId, me), new MatchSeat(mika.accountId, mika), arenaId: 1, seed: 3);
             SceneController.Instance!.LoadScene(SceneName.Sapper, false);
-            Assert.True(h.StepUntil(() => SceneController.Instance.isDone && GameController.Instance.dicPlayers.Count == 2, 900), "the arena and both figures");
+            Assert.True(Until(h, () => SceneController.Instance.isDone && GameController.Instance.dicPlayers.Count == 2, 900), "the arena and both figures");
             var game = GameController.Instance;
-            h.Step(40);
+            Frames(h, 40);
             Check(Save(h, window, "sapper-start.png"));
 
             // We bomb from the next cell and hide round the corner; Mika, brought beside the bomb, is caught.
-            h.Step(140); // past the start's untouchable time
+            Frames(h, 140); // past the start's untouchable time
             var seat = match.Seat(mika.accountId)!;
             var (mx, my) = match.Grid.Centre(match.Grid.IndexOf(1, 9));
             for (int round = 0; round < 2; round++)
             {
                 Walk(h, Keys.Right);
-                h.PressKey(Keys.Space);
-                Assert.True(h.StepUntil(() => game.dicBombs.Count == 1, 300), "our bomb");
+                h.KeyDown(Keys.Space);
+                Frames(h, 2);
+                h.KeyUp(Keys.Space);
+                Assert.True(Until(h, () => game.dicBombs.Count == 1, 300), "our bomb: " + string.Join("; ", match.Refusals) + " " + game.player!.FeetCell);
                 Walk(h, Keys.Left);
                 Walk(h, Keys.Down);
                 if (round == 0)
@@ -78,11 +80,11 @@ public sealed class SapperScreenTests
                     seat.Y = my;
                     sapper.Handle(mika.accountId, new CSMovement(1, new Position(mx, my, 0, 0, 3)));
                 }
-                Assert.True(h.StepUntil(() => game.dicBombs.Count == 0, 400), "the explosion");
-                h.Step(5);
+                Assert.True(Until(h, () => game.dicBombs.Count == 0, 400), "the explosion");
+                Frames(h, 5);
                 if (round == 1)
                     Check(Save(h, window, "sapper-fight.png"));
-                h.Step(40);
+                Frames(h, 40);
                 Walk(h, Keys.Up);
             }
             Assert.True(game.dicPlayers[mika.accountId].Away, "the countdown over the empty figure");
@@ -90,8 +92,8 @@ public sealed class SapperScreenTests
             Assert.True(ui.dicPlayerProperties[mika.accountId].healthBar.Value < ui.dicPlayerProperties[mika.accountId].healthBar.Max, "Mika was hurt");
 
             // The seat runs out: the match is ours, the result shows the rating change and the reward.
-            Assert.True(h.StepUntil(() => ui.ResultShown, 3000), "the result");
-            h.Step(30);
+            Assert.True(Until(h, () => ui.ResultShown, 3000), "the result");
+            Frames(h, 30);
             Assert.True(ui.ResultWin);
             Check(Save(h, window, "sapper-result.png"));
         }
@@ -117,9 +119,44 @@ public sealed class SapperScreenTests
     private static void Walk(Engine.Host.HeadedHarness h, Keys key)
     {
         h.KeyDown(key);
-        h.Step(26);
+        Frames(h, 26);
         h.KeyUp(key);
-        h.Step(2);
+        Frames(h, 2);
+    }
+
+    /// <summary>
+    /// Frames at no more than a display's pace: the server's fuses run on the real clock, so a
+    /// window stepping faster would see its bombs go off early (and the server refuse that).
+    /// </summary>
+    private static void Frames(Engine.Host.HeadedHarness h, int frames)
+    {
+        for (int i = 0; i < frames; i++)
+            Paced(h);
+    }
+
+    private static bool Until(Engine.Host.HeadedHarness h, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+                return true;
+            Paced(h);
+        }
+        return condition();
+    }
+
+    private static readonly System.Diagnostics.Stopwatch Pace = System.Diagnostics.Stopwatch.StartNew();
+    private static double _next;
+
+    private static void Paced(Engine.Host.HeadedHarness h)
+    {
+        var now = Pace.Elapsed.TotalSeconds;
+        if (_next < now - 0.1)
+            _next = now;
+        while (Pace.Elapsed.TotalSeconds < _next)
+            Thread.Yield();
+        h.Step();
+        _next += Engine.Host.HeadedHarness.FrameTime;
     }
 
     private static T Sync<T>(Task<T> task) => task.GetAwaiter().GetResult();
