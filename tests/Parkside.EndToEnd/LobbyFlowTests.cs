@@ -72,7 +72,9 @@ public sealed class LobbyFlowTests(EntryServer server) : IDisposable
         client.Until(() => lobby.IsFinding, "finding to start", 20);
     }
 
-    private IdleMatchHost Host => Assert.IsType<IdleMatchHost>(server.Server.Host.Game.HostOf(MiniGameName.Detonix));
+    /// <summary>The seats of a running Sapper match, as its host keeps them.</summary>
+    private (Parkside.Server.Sapper.SapperSeat First, Parkside.Server.Sapper.SapperSeat Second)? Seats(string matchId) =>
+        server.Server.Host.Game.Sapper.MatchById(matchId) is { } m ? (m.Seats[0], m.Seats[1]) : null;
 
     [Fact]
     public async Task Both_press_play_both_accept_and_both_are_sent_to_the_same_match()
@@ -95,7 +97,7 @@ public sealed class LobbyFlowTests(EntryServer server) : IDisposable
             Assert.Equal(matchId, (await ready).matchId);
             client.Until(() => client.Scene == nameof(SceneName.Sapper) && SceneController.Instance!.isDone, "the match scene", 20);
 
-            var seats = Host.Seats(matchId)!.Value;
+            var seats = Seats(matchId)!.Value;
             Assert.Equal(new[] { rival.AccountId, GameData.Instance!.UserData!.accountId }.Order(), new[] { seats.First.AccountId, seats.Second.AccountId }.Order());
         }
     }
@@ -145,7 +147,7 @@ public sealed class LobbyFlowTests(EntryServer server) : IDisposable
             manager.accept.PopupBase.accept.Click();
             client.Until(() => client.Scene == nameof(SceneName.Sapper) && SceneController.Instance!.isDone, "the match scene", 20);
 
-            var seats = Host.Seats(matchId)!.Value;
+            var seats = Seats(matchId)!.Value;
             Assert.True(seats.Second.IsBot);
             Assert.True(seats.Second.AccountId < 0);
             Assert.Equal(GameData.Instance!.UserData!.accountId, seats.First.AccountId);
@@ -195,7 +197,7 @@ public sealed class LobbyFlowTests(EntryServer server) : IDisposable
             await rival.SendMessageAsync(new CSSapperReady(room, true));
             Assert.Equal(room, (await ready).matchId);
             client.Until(() => client.Scene == nameof(SceneName.Sapper) && SceneController.Instance!.isDone, "the room's match scene", 20);
-            Assert.NotNull(Host.Seats(room));
+            Assert.NotNull(Seats(room));
         }
     }
 }

@@ -105,8 +105,8 @@ public sealed class MatchHostingTests : IDisposable
     [Fact]
     public void The_idle_host_keeps_a_match_for_its_lifetime_only()
     {
-        var host = _h.Game.HostOf(MiniGameName.Detonix);
-        Assert.IsType<IdleMatchHost>(host);
+        // A mode without its own host keeps its matches on the idle one.
+        var host = new IdleMatchHost(MiniGameName.Detonix, Game.GameServer.IdleMatchLifetimeMs, _h.Clock);
         host.Start("idle-1", new MatchSeat(1, new UserData()), new MatchSeat(-2, new UserData(), "normal"));
         host.Tick(_h.Clock.NowMs);
         Assert.Equal("idle-1", host.RunningMatchOf(-2));

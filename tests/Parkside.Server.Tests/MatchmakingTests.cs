@@ -32,8 +32,6 @@ public sealed class MatchmakingTests : IDisposable
         _h.Game.TickMatches();
     }
 
-    private IdleMatchHost Host(MiniGameName mode) => Assert.IsType<IdleMatchHost>(_h.Game.HostOf(mode));
-
     [Fact]
     public void Two_players_are_proposed_one_match_and_both_accepting_starts_it()
     {
@@ -51,12 +49,13 @@ public sealed class MatchmakingTests : IDisposable
 
         Assert.Equal(id, a.WaitFor<SCSapperMatchReady>().matchId);
         Assert.Equal(id, b.WaitFor<SCSapperMatchReady>().matchId);
-        var seats = Host(MiniGameName.Detonix).Seats(id)!.Value;
-        Assert.Equal([aId, bId], new[] { seats.First.AccountId, seats.Second.AccountId });
-        Assert.False(seats.Second.IsBot);
-        Assert.Equal("Bobby", seats.Second.Profile.displayName);
-        Assert.NotNull(seats.Second.Profile.character?.avatar);
-        Assert.Equal(1000, seats.First.Profile.elo);
+        var match = _h.Game.Sapper.MatchOf(aId)!;
+        Assert.Equal(id, match.Id);
+        Assert.Equal([aId, bId], match.Seats.Select(s => s.AccountId));
+        Assert.False(match.Seats[1].IsBot);
+        Assert.Equal("Bobby", match.Seats[1].Profile.displayName);
+        Assert.NotNull(match.Seats[1].Profile.character?.avatar);
+        Assert.Equal(1000, match.Seats[0].Profile.elo);
         Assert.False(_h.Game.QueueOf(MiniGameName.Detonix).Contains(aId));
     }
 

@@ -30,6 +30,7 @@ public static class Bootstrap
         host.Art.Add(World.WorldGame.Recipes);
         host.Art.Add(Mortar.MortarScene.Recipes);
         host.Art.Add(Social.SocialArt.Recipes);
+        host.Art.Add(Modes.Sapper.SapperGame.Recipes);
         // The rig's pictures load in the background from the login screen on.
         Avatar.AvatarArt.Install(host);
         RegisterScenes(host.Runtime);
@@ -50,6 +51,7 @@ public static class Bootstrap
         EntryGame.RegisterScenes(runtime);
         Avatar.AvatarScenes.RegisterScenes(runtime);
         Mortar.MortarScene.Register(runtime);
+        Modes.Sapper.SapperGame.RegisterScenes(runtime);
     }
 
     /// <summary>The managers that live for the whole run; each keeps itself across scene loads.</summary>

@@ -13,6 +13,8 @@ public class PlayerProperties
     public int speed = 1;
     public bool pushBomb;
     public bool invisible;
+    /// <summary>While the player's connection is away: seconds their seat is still kept (0 otherwise).</summary>
+    public int seatSeconds;
 
     public PlayerProperties()
     {

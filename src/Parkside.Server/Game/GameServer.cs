@@ -63,6 +63,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterShopHandlers();
         RegisterMortarHandlers();
         RegisterSocialHandlers();
+        RegisterSapperHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>

@@ -163,6 +163,8 @@ public sealed partial class GameServer
     /// </summary>
     private void Move(ServerSession s, CSMovement m, bool byDatagram)
     {
+        if (SapperMove(s, m))
+            return;
         if (s.Presence is not { AccountId: { } account } presence || m.p is not { } p
             || !double.IsFinite(p.x) || !double.IsFinite(p.y) || !double.IsFinite(p.dX) || !double.IsFinite(p.dY))
         {

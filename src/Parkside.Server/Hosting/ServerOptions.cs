@@ -36,6 +36,7 @@ public sealed class ServerOptions
     public Shop.ShopOptions Shop { get; set; } = new();
     public Mortar.MortarOptions Mortar { get; set; } = new();
     public SocialOptions Social { get; set; } = new();
+    public Sapper.SapperOptions Sapper { get; set; } = new();
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
     public bool Maintenance { get; set; }
