@@ -13,7 +13,12 @@ namespace Parkside.Client.UI;
 public class PopupBase : Behaviour
 {
     /// <summary>The last sorting order handed out; only grows, for the whole run.</summary>
-    public static int numSort;
+    public static int numSort => _numSort;
+
+    private static int _numSort;
+
+    /// <summary>Hands out the next sorting order (a popup shown now goes above every earlier one).</summary>
+    public static int NextSortOrder() => Interlocked.Increment(ref _numSort);
 
     /// <summary>The popup's own canvas (a <see cref="ScreenCanvas"/> on the same object).</summary>
     public ScreenCanvas? cs;
@@ -31,7 +36,7 @@ public class PopupBase : Behaviour
     /// <summary>Puts the popup above every popup shown so far.</summary>
     public virtual void OnShow()
     {
-        int order = Interlocked.Increment(ref numSort);
+        int order = NextSortOrder();
         if (cs is not null) cs.sortingOrder = order;
     }
 
