@@ -5,9 +5,11 @@ set -euo pipefail
 
 need=()
 have_pkg() { dpkg -s "$1" >/dev/null 2>&1; }
-for p in libgl1-mesa-dri libglx-mesa0 libgl1; do have_pkg "$p" || need+=("$p"); done
+# GL for the window; a CJK font and a symbol/emoji font so every script a player types can be drawn.
+for p in libgl1-mesa-dri libglx-mesa0 libgl1 fonts-droid-fallback fonts-symbola; do have_pkg "$p" || need+=("$p"); done
 if [ "${1:-}" = "--test" ]; then
-  for p in xvfb xauth; do have_pkg "$p" || need+=("$p"); done
+  # xdotool sends real X events to the window in the input tests.
+  for p in xvfb xauth xdotool; do have_pkg "$p" || need+=("$p"); done
   command -v node >/dev/null 2>&1 || need+=(nodejs npm)
 fi
 if [ ${#need[@]} -gt 0 ]; then

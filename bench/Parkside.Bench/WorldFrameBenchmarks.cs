@@ -12,7 +12,8 @@ namespace Parkside.Bench;
 
 /// <summary>
 /// Whole frames of the city scene on a real device under Xvfb: with only the own avatar, and with
-/// 50 others walking on simulated movement reports, beside an empty scene's frame in the same run.
+/// 50 others walking on simulated movement reports, beside an empty scene's frame and the floor:
+/// a bare MonoGame window that only clears and presents, in the same run.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
@@ -41,6 +42,15 @@ public class WorldFrameBenchmarks
         },
         options: Options());
 
+    private ClearOnlyGame? _bare;
+
+    [GlobalSetup(Target = nameof(PureClearFrame))]
+    public void SetupPureClear()
+    {
+        _bare = new ClearOnlyGame();
+        _bare.RunOneFrame();
+    }
+
     [GlobalSetup(Target = nameof(EmptySceneFrame))]
     public void SetupEmpty() => _harness = HeadedHarness.Start(
         loaded: host => host.Runtime.Scenes.Register("Empty", s => s.CreateObject("Main Camera").AddComponent<Camera>()),
@@ -64,10 +74,14 @@ public class WorldFrameBenchmarks
     public void Cleanup()
     {
         _harness?.Dispose();
+        _bare?.Dispose();
         ClientSend.Outbox = null;
     }
 
     [Benchmark(Baseline = true)]
+    public void PureClearFrame() => _bare!.RunOneFrame();
+
+    [Benchmark]
     public void EmptySceneFrame() => _harness!.Step();
 
     [Benchmark]
@@ -75,6 +89,28 @@ public class WorldFrameBenchmarks
 
     [Benchmark]
     public void City50WalkingFrame() => _harness!.Step();
+
+    /// <summary>The floor of every frame: a window of the virtual size that clears and presents.</summary>
+    private sealed class ClearOnlyGame : Game
+    {
+        public ClearOnlyGame()
+        {
+            _ = new GraphicsDeviceManager(this)
+            {
+                PreferredBackBufferWidth = 1280,
+                PreferredBackBufferHeight = 720,
+                SynchronizeWithVerticalRetrace = false,
+            };
+            IsFixedTimeStep = false;
+            InactiveSleepTime = TimeSpan.Zero;
+        }
+
+        protected override void Draw(GameTime gameTime)
+        {
+            GraphicsDevice.Clear(Color.CornflowerBlue);
+            base.Draw(gameTime);
+        }
+    }
 
     /// <summary>Joins walkers to the room and feeds each a report per frame, as the datagram channel would.</summary>
     private sealed class ReportFeeder : Behaviour

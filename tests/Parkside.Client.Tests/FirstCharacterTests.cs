@@ -208,8 +208,10 @@ public sealed class FirstCharacterTests : HeadlessScreenTest
             new[] { popup.tHp, popup.tPower, popup.tSpeed, popup.tCritical, popup.tBombNumber, popup.tBombRange, popup.tClass }.Select(t => t.Text));
     }
 
-    [Fact]
-    public void Great_goes_to_the_city_and_hides_the_popup()
+    [Theory]
+    [InlineData("great")]
+    [InlineData("close")]
+    public void Great_and_close_both_go_to_the_city_and_hide_the_popup(string button)
     {
         var hooks = new SceneRecorder();
         ClientHooks.Current = hooks;
@@ -218,7 +220,7 @@ public sealed class FirstCharacterTests : HeadlessScreenTest
             var popup = Popup<NewCharacterPopup>.Create();
             popup.OnShow();
 
-            popup.bGreat.Click();
+            (button == "great" ? popup.bGreat : popup.bClose).Click();
 
             Assert.Equal([(SceneName.CityCenter, true)], hooks.Loads);
             Assert.False(popup.GameObject.ActiveSelf);

@@ -51,6 +51,35 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_remembered_password_is_drawn_masked_when_filled_in_and_when_focused()
+    {
+        var h = _window;
+        EntryContext.Current!.AccountStore.Save(new AccountSave { userName = "ann@example.com", password = "WWWWWWWWWWWWide1!", isRemember = true });
+        var popup = Popup<LoginPopup>.Create();
+        popup.OnShow();
+        h.Step(5);
+        var field = Find<Parkside.Engine.UI.PasswordBox>(popup.cs!.Root);
+        Assert.Equal("WWWWWWWWWWWWide1!", field.Text);
+        // Masked, a wide and a narrow text of one length take the same room.
+        field.MinWidth = 0;
+        int Drawn() => field.Measure(new Point(4000, 200)).X;
+        int wide = Drawn();
+        field.Text = "iiiiiiiiiiiiide1!";
+        Assert.Equal(wide, Drawn());
+
+        h.Click(ScreenWindow.Centre(field));
+        h.Step(2);
+        Assert.Same(field, h.UI.Selected);
+        field.Text = "WWWWWWWWWWWWide1!";
+        h.Step(1);
+        Assert.Equal(wide, Drawn());
+    }
+
+    private static T Find<T>(Myra.Graphics2D.UI.Widget root)
+        where T : Myra.Graphics2D.UI.Widget =>
+        root.GetChildren(true, w => w is T).OfType<T>().Single();
+
+    [Fact]
     public void Leaving_the_password_field_colours_the_rules_and_register_then_refuses_the_weak_password()
     {
         var h = _window;

@@ -259,6 +259,26 @@ public sealed class GfxHostTests
     [InlineData("--screenshot", "--after", "2")]
     [InlineData("--after", "soon")]
     [InlineData("--after", "-1")]
+    [InlineData("--max-fps", "fast")]
+    [InlineData("--max-fps", "-5")]
     public void Host_options_reject_bad_values(params string[] args) =>
         Assert.Throws<ArgumentException>(() => HostOptions.Parse(args, out _));
+
+    [Theory]
+    [InlineData(60, "llvmpipe (LLVM 15.0.6, 256 bits)", 60)]
+    [InlineData(144, "llvmpipe (LLVM 15.0.6, 256 bits)", 60)]
+    [InlineData(30, "softpipe", 30)]
+    [InlineData(144, "AMD Radeon RX 6600", 144)]
+    [InlineData(0, "NVIDIA GeForce", 60)]
+    [InlineData(0, null, 60)]
+    public void Frame_cap_follows_the_display_but_stays_at_60_on_software_gl(int refresh, string? renderer, int cap) =>
+        Assert.Equal(cap, DisplayRate.Choose(refresh, renderer));
+
+    [Fact]
+    public void Frame_cap_follows_the_display_unless_set()
+    {
+        Assert.Null(HostOptions.Parse([], out _).MaxFramesPerSecond);
+        Assert.Equal(0, HostOptions.Parse(["--max-fps", "0"], out _).MaxFramesPerSecond);
+        Assert.Equal(90, HostOptions.Parse(["--max-fps", "90"], out _).MaxFramesPerSecond);
+    }
 }

@@ -240,6 +240,48 @@ public class GfxSkeletonTests
     }
 
     [Fact]
+    public void Pooled_entries_stay_valid_through_their_crossfade_and_are_reused_only_after_it()
+    {
+        var (data, rig, state, log) = Box();
+        data.AddAnimation("up", 1f).Rotate("lid", (0, 40), (1, 40));
+        data.AddAnimation("down", 1f).Rotate("lid", (0, -40), (1, -40));
+        state.SetMix("up", "down", 0.4f);
+        var up = state.Play(0, "up", true);
+        state.Update(0.1f);
+        var down = state.Play(0, "down", true);
+        // Still the source of the crossfade: not reused yet, and the blend is the same as unpooled.
+        Assert.True(up.IsValid);
+        state.Update(0.1f);
+        state.Apply(rig);
+        Assert.Equal(20f, rig.FindBone("lid")!.Rotation, Eps);
+        state.Update(0.3f);
+        Assert.False(up.IsValid);
+        Assert.Null(up.Entry);
+        // The next switch takes the retired entry, fresh: no crossfade left over, no old time.
+        var again = state.Play(0, "up", true);
+        Assert.False(down.IsValid);
+        Assert.Same(again.Entry, state.GetCurrent(0));
+        Assert.Equal(0f, again.Entry!.TrackTime);
+        state.Apply(rig);
+        Assert.Equal(40f, rig.FindBone("lid")!.Rotation, Eps);
+        Assert.Equal(["up:start", "up:end", "down:start", "down:end", "up:start"], log.Where(l => !l.EndsWith(":tick", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Entries_from_set_animation_are_never_reused()
+    {
+        var (_, _, state, _) = Box();
+        var kept = state.SetAnimation(0, "idle", loop: true);
+        for (int i = 0; i < 4; i++)
+        {
+            state.Play(0, "open", loop: false);
+            state.Play(0, "idle", loop: true);
+        }
+        Assert.Equal("idle", kept.Animation.Name);
+        Assert.NotSame(kept, state.GetCurrent(0));
+    }
+
+    [Fact]
     public void Set_animation_interrupts_and_higher_tracks_pose_over_lower_ones()
     {
         var (data, rig, state, log) = Box();

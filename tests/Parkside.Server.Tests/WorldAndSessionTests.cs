@@ -153,4 +153,38 @@ public class WorldAndSessionTests
         var text = new string('x', 199) + "\ud83d\ude00";
         Assert.Equal(new string('x', 199), ChatLimiter.Clean(text, 200));
     }
+
+    [Fact]
+    public void Session_that_never_signed_in_is_kept_briefly_and_the_account_index_follows()
+    {
+        var table = new SessionTable(300_000, 30_000);
+        var anon = new FakeLink();
+        var signed = new FakeLink();
+        var a = table.Attach("anonymous-session-01", anon, 0).Session;
+        var s = table.Attach("signed-in-session-01", signed, 0).Session;
+        s.AccountId = 42;
+        Assert.Equal([s], table.OfAccount(42));
+        table.Detach(a, anon, 0);
+        table.Detach(s, signed, 0);
+
+        Assert.Equal([a], table.Expire(30_000));
+        Assert.False(table.WouldContinue("anonymous-session-01", 30_000));
+        Assert.True(table.WouldContinue("signed-in-session-01", 30_000));
+        Assert.Equal([s], table.Expire(300_000));
+        Assert.Empty(table.OfAccount(42));
+        Assert.Equal(0, table.CountFrom(AddressKey.Of(IPAddress.Loopback)));
+
+        // A session already gone is not indexed again by a late sign-in.
+        s.AccountId = 42;
+        Assert.Empty(table.OfAccount(42));
+    }
+
+    [Theory]
+    [InlineData("203.0.113.9", "203.0.113.9")]
+    [InlineData("::ffff:203.0.113.9", "203.0.113.9")]
+    [InlineData("2001:db8:1:2:aaaa::1", "2001:0db8:0001:0002::/64")]
+    [InlineData("2001:db8:1:2:bbbb::7", "2001:0db8:0001:0002::/64")]
+    [InlineData("::1", "::1")]
+    public void Address_limits_count_an_ipv6_subscriber_by_its_64_prefix(string address, string key) =>
+        Assert.Equal(key, AddressKey.Of(IPAddress.Parse(address)));
 }

@@ -284,4 +284,49 @@ public sealed class WorldFlowTests : IDisposable
         Assert.Equal(me.accountId, _h.Store.AccountByWallet(address.ToLowerInvariant())!.Id);
         Assert.Equal(500, _h.Store.Currency(me.accountId).ChainQrx);
     }
+
+    [Fact]
+    public async Task Room_list_is_built_outside_the_game_lock()
+    {
+        var (a, _) = Player("Alice");
+        var (b, _) = Player("Bobby");
+        _h.Request(a, new CSEnterScene(1));
+        _h.Request(b, new CSEnterScene(1));
+        // Stale profiles must be read again, and the database is held meanwhile.
+        _h.Clock.Advance(_h.Options.World.ProfileCacheSeconds * 1000L);
+        using var held = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holder = Task.Run(() => _h.Db.Read(_ =>
+        {
+            held.Set();
+            return release.Wait(TimeSpan.FromSeconds(20));
+        }));
+        Assert.True(held.Wait(TimeSpan.FromSeconds(20)));
+
+        _h.Game.OnMessage(a, new CSRoomData());
+        _h.Game.OnMessage(b, new HPing());
+        b.WaitFor<HPong>();
+        Assert.Empty(a.All<SCRoomData>());
+
+        release.Set();
+        Assert.True(await holder);
+        Assert.Equal(2, a.WaitFor<SCRoomData>(timeoutMs: 20_000).roomData!.users!.Count);
+    }
+
+    [Fact]
+    public void Room_list_shows_a_profile_change_at_once()
+    {
+        var (a, _) = Player("Alice");
+        var c = _h.Connect("sess-unnamed");
+        Assert.True(_h.Request(c, new CSDeviceAuth("dev-unnamed")).success);
+        _h.Request(a, new CSEnterScene(1));
+        _h.Request(c, new CSEnterScene(1));
+        _h.Game.OnMessage(a, new CSRoomData());
+        Assert.Contains(a.WaitFor<SCRoomData>().roomData!.users!, u => u.displayName is null);
+        a.Clear();
+
+        Assert.True(_h.Request(c, new CSCreateName("Carla", 2)).success);
+        _h.Game.OnMessage(a, new CSRoomData());
+        Assert.Contains(a.WaitFor<SCRoomData>().roomData!.users!, u => u.displayName == "Carla");
+    }
 }

@@ -46,6 +46,7 @@ public static class Bootstrap
     {
         ArgumentNullException.ThrowIfNull(runtime);
         EntryGame.RegisterScenes(runtime);
+        Avatar.AvatarScenes.RegisterScenes(runtime);
     }
 
     /// <summary>The managers that live for the whole run; each keeps itself across scene loads.</summary>

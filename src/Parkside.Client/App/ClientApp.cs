@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Parkside.Engine.Host;
 
 namespace Parkside.Client.App;
@@ -41,6 +42,14 @@ public static class ClientApp
         using var server = Account.EntryStart.Prepare(rest);
         using (host)
         {
+            // Taken here, or the embedded server's web host would take the signal, stop itself and leave the window running.
+            void OnSignal(PosixSignalContext c)
+            {
+                c.Cancel = true;
+                host.RequestExit();
+            }
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
             Bootstrap.Attach(host);
             try
             {

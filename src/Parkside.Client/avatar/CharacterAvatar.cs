@@ -154,7 +154,7 @@ public class CharacterAvatar : Behaviour
             startingAnimation = animation;
             if (playerSkeleton is not null) playerSkeleton.StartingAnimation = animation;
         }
-        State?.SetAnimation(0, animation, loop: true);
+        State?.Play(0, animation, loop: true);
     }
 
     public static Avatar Copy(Avatar a) =>

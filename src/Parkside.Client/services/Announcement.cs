@@ -4,6 +4,7 @@ using Myra.Graphics2D.UI;
 using Parkside.Client.Account;
 using Parkside.Client.UI;
 using Parkside.Engine;
+using Parkside.Engine.UI;
 using Parkside.Protocol;
 
 namespace Parkside.Client.Services;
@@ -15,9 +16,19 @@ namespace Parkside.Client.Services;
 /// </summary>
 public sealed class Announcement : SingletonDontDestroy<Announcement>
 {
-    public const int FrameWidth = 900;
+    /// <summary>
+    /// The ticker sits in the top bar's free stretch: right of the HUD's Exit and Settings
+    /// buttons (which end at x = 396) and left of the ping and balance pills (which start near
+    /// x = 920), so it covers no control. It also lets every click through.
+    /// </summary>
+    public const int FrameLeft = 412;
+
+    public const int FrameTop = 18;
+    public const int FrameWidth = 430;
     public const int FrameHeight = 44;
-    public const int CanvasOrder = int.MaxValue - 10;
+
+    /// <summary>Above the world HUD (10), below the top bar (50) and every popup.</summary>
+    public const int CanvasOrder = 20;
 
     /// <summary>Scene units (pixels) per second.</summary>
     public int scrollSpeed = 120;
@@ -147,7 +158,7 @@ public sealed class Announcement : SingletonDontDestroy<Announcement>
             Wrap = false,
         };
         tAnnounce = new UiText(_label);
-        announceBox = new Panel
+        announceBox = new ClickThroughPanel
         {
             Width = FrameWidth,
             Height = FrameHeight,
@@ -156,13 +167,14 @@ public sealed class Announcement : SingletonDontDestroy<Announcement>
             Padding = new Thickness(0),
         };
         announceBox.Widgets.Add(_label);
-        var frame = new Panel
+        var frame = new ClickThroughPanel
         {
             Background = kit.Theme.Patch(ThemeArt.Toast),
-            HorizontalAlignment = HorizontalAlignment.Center,
+            HorizontalAlignment = HorizontalAlignment.Left,
             VerticalAlignment = VerticalAlignment.Top,
-            Margin = new Thickness(0, 10, 0, 0),
-            Padding = new Thickness(18, 4),
+            Left = FrameLeft,
+            Top = FrameTop,
+            Padding = new Thickness(18, 2),
         };
         frame.Widgets.Add(announceBox);
         announce = frame;

@@ -101,7 +101,7 @@ public sealed class PlayerAnimation : Behaviour
     {
         if (anim?.Data is null || CurrentAnimation == name)
             return;
-        anim.State.SetAnimation(0, name, loop: true);
+        anim.State.Play(0, name, loop: true);
         anim.StartingAnimation = name;
     }
 }

@@ -47,6 +47,9 @@ public sealed class SceneUI : Behaviour
 
     public CityCenterPopupManager? Popups => CityCenterPopupManager.instance;
 
+    /// <summary>The character upgrade, made on first use.</summary>
+    public Popup<UpgradeCharacterManager> upgradePopup = new();
+
     protected override void Start()
     {
         Wire();
@@ -73,8 +76,51 @@ public sealed class SceneUI : Behaviour
     {
         if (countDownChat > 0)
             countDownChat -= Runtime.Clock.DeltaTime;
-        if (Runtime.Input.GetKeyDown(KeyCode.Return))
+        var input = Runtime.Input;
+        if (IsTyping)
+        {
+            // Tab moves the UI's focus after this frame; if it lands back on the line, drop it again.
+            if (_endTypingAgain || input.GetKeyDown(KeyCode.Escape) || input.GetKeyDown(KeyCode.Tab) || ClickedOutsideChatField(input))
+                EndTyping();
+            _endTypingAgain = input.GetKeyDown(KeyCode.Tab);
+        }
+        else
+            _endTypingAgain = false;
+        // Keys meant for a popup (a key being bound, a dialog's field) are not chat.
+        if (input.GetKeyDown(KeyCode.Return) && !PopupOpen())
             SendChat();
+    }
+
+    [NotCloned]
+    private bool _endTypingAgain;
+
+    /// <summary>True while the chat line has the keyboard (typed keys go into it, not to walking).</summary>
+    public bool IsTyping => tfChat.Widget is { } line && UiKit.For(Runtime)?.Host.Selected == line;
+
+    /// <summary>Gives the keyboard back to the world.</summary>
+    public void EndTyping()
+    {
+        if (IsTyping && UiKit.For(Runtime) is { } kit)
+            kit.Host.Selected = null;
+    }
+
+    private bool ClickedOutsideChatField(InputState input)
+    {
+        if (!input.GetMouseButtonDown(0) && !input.GetMouseButtonDown(1) || tfChat.Widget is not { } line)
+            return false;
+        var p = input.MousePosition;
+        return !line.ContainsGlobalPoint(new Point((int)p.X, (int)p.Y));
+    }
+
+    /// <summary>True while any popup or notice covers the HUD.</summary>
+    private bool PopupOpen()
+    {
+        foreach (var canvas in FindObjectsOfType<ScreenCanvas>())
+        {
+            if (canvas.sortingOrder > PopupBase.SceneLayersTop && canvas.sortingOrder != Social.Notify.ToastOrder && canvas.GameObject.ActiveInHierarchy)
+                return true;
+        }
+        return false;
     }
 
     private void Wire()
@@ -96,7 +142,7 @@ public sealed class SceneUI : Behaviour
         btnWithdraw.SetOnClick(() => { Click(); Popups?.withDraw.PopupBase.OnShow(); });
         btnLeaderboard.SetOnClick(ComingSoonToast);
         btnInvite.SetOnClick(ComingSoonToast);
-        btnUpgrade.SetOnClick(ComingSoonToast);
+        btnUpgrade.SetOnClick(() => { Click(); upgradePopup.PopupBase.OnShow(); });
     }
 
     private void ComingSoonToast()
@@ -119,6 +165,7 @@ public sealed class SceneUI : Behaviour
         WorldNet.Send(new CSChat(text, (byte)(isMesUp ? 0 : 1)));
         tfChat.Text = "";
         countDownChat = timeCountDownChat;
+        EndTyping();
     }
 
     public void Back() =>

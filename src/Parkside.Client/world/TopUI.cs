@@ -55,6 +55,9 @@ public sealed class TopUI : SingletonDontDestroy<TopUI>
     [NotCloned]
     private HorizontalStackPanel? _bar;
 
+    /// <summary>The row of pills at the top right (null without a window).</summary>
+    public Widget? Bar => _bar;
+
     [NotCloned]
     private Label? _pingText;
 

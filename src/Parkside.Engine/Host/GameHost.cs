@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
@@ -119,8 +120,23 @@ public class GameHost : Game
         return true;
     }
 
+    /// <summary>Asks the game to quit at the next frame, as closing the window would; safe from any thread (signals).</summary>
+    public void RequestExit() => Volatile.Write(ref _exitRequested, true);
+
+    private bool _exitRequested;
+
     /// <summary>Saves the back buffer to <paramref name="path"/> at the end of the next drawn frame.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
+
+    /// <summary>
+    /// Reads the window's pending events (pointer, keys, typed text) the way the real-time loop
+    /// does; a host stepped frame by frame calls it to feel input sent to the window from outside.
+    /// </summary>
+    public void PumpWindowEvents()
+    {
+        var platform = typeof(Game).GetField("Platform", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(this);
+        platform?.GetType().GetMethod("SdlRunLoop", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.Invoke(platform, null);
+    }
 
     /// <summary>Queues a typed character as if it came from the keyboard.</summary>
     public void TypeChar(char c)
@@ -176,6 +192,8 @@ public class GameHost : Game
         Runtime.AddSystem(new UISystem(UI));
         Art = new ArtLibrary(GraphicsDevice, new ArtCache(Path.Combine(DataDirectory, "art-cache")));
         Art.Add(Theme.Recipes);
+        if (Options.FixedFrameTime is null)
+            EngineLog.Info($"Frame cap {FrameCap} a second on {DisplayRate.Renderer() ?? "an unknown renderer"}");
         Setup?.Invoke(this);
     }
 
@@ -192,6 +210,12 @@ public class GameHost : Game
 
     protected override void Update(GameTime gameTime)
     {
+        if (Volatile.Read(ref _exitRequested))
+        {
+            Runtime.Quit();
+            Exit();
+            return;
+        }
         float dt = (float)(Options.FixedFrameTime ?? gameTime.ElapsedGameTime.TotalSeconds);
         if (_firstFrameSeen) _gameSeconds += dt;
         _firstFrameSeen = true;
@@ -203,7 +227,7 @@ public class GameHost : Game
         _typed.Clear();
         _typed.AddRange(_typedPending);
         _typedPending.Clear();
-        var mouse = MouseOverride ?? Mouse.GetState();
+        var mouse = MouseOverride ?? WindowPointer.Fresh(Mouse.GetState(), Window.Handle);
         PointerPosition = Screen.WindowToVirtual(mouse.Position.ToVector2());
 
         if (!_loadedRaised)
@@ -238,24 +262,41 @@ public class GameHost : Game
     private string NextScreenshotPath() =>
         Path.Combine(ScreenshotDirectory, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".png");
 
+    /// <summary>
+    /// True when the window is exactly the virtual size: the frame is then drawn straight into the
+    /// back buffer, skipping the intermediate target and its full-screen copy.
+    /// </summary>
+    public bool DrawsDirect
+    {
+        get
+        {
+            var pp = GraphicsDevice.PresentationParameters;
+            return pp.BackBufferWidth == VirtualScreen.DefaultWidth && pp.BackBufferHeight == VirtualScreen.DefaultHeight;
+        }
+    }
+
     protected override void Draw(GameTime gameTime)
     {
         var device = GraphicsDevice;
-        device.SetRenderTarget(_target);
+        bool direct = DrawsDirect;
+        device.SetRenderTarget(direct ? null : _target);
         device.Clear(Renderer.ClearColor);
         if (_loadedRaised) Runtime.Render();
         else DrawLoading();
 
-        device.SetRenderTarget(null);
-        device.Clear(Color.Black);
-        _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
-        _blit.Draw(_target, Screen.Destination, Color.White);
-        _blit.End();
+        if (!direct)
+        {
+            device.SetRenderTarget(null);
+            device.Clear(Color.Black);
+            _blit!.Begin(SpriteSortMode.Immediate, BlendState.Opaque, SamplerState.LinearClamp);
+            _blit.Draw(_target, Screen.Destination, Color.White);
+            _blit.End();
+        }
 
         if (_pendingScreenshot is { } path)
         {
             _pendingScreenshot = null;
-            SaveScreenshot(path);
+            SaveScreenshot(path, direct);
             if (Options.ScreenshotPath == path && _gameSeconds >= Options.ScreenshotAfterSeconds)
             {
                 ExitCode = 0;
@@ -266,22 +307,30 @@ public class GameHost : Game
         LimitFrameRate();
     }
 
+    /// <summary>The frame cap in force: the option, or the display's rate once the device exists.</summary>
+    public int FrameCap => Options.MaxFramesPerSecond ?? (_displayCap ??= DisplayRate.Choose());
+
+    private int? _displayCap;
+
     private void LimitFrameRate()
     {
-        if (Options.FixedFrameTime is not null || Options.MaxFramesPerSecond <= 0) return;
-        double target = 1.0 / Options.MaxFramesPerSecond;
+        if (Options.FixedFrameTime is not null || FrameCap <= 0) return;
+        double target = 1.0 / FrameCap;
         double spare = target - _frameClock.Elapsed.TotalSeconds;
         if (spare > 0.001) Thread.Sleep(TimeSpan.FromSeconds(spare));
         _frameClock.Restart();
     }
 
-    private void SaveScreenshot(string path)
+    private void SaveScreenshot(string path, bool direct)
     {
         try
         {
-            // The virtual frame, not the window's buffer: under a bare X server the window can
-            // stay at its first size for a while, and the picture must not depend on that.
-            Parkside.Engine.Graphics.Screenshot.SaveTarget(VirtualTarget, path);
+            // Always the virtual frame: under a bare X server the window can stay at its first
+            // size for a while, and then the frame went through the target, not the back buffer.
+            if (direct)
+                Parkside.Engine.Graphics.Screenshot.SaveBackBuffer(GraphicsDevice, path);
+            else
+                Parkside.Engine.Graphics.Screenshot.SaveTarget(VirtualTarget, path);
             EngineLog.Info($"Screenshot saved: {path}");
         }
         catch (IOException e)
@@ -316,7 +365,7 @@ public class GameHost : Game
         // Myra keeps this hook after the window closes; a later plain window must not read a dead device.
         if (GraphicsDevice is null || GraphicsDevice.IsDisposed)
             return default;
-        var m = MouseOverride ?? Mouse.GetState();
+        var m = MouseOverride ?? WindowPointer.Fresh(Mouse.GetState(), Window.Handle);
         var v = Screen.WindowToVirtual(m.Position);
         return new MouseInfo
         {

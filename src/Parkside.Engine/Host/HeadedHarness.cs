@@ -57,11 +57,25 @@ public sealed class HeadedHarness : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// When set, frames read the window's own pointer and keyboard (X events sent to it from
+    /// outside, e.g. by xdotool) instead of the harness's pretend ones.
+    /// </summary>
+    public bool WindowInput { get; set; }
+
     /// <summary>Runs <paramref name="frames"/> whole frames (update and draw).</summary>
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++)
         {
+            if (WindowInput)
+            {
+                Host.MouseOverride = null;
+                Host.KeyboardOverride = null;
+                Host.PumpWindowEvents();
+                Host.RunOneFrame();
+                continue;
+            }
             Host.MouseOverride = new MouseState(_mouse.X, _mouse.Y, _wheel, _left, ButtonState.Released, ButtonState.Released,
                 ButtonState.Released, ButtonState.Released);
             Host.KeyboardOverride = new KeyboardState([.. _keys]);

@@ -11,8 +11,11 @@ public sealed class HostOptions
     public bool Fullscreen { get; set; }
     public bool VSync { get; set; } = true;
 
-    /// <summary>Upper bound on frames per second in real time (a virtual display has no vertical sync); 0 for none.</summary>
-    public int MaxFramesPerSecond { get; set; } = 120;
+    /// <summary>
+    /// Upper bound on frames per second in real time (a virtual display has no vertical sync); 0 for
+    /// none; null follows the display (<see cref="DisplayRate"/>). <c>--max-fps N</c> sets it.
+    /// </summary>
+    public int? MaxFramesPerSecond { get; set; }
 
     /// <summary>Save the back buffer here after <see cref="ScreenshotAfterSeconds"/> of game time, then exit with status 0.</summary>
     public string? ScreenshotPath { get; set; }
@@ -49,6 +52,12 @@ public sealed class HostOptions
                     if (i + 1 >= args.Count || !double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || s < 0 || double.IsNaN(s) || s > 3600)
                         throw new ArgumentException("--after needs a number of seconds (0 to 3600)");
                     o.ScreenshotAfterSeconds = s;
+                    i++;
+                    break;
+                case "--max-fps":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var fps) || fps < 0 || fps > 1000)
+                        throw new ArgumentException("--max-fps needs a number of frames a second (0 for no cap, up to 1000)");
+                    o.MaxFramesPerSecond = fps;
                     i++;
                     break;
                 case "--fullscreen":

@@ -44,17 +44,20 @@ public sealed partial class PhysicsWorld
     internal void Remove(Collider collider)
     {
         _colliders.Remove(collider);
-        List<Contact>? ended = null;
-        foreach (var contact in _contacts.Values)
+        List<((int, int) Key, Contact Contact)>? ended = null;
+        foreach (var (key, contact) in _contacts)
         {
-            if (contact.A == collider || contact.B == collider) (ended ??= []).Add(contact);
+            if (contact.A == collider || contact.B == collider) (ended ??= []).Add((key, contact));
         }
 
         if (ended is null) return;
-        foreach (var contact in ended)
+        foreach (var (key, contact) in ended)
         {
-            _contacts.Remove(Key(contact.A, contact.B));
+            // An exit callback may have ended (and recycled) this contact already.
+            if (!_contacts.TryGetValue(key, out var still) || still != contact) continue;
+            _contacts.Remove(key);
             Deliver(contact, ContactPhase.Exit);
+            Recycle(contact);
         }
     }
 
@@ -169,6 +172,7 @@ public sealed partial class PhysicsWorld
                 // A side turned trigger or solid: the old kind of contact ends, the new one begins.
                 _contacts.Remove(key);
                 Deliver(contact, ContactPhase.Exit);
+                Recycle(contact);
                 contact = null;
             }
 
@@ -180,7 +184,10 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                contact = new Contact(a, b, trigger) { Stamp = _stamp, Normal = normal };
+                contact = _contactPool.Count > 0 ? _contactPool.Pop() : new Contact();
+                contact.Set(a, b, trigger);
+                contact.Stamp = _stamp;
+                contact.Normal = normal;
                 _contacts[key] = contact;
                 Deliver(contact, ContactPhase.Enter);
             }
@@ -199,6 +206,7 @@ public sealed partial class PhysicsWorld
             {
                 if (!_contacts.Remove(key, out var contact)) continue;
                 Deliver(contact, ContactPhase.Exit);
+                Recycle(contact);
             }
         }
         finally
@@ -283,13 +291,29 @@ public sealed partial class PhysicsWorld
         Exit,
     }
 
-    private sealed class Contact(Collider a, Collider b, bool isTrigger)
+    // Contacts never leave this class, so an ended one can be reused: walkers crossing each other make and end many.
+    private readonly Stack<Contact> _contactPool = new();
+
+    private void Recycle(Contact contact)
     {
-        public Collider A { get; } = a;
+        contact.Set(null!, null!, false);
+        _contactPool.Push(contact);
+    }
 
-        public Collider B { get; } = b;
+    private sealed class Contact
+    {
+        public Collider A { get; private set; } = null!;
 
-        public bool IsTrigger { get; } = isTrigger;
+        public Collider B { get; private set; } = null!;
+
+        public bool IsTrigger { get; private set; }
+
+        public void Set(Collider a, Collider b, bool isTrigger)
+        {
+            A = a;
+            B = b;
+            IsTrigger = isTrigger;
+        }
 
         public int Stamp { get; set; }
 

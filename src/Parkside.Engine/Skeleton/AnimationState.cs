@@ -10,8 +10,8 @@ public sealed class TrackEntry
         Loop = loop;
     }
 
-    public int TrackIndex { get; }
-    public Animation Animation { get; }
+    public int TrackIndex { get; private set; }
+    public Animation Animation { get; private set; }
     public bool Loop { get; set; }
     public float TimeScale { get; set; } = 1f;
     public float Alpha { get; set; } = 1f;
@@ -48,12 +48,62 @@ public sealed class TrackEntry
 
     internal bool Fresh = true;
 
+    /// <summary>Set for entries handed out only through a <see cref="TrackHandle"/>; those are reused once retired.</summary>
+    internal bool Pooled;
+
+    /// <summary>Moves on each time a pooled entry is retired, so stale handles can tell.</summary>
+    internal int Generation;
+    internal bool InPool;
+
+    /// <summary>Makes a retired entry new again for another animation.</summary>
+    internal void Reuse(int trackIndex, Animation animation, bool loop)
+    {
+        TrackIndex = trackIndex;
+        Animation = animation;
+        Loop = loop;
+        TimeScale = 1f;
+        Alpha = 1f;
+        TrackTime = 0;
+        Delay = 0;
+        Next = null;
+        CompletedLoops = 0;
+        MixingFrom = null;
+        MixDuration = 0;
+        MixTime = 0;
+        Start = null;
+        End = null;
+        Complete = null;
+        Event = null;
+        Fresh = true;
+    }
+
     internal void RaiseStart() => Start?.Invoke(this);
     internal void RaiseEnd() => End?.Invoke(this);
     internal void RaiseComplete() { CompletedLoops++; Complete?.Invoke(this); }
     internal void RaiseEvent(RigEvent e) => Event?.Invoke(this, e);
 
     public override string ToString() => $"{TrackIndex}:{Animation.Name}";
+}
+
+/// <summary>
+/// A pooled track entry seen through its generation: once the entry has left its track (and any
+/// crossfade) it is reused, and the handle reports itself stale instead of reading the new use.
+/// </summary>
+public readonly struct TrackHandle
+{
+    private readonly TrackEntry? _entry;
+    private readonly int _generation;
+
+    internal TrackHandle(TrackEntry entry)
+    {
+        _entry = entry;
+        _generation = entry.Generation;
+    }
+
+    public bool IsValid => _entry is not null && _entry.Generation == _generation;
+
+    /// <summary>The entry while it plays; null once it has been retired. Do not keep it past that.</summary>
+    public TrackEntry? Entry => IsValid ? _entry : null;
 }
 
 /// <summary>
@@ -101,13 +151,76 @@ public sealed class AnimationState(SkeletonData data)
     {
         ArgumentNullException.ThrowIfNull(animation);
         ArgumentOutOfRangeException.ThrowIfNegative(track);
-        var entry = new TrackEntry(track, animation, loop);
+        return Replace(track, new TrackEntry(track, animation, loop));
+    }
+
+    public TrackHandle Play(int track, string animationName, bool loop) => Play(track, Find(animationName), loop);
+
+    /// <summary>
+    /// As <see cref="SetAnimation(int, Animation, bool)"/>, for callers that switch often: the entry
+    /// comes from a pool and is reused once retired, so steady switching allocates nothing.
+    /// </summary>
+    public TrackHandle Play(int track, Animation animation, bool loop)
+    {
+        ArgumentNullException.ThrowIfNull(animation);
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        TrackEntry entry;
+        if (_pool.Count > 0)
+        {
+            entry = _pool.Pop();
+            entry.InPool = false;
+            entry.Reuse(track, animation, loop);
+        }
+        else
+        {
+            entry = new TrackEntry(track, animation, loop) { Pooled = true };
+        }
+        return new TrackHandle(Replace(track, entry));
+    }
+
+    private readonly Stack<TrackEntry> _pool = new();
+
+    private TrackEntry Replace(int track, TrackEntry entry)
+    {
         var old = GetCurrent(track);
         SetCurrent(track, entry);
-        if (old is not null) BeginMix(old, entry);
-        if (old is not null) RaiseEnd(old);
+        if (old is not null)
+        {
+            var dropped = old.Next;
+            BeginMix(old, entry);
+            RaiseEnd(old);
+            RetireQueue(dropped);
+            if (entry.MixingFrom != old) Retire(old);
+        }
         RaiseStart(entry);
         return entry;
+    }
+
+    /// <summary>An entry no track or crossfade reaches any more: pooled ones go back for reuse.</summary>
+    private void Retire(TrackEntry? entry)
+    {
+        while (entry is not null)
+        {
+            var from = entry.MixingFrom;
+            if (entry.Pooled && !entry.InPool)
+            {
+                entry.Generation++;
+                entry.Reuse(0, entry.Animation, false);
+                entry.InPool = true;
+                _pool.Push(entry);
+            }
+            entry = from;
+        }
+    }
+
+    private void RetireQueue(TrackEntry? queued)
+    {
+        while (queued is not null)
+        {
+            var next = queued.Next;
+            Retire(queued);
+            queued = next;
+        }
     }
 
     public TrackEntry AddAnimation(int track, string animationName, bool loop, float delay = 0) =>
@@ -141,6 +254,8 @@ public sealed class AnimationState(SkeletonData data)
         if (old is null) return;
         _tracks[track] = null;
         RaiseEnd(old);
+        RetireQueue(old.Next);
+        Retire(old);
     }
 
     public void ClearTracks()
@@ -173,7 +288,11 @@ public sealed class AnimationState(SkeletonData data)
                 // The outgoing animation keeps moving (silently) while it fades out.
                 from.TrackTime += d;
                 current.MixTime += d;
-                if (current.MixTime >= current.MixDuration) current.MixingFrom = null;
+                if (current.MixTime >= current.MixDuration)
+                {
+                    current.MixingFrom = null;
+                    Retire(from);
+                }
             }
         }
     }
@@ -182,7 +301,9 @@ public sealed class AnimationState(SkeletonData data)
     {
         float mix = GetMix(from.Animation, to.Animation);
         if (mix <= 0 || (from.Delay > 0 && from.Fresh)) return;
+        var older = from.MixingFrom;
         from.MixingFrom = null;
+        Retire(older);
         to.MixingFrom = from;
         to.MixDuration = mix;
         to.MixTime = 0;
@@ -204,6 +325,7 @@ public sealed class AnimationState(SkeletonData data)
                 _tracks[track] = next;
                 BeginMix(entry, next);
                 RaiseEnd(entry);
+                if (next.MixingFrom != entry) Retire(entry);
                 RaiseStart(next);
                 entry = next;
                 continue;

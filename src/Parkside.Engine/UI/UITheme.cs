@@ -306,12 +306,13 @@ public sealed class UITheme(Palette? palette = null)
         return button;
     }
 
-    public TextBox MakeTextBox(string hint = "", bool password = false) => new()
+    public TextBox MakeTextBox(string hint = "", bool password = false)
     {
-        HintText = hint,
-        PasswordField = password,
-        Font = Fonts.Get(FontSize),
-        MinWidth = 240,
-        MinHeight = 2 * Border + 12,
-    };
+        var box = password ? new PasswordBox() : new TextBox();
+        box.HintText = hint;
+        box.Font = Fonts.Get(FontSize);
+        box.MinWidth = 240;
+        box.MinHeight = 2 * Border + 12;
+        return box;
+    }
 }

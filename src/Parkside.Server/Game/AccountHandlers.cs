@@ -418,7 +418,7 @@ public sealed partial class GameServer
         }
         var (classType, stats, avatar) = FirstCharacter.Draw(_options.FirstCharacter, profile.Sex, _random);
         var row = _store.CreateFirstCharacter(me, classType, JsonSerializer.Serialize(stats, MessageCodec.Options),
-            JsonSerializer.Serialize(avatar, MessageCodec.Options), FirstCharacter.GrantedItems(avatar));
+            JsonSerializer.Serialize(avatar, MessageCodec.Options), FirstCharacter.GrantedItems(avatar, _catalogue.DefaultOwned));
         if (row is null)
         {
             SendImportant(s, new SCBuyBox { s = 0 });

@@ -6,19 +6,6 @@ namespace Parkside.Server.Game;
 /// <summary>Draws a new player's free character from the tables in the settings.</summary>
 public static class FirstCharacter
 {
-    /// <summary>Items every new character owns.</summary>
-    public static readonly IReadOnlyList<(AvatarPartType Part, int[] Items)> DefaultOwned =
-    [
-        (AvatarPartType.Hair, [1, 2, 3]),
-        (AvatarPartType.Eyes, [1, 2, 3]),
-        (AvatarPartType.Pant, [1, 2, 3]),
-        (AvatarPartType.Shirt, [1, 2]),
-        (AvatarPartType.SkinColor, [1, 2, 3]),
-        (AvatarPartType.Backpack, [1]),
-        (AvatarPartType.Shoe, [1]),
-        (AvatarPartType.Beard, [1, 2]),
-    ];
-
     /// <summary>The built-in tables, used for every table the settings leave empty.</summary>
     public static class Defaults
     {
@@ -88,16 +75,13 @@ public static class FirstCharacter
         (AvatarPartType.Beard, a.beard), (AvatarPartType.Earring, a.earring),
     ];
 
-    /// <summary>Items granted with the first character: the defaults and whatever the drawn look wears.</summary>
-    public static List<(int Part, int Item)> GrantedItems(Avatar look)
+    /// <summary>Items granted with the first character: the catalogue's default items and whatever the drawn look wears.</summary>
+    public static List<(int Part, int Item)> GrantedItems(Avatar look, IEnumerable<(AvatarPartType Part, int Id)> defaultOwned)
     {
         var set = new HashSet<(int, int)>();
-        foreach (var (part, items) in DefaultOwned)
+        foreach (var (part, item) in defaultOwned)
         {
-            foreach (var item in items)
-            {
-                set.Add(((int)part, item));
-            }
+            set.Add(((int)part, item));
         }
         foreach (var (part, item) in WornItems(look))
         {

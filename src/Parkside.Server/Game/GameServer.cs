@@ -60,6 +60,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterWorldHandlers();
         RegisterWalletHandlers();
         RegisterLobbyHandlers();
+        RegisterShopHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>

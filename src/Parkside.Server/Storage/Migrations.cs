@@ -35,5 +35,17 @@ internal static class Migrations
             """),
         // Device ids become keyed hashes; rows from before are marked and rewritten at start-up.
         ("device-id-hash", "ALTER TABLE devices ADD COLUMN clear INTEGER NOT NULL DEFAULT 0; UPDATE devices SET clear = 1;"),
+        ("shop-1", """
+            CREATE TABLE IF NOT EXISTS shop_ledger (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                kind TEXT NOT NULL,
+                part_type INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                currency TEXT NOT NULL,
+                price INTEGER NOT NULL,
+                ts_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS shop_ledger_account ON shop_ledger(account_id);
+            """),
     ];
 }

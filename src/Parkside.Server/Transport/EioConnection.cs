@@ -136,8 +136,8 @@ public sealed class EioConnection : IClientLink
             {
                 Release(left.Length);
             }
-            _stats.Closed();
             _sink.OnClosed(this);
+            _stats.Closed();
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using System.Net.WebSockets;
 using System.Text;
 using Parkside.Protocol.Net;
@@ -18,12 +20,39 @@ internal sealed class RawPeer : IAsyncDisposable
     public bool Closed { get; private set; }
     public List<string> Frames { get; } = [];
 
-    public static async Task<RawPeer> OpenAsync(int port, int eio = 4, bool connectNamespace = true)
+    private HttpMessageInvoker? _invoker;
+
+    /// <summary>The close code the server sent, once it closed the connection.</summary>
+    public WebSocketCloseStatus? CloseStatus => _ws.CloseStatus;
+
+    /// <summary>Every server message read so far, in order.</summary>
+    public IReadOnlyList<SCMessage> Events => _events;
+
+    /// <summary>Opens a connection; <paramref name="from"/> picks the loopback source address (127.0.0.x), so tests can be several addresses.</summary>
+    public static async Task<RawPeer> OpenAsync(int port, int eio = 4, bool connectNamespace = true, IPAddress? from = null)
     {
         var peer = new RawPeer { Eio = eio };
         peer._ws.Options.KeepAliveInterval = TimeSpan.Zero;
         using var cts = new CancellationTokenSource(DefaultWait);
-        await peer._ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/test/?EIO={eio}&transport=websocket"), cts.Token);
+        var uri = new Uri($"ws://127.0.0.1:{port}/test/?EIO={eio}&transport=websocket");
+        if (from is null)
+        {
+            await peer._ws.ConnectAsync(uri, cts.Token);
+        }
+        else
+        {
+            peer._invoker = new HttpMessageInvoker(new SocketsHttpHandler
+            {
+                ConnectCallback = async (ctx, ct) =>
+                {
+                    var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                    socket.Bind(new IPEndPoint(from, 0));
+                    await socket.ConnectAsync(ctx.DnsEndPoint, ct);
+                    return new NetworkStream(socket, ownsSocket: true);
+                },
+            });
+            await peer._ws.ConnectAsync(uri, peer._invoker, cts.Token);
+        }
         peer.OpenFrame = await peer.ReceiveAsync() ?? throw new InvalidOperationException("closed before open");
         if (eio == 3)
         {
@@ -163,5 +192,6 @@ internal sealed class RawPeer : IAsyncDisposable
         {
         }
         _ws.Dispose();
+        _invoker?.Dispose();
     }
 }

@@ -42,7 +42,8 @@ public sealed class NewCharacterPopup : PopupBase
         _kit = cs?.Kit;
         if (_kit is not null && cs is not null) Build(_kit, cs.Root);
         bGreat.SetOnClick(PressGreat);
-        bClose.SetOnClick(OnClose);
+        // Closing the card leads on like "Great": behind it there is only the opened box.
+        bClose.SetOnClick(PressGreat);
     }
 
     public void InitStats(Character character)

@@ -46,17 +46,12 @@ public sealed class VolumeView : Widget
         _knob = ScreenParts.Art(kit, KnobArt);
         Width = BarWidth;
         Height = BarHeight;
+        // The drag follows the held button wherever the pointer goes (off the bar too) until it is let go.
         TouchDown += (_, _) =>
         {
             _dragging = true;
             Follow();
         };
-        TouchMoved += (_, _) =>
-        {
-            if (_dragging) Follow();
-        };
-        TouchUp += (_, _) => _dragging = false;
-        TouchLeft += (_, _) => _dragging = false;
     }
 
     /// <summary>0 to 1; changed by the player's drag.</summary>
@@ -72,7 +67,8 @@ public sealed class VolumeView : Widget
 
     private void Follow()
     {
-        if (LocalTouchPosition is not { } p) return;
+        if (Desktop?.TouchPosition is not { } touch) return;
+        var p = ToLocal(touch);
         var v = Math.Clamp((p.X - 12f) / (Width!.Value - 24f), 0f, 1f);
         v = MathF.Round(v * 20) / 20;
         if (Math.Abs(v - Value) < 1e-4) return;
@@ -82,6 +78,11 @@ public sealed class VolumeView : Widget
 
     public override void InternalRender(RenderContext context)
     {
+        if (_dragging)
+        {
+            if (Desktop is null || !Desktop.IsTouchDown) _dragging = false;
+            else Follow();
+        }
         var b = ActualBounds;
         var track = new Rectangle(b.X + 6, b.Y + (b.Height - 26) / 2, b.Width - 12, 26);
         _track.Draw(context, track, Color.White);

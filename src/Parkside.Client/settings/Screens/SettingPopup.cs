@@ -26,6 +26,9 @@ public sealed class SettingPopup : PopupBase
     [NotCloned]
     private VolumeView? _musicView, _soundView;
 
+    /// <summary>The music volume control as drawn (null without a window).</summary>
+    public VolumeView? MusicView => _musicView;
+
     [NotCloned]
     private UiText _musicText = new(), _soundText = new();
 

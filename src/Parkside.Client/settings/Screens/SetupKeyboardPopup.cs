@@ -137,6 +137,7 @@ public sealed class SetupKeyboardPopup : Singleton<SetupKeyboardPopup>
     {
         GameObject.SetActive(true);
         if (_canvas is not null) _canvas.sortingOrder = PopupBase.NextSortOrder();
+        PopupBase.TakeKeyboard(Runtime);
     }
 
     public void Hide() => GameObject.SetActive(false);
