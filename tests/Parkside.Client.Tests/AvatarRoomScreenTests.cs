@@ -126,6 +126,17 @@ public sealed class AvatarRoomScreenTests
             h.Step(30);
             Save(h, window, "avatar-upgrade-done.png");
             upgrade.OnClose();
+
+            // The lobby's way in: the upgrade as a scene of its own, closed back to the lobby.
+            SceneController.Instance.LoadScene(SceneName.UpgradeCharacter, true);
+            Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.UpgradeCharacter), 600), "the upgrade scene");
+            var scene = h.Runtime.FindObjectOfType<UpgradeCharacterManager>()!;
+            Assert.True(h.StepUntil(() => scene.configs.Count > 0, 600), "the scene's price table");
+            scene.PressBtnStat(4);
+            h.Step(20);
+            Check(Save(h, window, "avatar-upgrade-scene.png"));
+            scene.closeAction!();
+            Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.MiniGame), 600), "back in the lobby");
         }
         finally
         {

@@ -172,9 +172,11 @@ public sealed class HubTests : HeadlessScreenTest
         Assert.Equal(MiniGameName.MortarFun, MiniGame.Instance.gameName);
         Behaviour.Destroy(first.GameObject);
         runtime.Step(0.02f);
+        var listener = new GameObject("GameListener", runtime).AddComponent<Parkside.Client.Modes.Sapper.GameListener>();
+        listener.GameObject.SetActive(false);
         new GameObject("Lobby again", runtime).AddComponent<MiniGame>();
         Assert.Equal(MiniGameName.Detonix, MiniGame.Instance.gameName);
-        Assert.True(MiniGame.Instance.gameListener);
+        Assert.True(listener.GameObject.ActiveSelf, "the matchmaking listener is switched on");
     }
 
     [Fact]

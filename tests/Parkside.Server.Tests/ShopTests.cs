@@ -240,8 +240,11 @@ public sealed class ShopFlowTests : IDisposable
         _h.Game.OnMessage(link, new CSUpgradeCharacter(character.id, 1));
         Assert.Equal(3, link.WaitFor<SCUpgradeCharacter>().s);
         Assert.Equal(100_000 - paid, _h.Store.Currency(account).Qrx);
-        // What a match reads from the store at its start.
+        // What a match reads from the store at its start, and the profile the lobby seats the player with.
         Assert.Equal((10, startHp + 450), (StoredStats(account).lvHp, StoredStats(account).hp));
+        link.Clear();
+        _h.Game.OnMessage(link, new CSUserData(0));
+        Assert.Equal(startHp + 450, link.WaitFor<SCUserData>().userData!.character!.stats!.hp);
     }
 
     [Fact]

@@ -20,7 +20,6 @@ public sealed class UpdateAvatarSavePopup : ScreenPopup
 
     public override void OnShow()
     {
-        ScreenOrder.LiftPopups();
         base.OnShow();
         AudioManager.Instance?.Play(AudioManager.SoundName.PopupFloat);
     }

@@ -35,7 +35,7 @@ public sealed class UpgradeCharacterManager : ScreenPopup
     public UpgradeStatBar hp = new(), speed = new(), damage = new(), critical = new(), bombLength = new(), bombNum = new();
     public bool pUpgradeShown;
     public UiText txtStatUpgrade1 = new(), txtStatUpgrade2 = new(), tCurrentLevel = new(), tUpgradeLevel = new(),
-        currentStat = new(), statUpgraded = new(), tPriceUpgrade = new(), txtDisplayName = new();
+        currentStat = new(), statUpgraded = new(), tPriceUpgrade = new(), txtDisplayName = new(), txtBalance = new();
     public int statSelected = -1;
     public List<UpgradeConfig> configs = [];
 
@@ -92,11 +92,21 @@ public sealed class UpgradeCharacterManager : ScreenPopup
         MessageDispatcher.Instance.AddListener(GameDispatcherKey.UPGRADE_CONFIGS, OnConfigs);
         statSelected = -1;
         ShowPanel(false);
+        if (GameData.Instance is { } store) store.CurrencyUpdated += OnCurrency;
+        ShowBalance();
+    }
+
+    private void OnCurrency(Currency _) => ShowBalance();
+
+    /// <summary>The Gold the upgrades are paid from, shown beside the price (the top bar is under the popup).</summary>
+    public void ShowBalance()
+    {
+        var gold = GameData.Instance?.UserData?.currency?.qrx ?? userData?.currency?.qrx ?? 0;
+        txtBalance.Text = "Your Gold: " + Constant.NumberFormat(gold);
     }
 
     public override void OnShow()
     {
-        ScreenOrder.LiftPopups();
         base.OnShow();
         // The record may have been replaced since the popup was made (a new sign-in, a saved look).
         if (GameData.Instance?.UserData is { } user && user != userData)
@@ -106,11 +116,13 @@ public sealed class UpgradeCharacterManager : ScreenPopup
             UpdateStats(CurrentStats);
             txtDisplayName.Text = displayName = user.displayName ?? "";
         }
+        ShowBalance();
         AudioManager.Instance?.Play(AudioManager.SoundName.PopupFloat);
     }
 
     protected override void OnDestroy()
     {
+        if (GameData.Instance is { } store) store.CurrencyUpdated -= OnCurrency;
         MessageDispatcher.Instance.RemoveListener(GameDispatcherKey.UPGRADE_CHARACTER, OnUpgradeAnswer);
         MessageDispatcher.Instance.RemoveListener(GameDispatcherKey.UPGRADE_CONFIGS, OnConfigs);
         base.OnDestroy();
@@ -362,6 +374,10 @@ public sealed class UpgradeCharacterManager : ScreenPopup
         tPriceUpgrade = new UiText(price);
         priceRow.Widgets.Add(price);
         panel.Widgets.Add(priceRow);
+        var balance = theme.Base.MakeLabel("", theme.SmallFontSize, new Color(0x8A, 0x6A, 0x4A));
+        balance.HorizontalAlignment = HorizontalAlignment.Center;
+        txtBalance = new UiText(balance);
+        panel.Widgets.Add(balance);
         var upgrade = theme.MakeButton("Upgrade", PressBtnUpgrade, "accent", 240);
         upgrade.HorizontalAlignment = HorizontalAlignment.Center;
         panel.Widgets.Add(upgrade);

@@ -18,14 +18,12 @@ namespace Parkside.Client.World;
 /// </summary>
 public sealed class MiniGame : Singleton<MiniGame>
 {
-    public const string MatchmakingSoon = "Matchmaking is coming soon!";
-
     public MiniGameName gameName = MiniGameName.Detonix;
 
-    /// <summary>The shared matchmaking listener is switched on for the selected mode (its screens come later).</summary>
-    public bool gameListener;
+    /// <summary>The shared matchmaking listener, switched on for the selected mode.</summary>
+    public Modes.Sapper.GameListener? gameListener;
 
-    public UiButton btnSapper = new(), btnMortarFun = new(), parkBtn = new(), btnFind = new(), btnRoom = new();
+    public UiButton btnSapper = new(), btnMortarFun = new(), parkBtn = new();
 
     /// <summary>Raised when the mode changes, for the screen's highlight.</summary>
     public event Action<MiniGameName>? Selected;
@@ -47,92 +45,28 @@ public sealed class MiniGame : Singleton<MiniGame>
         btnSapper.SetOnClick(() => Select(MiniGameName.Detonix));
         btnMortarFun.SetOnClick(() => Select(MiniGameName.MortarFun));
         parkBtn.SetOnClick(GoToPark);
-        btnFind.SetOnClick(() => Notices.Current.OnShowToast(MatchmakingSoon));
-        btnRoom.SetOnClick(() => Notices.Current.OnShowToast(MatchmakingSoon));
     }
 
     public void Select(MiniGameName mode)
     {
         gameName = mode;
-        gameListener = true;
+        gameListener ??= Runtime.FindObjectOfType<Modes.Sapper.GameListener>(includeInactive: true);
+        gameListener?.GameObject.SetActive(true);
         Selected?.Invoke(mode);
     }
 
     public static void GoToPark() => SceneController.Instance?.LoadScene(SceneName.ParkScene, true);
 }
 
-/// <summary>The lobby's screen: the two mode cards, the find button and the park button.</summary>
+/// <summary>The lobby's screen: the top bar with its balances over the lobby's popups.</summary>
 public sealed class MinigameUI : Behaviour
 {
     public UiButton parkBtn = new();
 
     protected override void Start()
     {
-        var lobby = MiniGame.Instance;
         parkBtn.SetOnClick(MiniGame.GoToPark);
         (TopUI.Instance ?? new GameObject(nameof(TopUI), Runtime).AddComponent<TopUI>()).ShowCurrency();
-        var canvas = GetComponent<ScreenCanvas>() ?? GameObject.AddComponent<ScreenCanvas>();
-        if (UiKit.For(Runtime) is not { } kit)
-            return;
-        var theme = kit.Theme;
-        var root = canvas.Root;
-        var header = theme.MakeHeader("Mini Games", out _);
-        header.Width = 420;
-        header.HorizontalAlignment = HorizontalAlignment.Center;
-        header.VerticalAlignment = VerticalAlignment.Top;
-        header.Top = 60;
-        root.Widgets.Add(header);
-
-        var cards = new HorizontalStackPanel { Spacing = 40, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center, Top = 10 };
-        var sapper = ModeCard(kit, ModeArt.Sapper, "Sapper", "Drop bombs, break walls,\ngrab power-ups!", out var sapperBtn, out var sapperFrame);
-        var mortar = ModeCard(kit, ModeArt.Mortar, "MortarFun", "Aim, mind the wind,\nfire away!", out var mortarBtn, out var mortarFrame);
-        cards.Widgets.Add(sapper);
-        cards.Widgets.Add(mortar);
-        root.Widgets.Add(cards);
-        lobby.btnSapper = new UiButton(sapperBtn);
-        lobby.btnMortarFun = new UiButton(mortarBtn);
-        lobby.btnSapper.SetOnClick(() => lobby.Select(MiniGameName.Detonix));
-        lobby.btnMortarFun.SetOnClick(() => lobby.Select(MiniGameName.MortarFun));
-        void Highlight(MiniGameName mode)
-        {
-            sapperFrame.Background = theme.Patch(mode == MiniGameName.Detonix ? ThemeArt.Header : ThemeArt.Card);
-            mortarFrame.Background = theme.Patch(mode == MiniGameName.MortarFun ? ThemeArt.Header : ThemeArt.Card);
-        }
-        lobby.Selected += Highlight;
-        Highlight(lobby.gameName);
-
-        var bottom = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Top = -40 };
-        var park = theme.MakeButton("Back to park", null, "secondary", 220);
-        parkBtn = new UiButton(park);
-        parkBtn.SetOnClick(MiniGame.GoToPark);
-        var find = theme.MakeButton("Find match", null, "accent", 240);
-        lobby.btnFind = new UiButton(find);
-        lobby.btnFind.SetOnClick(() => Notices.Current.OnShowToast(MiniGame.MatchmakingSoon));
-        var room = theme.MakeButton("Rooms", null, "primary", 180);
-        lobby.btnRoom = new UiButton(room);
-        lobby.btnRoom.SetOnClick(() => Notices.Current.OnShowToast(MiniGame.MatchmakingSoon));
-        bottom.Widgets.Add(park);
-        bottom.Widgets.Add(room);
-        bottom.Widgets.Add(find);
-        root.Widgets.Add(bottom);
-    }
-
-    private static Panel ModeCard(UiKit kit, Engine.Art.ArtRecipe art, string title, string text, out Button button, out Panel frame)
-    {
-        var theme = kit.Theme;
-        frame = new Panel { Width = 330, Height = 380, Background = theme.Patch(ThemeArt.Card), Padding = new Thickness(12) };
-        var inner = new VerticalStackPanel { Spacing = 10, HorizontalAlignment = HorizontalAlignment.Center };
-        var region = kit.Art.TryGet(art.Name, out var r) ? r : kit.Art.LoadNow(art);
-        inner.Widgets.Add(new Image { Renderable = region.ToMyra(), Width = 220, Height = 170, HorizontalAlignment = HorizontalAlignment.Center });
-        var name = theme.MakeTitle(title);
-        name.HorizontalAlignment = HorizontalAlignment.Center;
-        inner.Widgets.Add(name);
-        inner.Widgets.Add(theme.MakeText(text, theme.SmallFontSize));
-        button = theme.MakeButton("Select", null, "primary", 200);
-        button.HorizontalAlignment = HorizontalAlignment.Center;
-        inner.Widgets.Add(button);
-        frame.Widgets.Add(inner);
-        return frame;
     }
 }
 
@@ -142,7 +76,7 @@ public static class ModeArt
     public static readonly Engine.Art.ArtRecipe Sapper = new("world/mode-sapper", 1, 220, 170, (c, _) => DrawSapper(c));
     public static readonly Engine.Art.ArtRecipe Mortar = new("world/mode-mortar", 1, 220, 170, (c, _) => DrawMortar(c));
 
-    private static void DrawSapper(SKCanvas c)
+    internal static void DrawSapper(SKCanvas c)
     {
         var ink = new SKColor(0x3B, 0x2A, 0x3E);
         for (int i = 0; i < 5; i++)
@@ -159,7 +93,7 @@ public static class ModeArt
         c.DrawPath(spark, fire);
     }
 
-    private static void DrawMortar(SKCanvas c)
+    internal static void DrawMortar(SKCanvas c)
     {
         var ink = new SKColor(0x3B, 0x2A, 0x3E);
         using (var hill = Fill(new SKColor(0xE0, 0xA8, 0x68)))
@@ -182,9 +116,15 @@ public static class MiniGameScene
     public static void Build(Scene scene)
     {
         Backdrops.Place(scene, SceneArt.NameOf(SceneName.MiniGame));
+        var data = scene.CreateObject("MinigameData");
+        data.AddComponent<Modes.Sapper.MinigameData>();
+        var listener = scene.CreateObject("GameListener");
+        listener.AddComponent<Modes.Sapper.GameListener>();
         var lobby = scene.CreateObject("MiniGame");
         lobby.AddComponent<MiniGame>();
-        lobby.AddComponent<ScreenCanvas>().sortingOrder = 10;
         lobby.AddComponent<MinigameUI>();
+        lobby.AddComponent<Modes.Sapper.MinigameController>();
+        var popups = scene.CreateObject("MiniGamePopupManager");
+        popups.AddComponent<Modes.Sapper.MiniGamePopupManager>();
     }
 }

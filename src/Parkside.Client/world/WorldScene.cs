@@ -175,7 +175,8 @@ public static class WorldScene
 /// <summary>Registers the world scenes and lists their art for the start-up loading.</summary>
 public static class WorldGame
 {
-    public static IEnumerable<ArtRecipe> Recipes => WorldArt.Recipes.Append(ModeArt.Sapper).Append(ModeArt.Mortar);
+    public static IEnumerable<ArtRecipe> Recipes =>
+        WorldArt.Recipes.Append(ModeArt.Sapper).Append(ModeArt.Mortar).Concat(Modes.Sapper.LobbyArt.All).Append(Modes.Sapper.AcceptArt.Dial);
 
     public static void RegisterScenes(Runtime runtime)
     {

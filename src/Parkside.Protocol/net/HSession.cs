@@ -115,9 +115,13 @@ public class HSession : ISession
             channel.Reconnect();
     }
 
+    /// <summary>Raised for every server message the session is handed, before it is handled (bots, diagnostics).</summary>
+    public event Action<HMessage>? Received;
+
     public void OnMessage(HMessage message)
     {
         LogUtil.debug(message);
+        Received?.Invoke(message);
         if (message is SCCloseSession)
         {
             forceDisconnected = true;

@@ -66,6 +66,9 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>
     public Action<SocketAddress, byte[]>? DatagramSender { get; set; }
 
+    /// <summary>Sends one datagram to many receivers at once (a room's fan-out); set with <see cref="DatagramSender"/>.</summary>
+    public Action<IReadOnlyList<SocketAddress>, byte[]>? DatagramFanOut { get; set; }
+
     public bool Maintenance { get; set; }
 
     public int SessionCount

@@ -29,6 +29,9 @@ public sealed partial class GameServer
     private readonly BotSeats _bots;
     private int _ticking;
 
+    /// <summary>The settings in force; the matchmaking ones are read live, so an operator or a test may tune them.</summary>
+    public Hosting.ServerOptions Options => _options;
+
     /// <summary>Reaches seated players by account; safe from a match's own thread.</summary>
     public IPlayerOutbox Outbox => _outbox;
 

@@ -176,7 +176,8 @@ public sealed partial class GameServer
         s.Position = new PlayerPosition(p.x, p.y, p.dX, p.dY, p.f);
         var relay = new SCMovement { a = account, s = m.s, p = p, ts = now };
         var sendDatagram = byDatagram ? DatagramSender : null;
-        byte[]? datagram = null;
+        var receivers = _fanOut ??= [];
+        receivers.Clear();
         byte[]? frame = null;
         foreach (var other in presence.Room.Snapshot)
         {
@@ -186,12 +187,7 @@ public sealed partial class GameServer
             }
             if (sendDatagram is not null && other.DatagramAddress is { } address)
             {
-                datagram ??= MessageCodec.EncodeDatagram(relay, null);
-                if (datagram is null)
-                {
-                    return;
-                }
-                sendDatagram(address, datagram);
+                receivers.Add(address);
             }
             else
             {
@@ -199,7 +195,27 @@ public sealed partial class GameServer
                 other.Link?.SendFrame(frame);
             }
         }
+        if (receivers.Count == 0 || MessageCodec.EncodeDatagram(relay, null) is not { } datagram)
+        {
+            return;
+        }
+        if (DatagramFanOut is { } many)
+        {
+            many(receivers, datagram);
+        }
+        else
+        {
+            foreach (var to in receivers)
+            {
+                sendDatagram!(to, datagram);
+            }
+        }
+        receivers.Clear();
     }
+
+    /// <summary>Datagram receivers of the move being relayed; one list per datagram thread.</summary>
+    [ThreadStatic]
+    private static List<SocketAddress>? _fanOut;
 
     private Reply Chat(ServerSession s, CSChat m)
     {

@@ -133,7 +133,7 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             db = options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
-            udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"));
+            udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"), options.Limits.UdpReceiveBufferBytes);
             return await StartCoreAsync(app, options, db, udp, loggerFactory, clock, folder, ownsFolder).ConfigureAwait(false);
         }
         catch
@@ -164,6 +164,7 @@ public sealed class ServerHost : IAsyncDisposable
         var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>(),
             deviceIds: deviceIds);
         game.DatagramSender = udp.Send;
+        game.DatagramFanOut = udp.SendToMany;
 
         var lifetime = app.Services.GetRequiredService<Microsoft.Extensions.Hosting.IHostApplicationLifetime>();
         var endpoint = new SocketIoEndpoint(options.Limits, game, loggerFactory, lifetime.ApplicationStopping);

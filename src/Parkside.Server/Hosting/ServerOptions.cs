@@ -58,6 +58,8 @@ public sealed class LimitOptions
     public int MaxMessagesPerSecond { get; set; } = 200;
     /// <summary>Movement reports relayed per player and second (by either channel); the rest are dropped.</summary>
     public int MaxMovesPerSecond { get; set; } = 150;
+    /// <summary>Kernel queue for arriving movement datagrams; moves that would wait longer are dropped as stale.</summary>
+    public int UdpReceiveBufferBytes { get; set; } = Transport.UdpRelay.DefaultReceiveBufferBytes;
     public int PingIntervalMs { get; set; } = 25000;
     public int PingTimeoutMs { get; set; } = 20000;
     /// <summary>A socket that never connects its namespace, or never presents a session, is closed after this long.</summary>

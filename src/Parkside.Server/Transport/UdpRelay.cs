@@ -19,11 +19,17 @@ public sealed class UdpRelay : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly List<Thread> _threads = [];
 
-    public UdpRelay(IPAddress bind, int port, ILogger log)
+    /// <summary>
+    /// Kernel queue of arriving moves: about a tenth of a second at a thousand players. Deeper, an
+    /// overloaded server would relay moves that are already stale; the kernel drops them instead.
+    /// </summary>
+    public const int DefaultReceiveBufferBytes = 1024 * 1024;
+
+    public UdpRelay(IPAddress bind, int port, ILogger log, int receiveBufferBytes = DefaultReceiveBufferBytes)
     {
         _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         _socket.Bind(new IPEndPoint(bind, port));
-        _socket.ReceiveBufferSize = 4 * 1024 * 1024;
+        _socket.ReceiveBufferSize = receiveBufferBytes;
         _socket.SendBufferSize = 4 * 1024 * 1024;
         _log = log;
     }
@@ -103,6 +109,9 @@ public sealed class UdpRelay : IDisposable
         {
         }
     }
+
+    /// <summary>One datagram to many receivers: a room's fan-out in one system call where the platform allows.</summary>
+    public void SendToMany(IReadOnlyList<SocketAddress> to, byte[] datagram) => DatagramBatch.Send(_socket, to, datagram, Send);
 
     public void Dispose()
     {

@@ -24,6 +24,7 @@ public sealed class WorldBot : IAsyncDisposable
     private readonly Thread _thread;
     private readonly TaskCompletionSource _sessionBegun = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private volatile bool _stopping;
+    private readonly List<(Type Type, TaskCompletionSource<SCMessage> Done)> _waiters = [];
     private HSession? _session;
     private int _step;
 
@@ -76,6 +77,7 @@ public sealed class WorldBot : IAsyncDisposable
             var channel = new HSocketIOChannel($"http://127.0.0.1:{httpPort}/test/", new SocketIOOptions { EngineIOVersion = 4 }, _context.Loop);
             var session = new HSession(channel, _context.Loop);
             session.AddListener(new Listener(this));
+            session.Received += OnReceived;
             _session = session;
             session.Start();
         }).ConfigureAwait(false);
@@ -131,8 +133,42 @@ public sealed class WorldBot : IAsyncDisposable
 
     public Task LeaveAsync() => OnLoop(() => new CSLeftRoom().Send(true));
 
+    /// <summary>Sends any message (the lobby's finding, accepting, rooms).</summary>
+    public Task SendMessageAsync(CSMessage message) => OnLoop(() => message.Send(true));
+
+    /// <summary>Sends a request and returns the server's answer, refusals included.</summary>
+    public async Task<CSSCResponse> AskAsync(CSMessage m, TimeSpan? timeout = null)
+    {
+        var wait = timeout ?? TimeSpan.FromSeconds(10);
+        var answer = new TaskCompletionSource<CSSCResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => m.Send(HFuture.PROCESSED, (int)Math.Ceiling(wait.TotalSeconds)).AddActionOnResponse(r => answer.TrySetResult(r))).ConfigureAwait(false);
+        return await answer.Task.WaitAsync(wait).ConfigureAwait(false);
+    }
+
+    /// <summary>Waits for the next message of type <typeparamref name="T"/> that arrives from now on.</summary>
+    public async Task<T> NextAsync<T>(TimeSpan? timeout = null) where T : SCMessage, new()
+    {
+        var done = new TaskCompletionSource<SCMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => _waiters.Add((typeof(T), done))).ConfigureAwait(false);
+        return (T)await done.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(20)).ConfigureAwait(false);
+    }
+
     /// <summary>Drops the connection without ending the session (the server keeps it for a continuation).</summary>
     public Task DropAsync() => OnLoop(() => (_session?.channel as HSocketIOChannel)?.socket?.DropConnection());
+
+    // On the bot's thread: hands a message to the waits for its type.
+    private void OnReceived(HMessage message)
+    {
+        if (message is not SCMessage sc)
+            return;
+        for (var i = _waiters.Count - 1; i >= 0; i--)
+        {
+            if (!_waiters[i].Type.IsInstanceOfType(sc))
+                continue;
+            _waiters[i].Done.TrySetResult(sc);
+            _waiters.RemoveAt(i);
+        }
+    }
 
     private Task<DispatcherMessage> WaitKey(string key)
     {
