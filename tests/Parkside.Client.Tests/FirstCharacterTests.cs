@@ -112,17 +112,23 @@ public sealed class FirstCharacterTests : HeadlessScreenTest
         Assert.Equal(0, Sent<CSUserData>().id);
     }
 
-    [Fact]
-    public void A_refused_name_hides_the_wait_and_leaves_the_popup_open()
+    [Theory]
+    [InlineData("Name already taken", "already plays as that name")]
+    [InlineData("Invalid name", "(Invalid name)")]
+    [InlineData("", "(no answer)")]
+    public void A_refused_name_hides_the_wait_says_why_and_leaves_the_popup_open(string serverMessage, string said)
     {
         var popup = Popup<CreateName>.Create();
         popup.OnShow();
         popup.UpdateNameRegexStatus("TakenName");
         popup.PressCreateNameBtn();
 
-        Answer(sent[0].Future, success: false, "taken");
+        Answer(sent[0].Future, success: false, serverMessage);
 
         Assert.Null(notices.FullScreen);
+        Assert.Equal(CreateName.NameTakenTitle, notices.PopupTitle);
+        Assert.Contains(said, notices.PopupContent);
+        Assert.Equal("OK", notices.Buttons.LeftText);
         Assert.True(popup.GameObject.ActiveSelf);
         Assert.DoesNotContain(sent, s => s.Message is CSUserData);
     }

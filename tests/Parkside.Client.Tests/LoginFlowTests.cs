@@ -19,6 +19,8 @@ internal sealed class LoginHarness : IDisposable
     public int Quits;
     public string Version = "1.2.0";
 
+    public bool DeviceSignInOff;
+
     public LoginHarness(bool open = true)
     {
         MessageDispatcher.Instance.RemoveAllListeners();
@@ -38,6 +40,7 @@ internal sealed class LoginHarness : IDisposable
             OpenBoxShop = () => Opened.Add("box"),
             Quit = () => Quits++,
             AppVersion = () => Version,
+            DeviceSignInAllowed = () => !DeviceSignInOff,
         });
         if (open)
             Flow.Open();
@@ -114,6 +117,23 @@ public sealed class LoginFlowTests
         h.Net.Host.session.isStarted = true;
         h.Net.StepSeconds(0.15f);
         Assert.Equal(1, h.Count<CSDeviceAuth>());
+    }
+
+    [Fact]
+    public void After_signing_out_the_login_screen_waits_for_the_form_and_the_form_still_signs_in()
+    {
+        using var h = new LoginHarness(open: false);
+        h.DeviceSignInOff = true;
+        h.Flow.Open();
+        h.Net.StepSeconds(0.15f);
+        h.CheckUpdate("1.0", "1.0");
+        h.Net.StepSeconds(1);
+        Assert.Equal(0, h.Count<CSDeviceAuth>());
+
+        (h.Flow.Email, h.Flow.Password) = ("ann@example.com", "Pa55!word");
+        h.Flow.PressLogin();
+        h.Answer<CSLogin>(true);
+        Assert.Equal(1, h.Count<CSUserData>());
     }
 
     [Theory]
@@ -272,7 +292,7 @@ public sealed class LoginFlowTests
         Assert.Equal(("ann@example.com", "Wr0ng!pass"), (h.Sent<CSLogin>().email, h.Sent<CSLogin>().password));
         Assert.Equal(2, h.Sent<CSLogin>().r);
         h.Answer<CSLogin>(false);
-        Assert.Equal(["Wrong pass or account"], h.Notices.Toasts);
+        Assert.Equal(LoginRules.LoginFailedTitle, h.Notices.Popup!.Value.Title);
         Assert.Equal("Wr0ng!pass", h.Store.Load()!.password);
         Assert.DoesNotContain("Wr0ng!pass", h.Prefs.GetString(KeyPrefs.ACCOUNT_SAVE));
         Assert.Equal(0, h.Count<CSUserData>());
@@ -317,6 +337,25 @@ public sealed class LoginFlowTests
         h.Flow.PressLogin();
         Assert.Equal(10_012, h.Sent<CSLogin>().email!.Length);
         h.Answer<CSLogin>(false, "Invalid e-mail");
-        Assert.Equal(["Wrong pass or account"], h.Notices.Toasts);
+        Assert.StartsWith("Wrong pass or account", h.Notices.Popup!.Value.Content);
+    }
+
+    [Theory]
+    [InlineData("", "Wrong pass or account", "Forgot password?")]
+    [InlineData("Too many attempts, please wait", "Too many tries", "Wait a few minutes")]
+    public void A_refused_sign_in_says_in_a_notice_what_happened_and_what_to_do(string serverMessage, string happened, string toDo)
+    {
+        using var h = new LoginHarness();
+        (h.Flow.Email, h.Flow.Password) = ("ann@example.com", "Wr0ng!pass");
+        h.Flow.PressLogin();
+        h.Answer<CSLogin>(false, serverMessage);
+
+        var popup = h.Notices.Popup!.Value;
+        Assert.Equal(LoginRules.LoginFailedTitle, popup.Title);
+        Assert.Contains(happened, popup.Content);
+        Assert.Contains(toDo, popup.Content);
+        Assert.Equal("OK", popup.LeftText);
+        Assert.Null(popup.Right);
+        Assert.Empty(h.Notices.Toasts);
     }
 }

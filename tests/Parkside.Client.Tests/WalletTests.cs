@@ -10,6 +10,15 @@ public class WalletTests
     private static LocalWalletGateway Gateway(WalletKeyStore keys, bool approve = true) =>
         new(keys, (_, _) => Task.FromResult(approve));
 
+    [Theory]
+    [InlineData("1766620860", "valid until 00:01 UTC on 25 December 2025")]
+    [InlineData(" 1766620860 ", "Step 1 of 2")]
+    [InlineData("Sign in to Parkside\nAddress: 0xabc\nNonce: 12\nIssued: 5", "Step 2 of 2")]
+    [InlineData("99999999999999999999", "Sign only if you are signing in now")]
+    [InlineData("", "Sign only if you are signing in now")]
+    public void The_prompt_says_in_words_what_a_text_to_sign_is(string text, string said) =>
+        Assert.Contains(said, SigningText.Describe(text));
+
     [Fact]
     public async Task Signed_text_recovers_to_the_wallet_address()
     {

@@ -12,6 +12,7 @@ namespace Parkside.EndToEnd;
 internal sealed class SeenNotices : INotices
 {
     public readonly List<string> Toasts = [];
+    public readonly List<(string Title, string Text)> Popups = [];
     public string? FullScreen;
 
     public void OnShowToast(string content) => Toasts.Add(content);
@@ -20,9 +21,11 @@ internal sealed class SeenNotices : INotices
 
     public void DisableFullScreen() => FullScreen = null;
 
-    public void OnShowPopup(string title, string content, Action? actionBtnLeft, string textBtnLeft, Action? actionBtnRight, string textBtnRight)
-    {
-    }
+    public void OnShowPopup(string title, string content, Action? actionBtnLeft, string textBtnLeft, Action? actionBtnRight, string textBtnRight) =>
+        Popups.Add((title, content));
+
+    /// <summary>True once a notice popup with <paramref name="title"/> has said <paramref name="part"/>.</summary>
+    public bool Said(string title, string part) => Popups.Exists(p => p.Title == title && p.Text.Contains(part, StringComparison.Ordinal));
 
     public void DisablePopup()
     {

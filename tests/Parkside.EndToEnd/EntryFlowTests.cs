@@ -139,7 +139,7 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
         var login = client.Popups.loginPopup.PopupBase.Flow;
         (login.Email, login.Password) = (new string('a', 10_000), "pässwörd");
         login.PressLogin();
-        client.Until(() => client.Notices.Toasts.Contains(LoginRules.WrongPassOrAccount), "the refusal of a long e-mail");
+        client.Until(() => client.Notices.Said(LoginRules.LoginFailedTitle, LoginRules.WrongPassOrAccount), "the refusal of a long e-mail");
     }
 
     [Fact]
@@ -167,6 +167,7 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
             Assert.True(reg.VerifyPageShown);
             Assert.Equal("Resend apter : 10s", reg.ResendText);
             client.Until(() => server.CodeFor(email).Length > 0, "the confirmation mail");
+            client.Until(() => client.Notices.Toasts.Contains(LoginRules.CodeSentText(email)), "word that the code was sent");
 
             reg.Code = "000000x";
             var toasts = client.Notices.Toasts.Count;
@@ -177,23 +178,24 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
             reg.Code = server.CodeFor(email);
             toasts = client.Notices.Toasts.Count;
             reg.PressVerify();
-            client.For(0.5);
+            // Success says so and leads back to the login form with the new address in it.
+            client.Until(() => client.Notices.Said(LoginRules.RegisteredTitle, email), "word that the account exists");
             Assert.Equal(toasts, client.Notices.Toasts.Count);
-            reg.PressCancel();
             Assert.True(client.Popups.loginPopup.CheckActive());
+            Assert.False(client.Popups.regPopup.CheckActive());
 
             var login = client.Popups.loginPopup.PopupBase.Flow;
-            login.Email = email;
+            Assert.Equal(email, login.Email);
             login.Password = "wrong" + password;
             login.PressLogin();
-            client.Until(() => client.Notices.Toasts.Contains(LoginRules.WrongPassOrAccount), "the refusal of a wrong password");
+            client.Until(() => client.Notices.Said(LoginRules.LoginFailedTitle, LoginRules.WrongPassOrAccount), "the refusal of a wrong password");
 
-            client.Until(() => GameData.Instance!.UserData is not null, "the device account's profile");
-            var deviceAccount = GameData.Instance!.UserData!.accountId;
+            // The device may or may not have signed in before the registration turned that off.
+            var deviceAccount = GameData.Instance!.UserData?.accountId;
             login.Password = password;
             Assert.True(login.Remember);
             login.PressLogin();
-            client.Until(() => GameData.Instance.UserData!.accountId != deviceAccount, "the profile of the new account");
+            client.Until(() => GameData.Instance.UserData is { } u && u.accountId != deviceAccount, "the profile of the new account");
             Assert.Null(GameData.Instance.UserData!.displayName);
             Assert.True(client.Popups.createNamePopup.CheckActive());
         }
@@ -208,6 +210,65 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
         var form = restarted.Popups.loginPopup.PopupBase.Flow;
         Assert.Equal(email, form.Email);
         Assert.Equal(password, form.Password);
+    }
+
+    [Fact]
+    public void On_a_new_device_the_name_screen_leads_to_the_e_mail_login_and_the_registered_account_lands_in_the_city()
+    {
+        server.Aim();
+        var email = "mover" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        const string password = "Sunny!Park1";
+        var player = "Mover_" + Guid.NewGuid().ToString("N")[..6];
+        using (var first = new EntryClient(_install))
+        {
+            first.Until(() => first.Popups.loginPopup.CheckActive() && first.Connected, "the login screen");
+            first.Popups.loginPopup.PopupBase.PressRegister();
+            var reg = first.Popups.regPopup.PopupBase.Form;
+            (reg.Email, reg.Password, reg.ConfirmPassword) = (email, password, password);
+            reg.EndEditPassword(password);
+            reg.PressRegister();
+            first.Until(() => server.CodeFor(email).Length > 0, "the confirmation mail");
+            reg.Code = server.CodeFor(email);
+            reg.PressVerify();
+            first.Until(() => first.Notices.Said(LoginRules.RegisteredTitle, email), "the account");
+            var login = first.Popups.loginPopup.PopupBase.Flow;
+            login.Password = password;
+            login.PressLogin();
+            first.Until(() => GameData.Instance!.UserData?.displayName is null && first.Popups.createNamePopup.CheckActive()
+                && first.Popups.loginPopup.PopupBase.Flow.receivedUserData, "name creation for the new account");
+            var name = first.Popups.createNamePopup.PopupBase;
+            name.inputName.Text = player;
+            name.UpdateNameRegexStatus(player);
+            name.PressCreateNameBtn();
+            first.Until(() => first.Popups.buyBoxPopup.CheckActive(), "the box shop");
+            var box = first.Popups.buyBoxPopup.PopupBase;
+            box.RequestBox();
+            first.Until(() => box.newCharacterPopup.CheckActive(), "the new character", 15);
+            box.newCharacterPopup.PopupBase.bClose.Click();
+            first.Until(() => first.Scene == nameof(SceneName.CityCenter), "the city");
+        }
+
+        var fresh = Directory.CreateTempSubdirectory("parkside-new-device-").FullName;
+        try
+        {
+            server.Aim();
+            using var second = new EntryClient(fresh);
+            second.Until(() => second.Popups.createNamePopup.CheckActive(), "name creation for the new device");
+            second.Popups.createNamePopup.PopupBase.PressHaveAccount();
+            Assert.True(second.Popups.loginPopup.CheckActive());
+            Assert.False(second.Popups.createNamePopup.CheckActive());
+            var login = second.Popups.loginPopup.PopupBase.Flow;
+            second.For(1);
+            Assert.False(second.Popups.createNamePopup.CheckActive());
+            (login.Email, login.Password) = (email, password);
+            login.PressLogin();
+            second.Until(() => second.Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone, "the city with the moved account");
+            Assert.Equal(player, GameData.Instance!.UserData!.displayName);
+        }
+        finally
+        {
+            Directory.Delete(fresh, recursive: true);
+        }
     }
 }
 

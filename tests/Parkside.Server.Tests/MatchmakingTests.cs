@@ -180,7 +180,7 @@ public sealed class MatchmakingTests : IDisposable
         h.Game.TickMatches();
 
         Assert.Equal(id, a.WaitFor<SCMortarMatchReady>().matchId);
-        var seats = Assert.IsType<IdleMatchHost>(h.Game.HostOf(MiniGameName.MortarFun)).Seats(id)!.Value;
+        var seats = h.Game.Mortar.Seats(id)!.Value;
         Assert.Equal(aId, seats.First.AccountId);
         var bot = seats.Second;
         Assert.True(bot.AccountId < 0);

@@ -60,7 +60,10 @@ public sealed class RoomTests : IDisposable
         // A third player finds the room running; once the match is over the id is gone.
         var (c, _) = Player("Carol");
         Assert.Equal(RoomDirectory.RunningText, _h.Request(c, new CSGameJoinMatch((int)mode, room)).message);
-        _h.Clock.Advance(Game.GameServer.IdleMatchLifetimeMs);
+        if (mode == MiniGameName.MortarFun)
+            _h.Game.OnMessage(a, new CSEndGame());
+        else
+            _h.Clock.Advance(Game.GameServer.IdleMatchLifetimeMs);
         _h.Game.TickMatches();
         Assert.Equal(RoomDirectory.NotFoundText, _h.Request(c, new CSGameJoinMatch((int)mode, room)).message);
     }

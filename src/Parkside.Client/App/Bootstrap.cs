@@ -28,6 +28,7 @@ public static class Bootstrap
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
         host.Art.Add(EntryGame.Recipes);
         host.Art.Add(World.WorldGame.Recipes);
+        host.Art.Add(Mortar.MortarScene.Recipes);
         // The rig's pictures load in the background from the login screen on.
         Avatar.AvatarArt.Install(host);
         RegisterScenes(host.Runtime);
@@ -47,6 +48,7 @@ public static class Bootstrap
         ArgumentNullException.ThrowIfNull(runtime);
         EntryGame.RegisterScenes(runtime);
         Avatar.AvatarScenes.RegisterScenes(runtime);
+        Mortar.MortarScene.Register(runtime);
     }
 
     /// <summary>The managers that live for the whole run; each keeps itself across scene loads.</summary>

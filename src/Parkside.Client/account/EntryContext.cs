@@ -32,6 +32,12 @@ public sealed class EntryContext
 
     public UrlOpener Urls { get; init; } = new(log: ClientLog.Logger);
 
+    /// <summary>
+    /// Set when the player signed out or asked for the e-mail login: the login screen then waits
+    /// for the form instead of signing the device in by itself, for the rest of the run.
+    /// </summary>
+    public bool DeviceSignInOff { get; set; }
+
     /// <summary>The stable per-installation id, read or made on first use.</summary>
     public string DeviceId => _deviceId ??= Parkside.Client.Platform.DeviceId.GetOrCreate(AppData, ClientLog.Logger);
 }

@@ -17,7 +17,7 @@ public sealed class SigningPrompt : PopupBase
     public const int MaxShownLength = 600;
 
     [NotCloned]
-    public UiText txtMessage = new(), txtAddress = new();
+    public UiText txtMessage = new(), txtAddress = new(), txtMeaning = new();
 
     [NotCloned]
     public UiButton btnApprove = new(), btnRefuse = new();
@@ -44,6 +44,7 @@ public sealed class SigningPrompt : PopupBase
     {
         Answer(false);
         txtMessage.Text = text.Length > MaxShownLength ? text[..MaxShownLength] + "…" : text;
+        txtMeaning.Text = SigningText.Describe(text);
         txtAddress.Text = address;
         // Continuations run inline, on the main loop where the buttons are pressed.
         _pending = new TaskCompletionSource<bool>();
@@ -83,7 +84,10 @@ public sealed class SigningPrompt : PopupBase
         who.Widgets.Add(address);
         top.Widgets.Add(who);
         body.Widgets.Add(top);
-        body.Widgets.Add(ScreenParts.Text(kit, "Parkside asks your wallet to sign this text. Sign only if you are signing in now.", kit.Theme.SmallFontSize + 2));
+        var meaning = ScreenParts.Text(kit, "", kit.Theme.FontSize);
+        txtMeaning = new UiText(meaning);
+        body.Widgets.Add(meaning);
+        body.Widgets.Add(ScreenParts.Label(kit, "The exact text:", kit.Theme.SmallFontSize + 1, kit.Theme.Palette.TextMuted));
 
         var box = new Panel
         {

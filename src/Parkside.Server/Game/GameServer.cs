@@ -61,6 +61,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterWalletHandlers();
         RegisterLobbyHandlers();
         RegisterShopHandlers();
+        RegisterMortarHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>

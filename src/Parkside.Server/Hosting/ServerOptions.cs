@@ -34,6 +34,7 @@ public sealed class ServerOptions
     public MatchOptions Matches { get; set; } = new();
     public AccountOptions Accounts { get; set; } = new();
     public Shop.ShopOptions Shop { get; set; } = new();
+    public Mortar.MortarOptions Mortar { get; set; } = new();
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
     public bool Maintenance { get; set; }

@@ -57,13 +57,37 @@ public sealed partial class CreateName : PopupBase
     [NotCloned]
     public UiButton createButton = new();
 
+    /// <summary>"I already have an account": the e-mail login, for a player on a new device.</summary>
+    [NotCloned]
+    public UiButton haveAccountButton = new();
+
+    /// <summary>Opens the e-mail login (set by the entry scene).</summary>
+    public Action? HaveAccount { get; set; }
+
+    public const string NameTakenTitle = "Name not available";
+    public const string NameTaken = "Name already taken";
+
     public override void OnCreate()
     {
         base.OnCreate();
         if (cs?.Kit is { } kit)
             Build(kit, cs.Root);
         createButton.SetOnClick(PressCreateNameBtn);
+        haveAccountButton.SetOnClick(PressHaveAccount);
     }
+
+    public void PressHaveAccount()
+    {
+        AudioManager.PlayIfAny(AudioManager.SoundName.Click);
+        OnClose();
+        HaveAccount?.Invoke();
+    }
+
+    /// <summary>What a refused name says: what happened and what to do.</summary>
+    public static string RefusedText(string? serverMessage) =>
+        string.Equals(serverMessage, NameTaken, StringComparison.OrdinalIgnoreCase)
+            ? "Someone already plays as that name. Please choose another one."
+            : "The name could not be saved (" + (string.IsNullOrWhiteSpace(serverMessage) ? "no answer" : serverMessage) + "). Please try another name.";
 
     public override void OnShow()
     {
@@ -120,6 +144,7 @@ public sealed partial class CreateName : PopupBase
         }
         ClientLog.Info(CreateFailedLog);
         Notices.Current.DisableFullScreen();
+        Notices.Current.OnShowPopup(NameTakenTitle, RefusedText(response.message));
     }
 
     private void Build(UiKit kit, Panel root)
@@ -153,6 +178,10 @@ public sealed partial class CreateName : PopupBase
         createButton.Widget!.HorizontalAlignment = HorizontalAlignment.Center;
         createButton.Widget.Margin = new Thickness(0, 8, 0, 0);
         stack.Widgets.Add(createButton.Widget);
+
+        haveAccountButton = ScreenParts.Button(kit, "I already have an account", "secondary", 320);
+        haveAccountButton.Widget!.HorizontalAlignment = HorizontalAlignment.Center;
+        stack.Widgets.Add(haveAccountButton.Widget);
     }
 
     private static HorizontalStackPanel RuleRow(UiKit kit, Image check, string text)

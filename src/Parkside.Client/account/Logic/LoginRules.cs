@@ -20,6 +20,21 @@ public static class LoginRules
 
     public static string ServerError(string? message) => "Error message : " + message;
 
+    public const string LoginFailedTitle = "Sign-in failed";
+    public const string TooManyAttempts = "Too many attempts";
+
+    /// <summary>What a refused e-mail sign-in says: what happened and what to do.</summary>
+    public static string LoginFailedText(string? serverMessage) =>
+        serverMessage is not null && serverMessage.StartsWith(TooManyAttempts, StringComparison.OrdinalIgnoreCase)
+            ? "Too many tries with this e-mail. Wait a few minutes, then try again or use \"Forgot password?\"."
+            : WrongPassOrAccount + ".\nCheck the e-mail and the password, or use \"Forgot password?\" to set a new one.";
+
+    public const string RegisteredTitle = "Account created";
+
+    public static string RegisteredText(string email) => "Your account " + email + " is ready. Sign in with your e-mail and password.";
+
+    public static string CodeSentText(string email) => "A confirmation code was sent to " + email + ".";
+
     /// <summary>The toast for the e-mail sign-in, or null to send it.</summary>
     public static string? CheckLogin(string? email, string? password) =>
         string.IsNullOrEmpty(email) || string.IsNullOrEmpty(password) ? FillOutForm : null;

@@ -24,6 +24,9 @@ public sealed class LoginServices
     /// <summary>Ends the application (the profile watchdog gave up).</summary>
     public Action Quit { get; init; } = static () => Runtime.Current?.Quit();
 
+    /// <summary>False once the player signed out or chose to sign in with an e-mail: the device is then not signed in by itself.</summary>
+    public Func<bool> DeviceSignInAllowed { get; init; } = static () => true;
+
     public Func<string> AppVersion { get; init; } = static () => AppInfo.Version;
 }
 
@@ -90,6 +93,14 @@ public sealed class LoginFlow
         MessageDispatcher.Instance.RemoveListener(DispatcherKey.CHECK_UPDATE, OnCheckUpdate);
     }
 
+    /// <summary>Puts <paramref name="email"/> into the form (a registration just confirmed it).</summary>
+    public void Prefill(string email)
+    {
+        Email = email;
+        Password = "";
+        FormChanged?.Invoke();
+    }
+
     /// <summary>The login button.</summary>
     public void PressLogin()
     {
@@ -120,7 +131,7 @@ public sealed class LoginFlow
             _services.AccountStore.Save(new AccountSave { userName = email, password = password, isRemember = remember });
         if (!answer.success)
         {
-            Notices.Current.OnShowToast(LoginRules.WrongPassOrAccount);
+            Notices.Current.OnShowPopup(LoginRules.LoginFailedTitle, LoginRules.LoginFailedText(answer.message));
             return;
         }
         Requests.TrySend(new CSUserData(0));
@@ -170,6 +181,8 @@ public sealed class LoginFlow
 
     private void StartDeviceSignIn()
     {
+        if (!_services.DeviceSignInAllowed())
+            return;
         _owner.StopRoutine(nameof(DeviceSignInRoutine));
         _owner.StartRoutine(DeviceSignInRoutine(), nameof(DeviceSignInRoutine));
     }

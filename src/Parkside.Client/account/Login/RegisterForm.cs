@@ -58,7 +58,14 @@ public sealed class RegisterForm : RulesPassword
         VerifyPageShown = true;
         ResendText = _countdown.Start();
         Changed?.Invoke();
-        Requests.TrySend(new CSRegister(Email, Password), Requests.LongTimeout, OnAnswer);
+        var email = Email;
+        Requests.TrySend(new CSRegister(email, Password), Requests.LongTimeout, answer =>
+        {
+            if (answer.success)
+                Notices.Current.OnShowToast(LoginRules.CodeSentText(email));
+            else
+                OnAnswer(answer);
+        });
     }
 
     /// <summary>One physics step while the countdown runs.</summary>
@@ -80,7 +87,24 @@ public sealed class RegisterForm : RulesPassword
         }
     }
 
-    public void PressVerify() => Requests.TrySend(new CSVerifyEmail(Code), Requests.LongTimeout, OnAnswer);
+    public void PressVerify()
+    {
+        var email = Email;
+        Requests.TrySend(new CSVerifyEmail(Code), Requests.LongTimeout, answer =>
+        {
+            if (!answer.success)
+            {
+                OnAnswer(answer);
+                return;
+            }
+            _countdown.Stop();
+            Notices.Current.OnShowPopup(LoginRules.RegisteredTitle, LoginRules.RegisteredText(email));
+            Registered?.Invoke(email);
+        });
+    }
+
+    /// <summary>Raised when the code was confirmed: the account exists; back to the login form with this e-mail.</summary>
+    public event Action<string>? Registered;
 
     public void PressBack()
     {

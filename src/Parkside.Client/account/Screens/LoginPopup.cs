@@ -54,6 +54,7 @@ public sealed class LoginPopup : EntryPopup
             Urls = ctx.Urls,
             OpenCreateName = () => PopupManager.Instance.ShowCreateName(),
             OpenBoxShop = () => PopupManager.Instance.ShowBuyBox(),
+            DeviceSignInAllowed = () => !ctx.DeviceSignInOff,
         });
         Flow.FormChanged += PullForm;
     }

@@ -26,6 +26,15 @@ public sealed class PopupManager : Singleton<PopupManager>
 
     public void ShowLogin() => loginPopup.PopupBase.OnShow();
 
+    /// <summary>The e-mail login, with the automatic device sign-in off for the rest of the run.</summary>
+    public void ShowEmailLogin(string? email = null)
+    {
+        if (EntryContext.Current is { } ctx) ctx.DeviceSignInOff = true;
+        var login = loginPopup.PopupBase;
+        login.OnShow();
+        if (!string.IsNullOrEmpty(email)) login.Flow.Prefill(email);
+    }
+
     public void ShowRegister() => regPopup.PopupBase.OnShow();
 
     public void ShowForgot() => forgotPass.PopupBase.OnShow();
@@ -57,11 +66,20 @@ public sealed class PopupManager : Singleton<PopupManager>
             p.OpenForgot = ShowForgot;
             p.OpenWalletSignIn = ShowWalletSignIn;
         }));
-        regPopup = new Popup<RegisterPopup>(() => Make<RegisterPopup>(p => p.BackToLogin = ShowLogin));
+        regPopup = new Popup<RegisterPopup>(() => Make<RegisterPopup>(p =>
+        {
+            p.BackToLogin = ShowLogin;
+            p.SignInAs = email => ShowEmailLogin(email);
+        }));
         forgotPass = new Popup<FotgotPass>(() => Make<FotgotPass>(p => p.BackToLogin = ShowLogin));
         changeServer = new Popup<ChangeServer>(() => Make<ChangeServer>(null));
         exitPopup = new Popup<ExitPopup>(() => Make<ExitPopup>(null));
-        createNamePopup = new Popup<CreateName>(() => Adopt(Popup<CreateName>.Create()));
+        createNamePopup = new Popup<CreateName>(() =>
+        {
+            var popup = Adopt(Popup<CreateName>.Create());
+            popup.HaveAccount = () => ShowEmailLogin();
+            return popup;
+        });
         buyBoxPopup = new Popup<BuyCharacterPopup>(() => Adopt(Popup<BuyCharacterPopup>.Create()));
     }
 

@@ -19,6 +19,9 @@ public sealed class RegisterPopup : EntryPopup
     /// <summary>Shows the login screen again (the cancel button).</summary>
     public Action? BackToLogin { get; set; }
 
+    /// <summary>Shows the login screen with the just-confirmed e-mail filled in.</summary>
+    public Action<string>? SignInAs { get; set; }
+
     public override void OnShow()
     {
         base.OnShow();
@@ -32,6 +35,14 @@ public sealed class RegisterPopup : EntryPopup
         {
             OnClose();
             BackToLogin?.Invoke();
+        };
+        Form.Registered += email =>
+        {
+            OnClose();
+            if (SignInAs is { } signIn)
+                signIn(email);
+            else
+                BackToLogin?.Invoke();
         };
         Refresh();
     }

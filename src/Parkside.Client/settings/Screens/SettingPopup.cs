@@ -15,7 +15,7 @@ namespace Parkside.Client.Settings;
 public sealed class SettingPopup : PopupBase
 {
     [NotCloned]
-    public UiButton exit = new(), keyboardButton = new();
+    public UiButton exit = new(), keyboardButton = new(), signOutButton = new();
 
     [NotCloned]
     public SliderPercent? music, sound;
@@ -50,6 +50,11 @@ public sealed class SettingPopup : PopupBase
         {
             AudioManager.PlayIfAny(AudioManager.SoundName.NegativeClick);
             OnClose();
+        });
+        signOutButton.SetOnClick(() =>
+        {
+            AudioManager.PlayIfAny(AudioManager.SoundName.Click);
+            Account.SignOut.Ask(OnClose);
         });
         keyboardButton.SetOnClick(() =>
         {
@@ -122,9 +127,10 @@ public sealed class SettingPopup : PopupBase
         Row(kit, grid, 3, "Lock joystick", new SwitchView(kit, lockJoystick!), null);
         body.Widgets.Add(grid);
 
-        keyboardButton = ScreenParts.Button(kit, "KEY BINDINGS", "secondary", 220);
-        exit = ScreenParts.Button(kit, "CLOSE", "danger", 180);
-        var buttons = ScreenParts.ButtonRow(8, keyboardButton, exit);
+        keyboardButton = ScreenParts.Button(kit, "KEY BINDINGS", "secondary", 200);
+        signOutButton = ScreenParts.Button(kit, "SIGN OUT", "secondary", 170);
+        exit = ScreenParts.Button(kit, "CLOSE", "danger", 160);
+        var buttons = ScreenParts.ButtonRow(8, keyboardButton, signOutButton, exit);
         body.Widgets.Add(buttons);
     }
 

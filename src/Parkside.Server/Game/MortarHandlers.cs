@@ -1,0 +1,44 @@
+using Parkside.Protocol;
+using Parkside.Protocol.Net;
+using Parkside.Server.Mortar;
+using Parkside.Server.Sessions;
+
+namespace Parkside.Server.Game;
+
+public sealed partial class GameServer
+{
+    private MortarHost? _mortar;
+
+    /// <summary>The running MortarFun duels (the match maker and rooms hand seats to it).</summary>
+    public MortarHost Mortar => _mortar!;
+
+    private void RegisterMortarHandlers()
+    {
+        _mortar = new MortarHost(_options.Mortar, Outbox, Recorder, IsOnline, () => _clock.NowMs, _random, _log);
+        RegisterMatchHost(_mortar);
+        On<CSStartMatch>(MortarMessage);
+        On<CSUpdateSight>(MortarMessage);
+        On<CSOnFire>(MortarMessage);
+        On<CSOnHit>(MortarMessage);
+        On<CSSetSkill>(MortarMessage);
+        On<CSFireDone>(MortarMessage);
+        On<CSEndGame>(MortarMessage);
+    }
+
+    private Reply MortarMessage<T>(ServerSession s, T m) where T : HMessage
+    {
+        if (AccountOf(s) is not { } me)
+            return Reply.Fail("Not signed in");
+        return _mortar!.Handle(me, m, _clock.NowMs) ? Reply.Ok : Reply.Fail("Not in a match");
+    }
+
+    private bool IsOnline(long accountId)
+    {
+        foreach (var s in _sessions.OfAccount(accountId))
+        {
+            if (s.Connected)
+                return true;
+        }
+        return false;
+    }
+}
