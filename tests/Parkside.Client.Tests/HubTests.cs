@@ -63,8 +63,6 @@ public sealed class HubTests : HeadlessScreenTest
 
         hud.Play();
         Assert.Single(sent, s => s.Message is CSLeftRoom);
-        hud.btnLeaderboard.Click();
-        Assert.Equal(SceneUI.ComingSoon, notices.Toasts[^1]);
     }
 
     [Fact]

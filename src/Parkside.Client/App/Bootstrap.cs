@@ -29,6 +29,7 @@ public static class Bootstrap
         host.Art.Add(EntryGame.Recipes);
         host.Art.Add(World.WorldGame.Recipes);
         host.Art.Add(Mortar.MortarScene.Recipes);
+        host.Art.Add(Social.SocialArt.Recipes);
         // The rig's pictures load in the background from the login screen on.
         Avatar.AvatarArt.Install(host);
         RegisterScenes(host.Runtime);

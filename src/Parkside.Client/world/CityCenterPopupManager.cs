@@ -1,5 +1,6 @@
 using Parkside.Client.Account;
 using Parkside.Client.Settings;
+using Parkside.Client.Social;
 using Parkside.Client.UI;
 using Parkside.Client.Wallet.Transfer;
 
@@ -13,6 +14,10 @@ public sealed class CityCenterPopupManager : Engine.Behaviour
     public Popup<SettingPopup> settingPopup = new();
     public Popup<UserInfo> infoPopup = new();
     public Popup<WithDrawAndDeposit> withDraw = new();
+    public Popup<InviteFriend> inviteFriend = new();
+    public Popup<LeaderBoard> leaderboard = new();
+    public Popup<FriendPanelController> friendPopup = new();
+    public Popup<ChatWithFriendPopupManager> mailPopup = new();
 
     protected override void Awake()
     {

@@ -6,6 +6,7 @@ using Parkside.Client.Account;
 using Parkside.Client.Avatar;
 using Parkside.Client.Net;
 using Parkside.Client.Settings;
+using Parkside.Client.Social;
 using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Graphics;
@@ -42,7 +43,12 @@ public sealed class SceneUI : Behaviour
     public float countDownChat;
     public CharacterAvatar? avatarInfo;
     public bool hasShowFriendPanel;
-    public bool redDotBtnFriend;
+    public FriendPanelController? friendPanelController;
+    public GetAddFriendRequest redDotBtnFriendMarker = new();
+    public InboxMarker inboxMarker = new();
+
+    /// <summary>The friend-request marker is lit.</summary>
+    public bool redDotBtnFriend => redDotBtnFriendMarker.redDot.Visible;
     public string messagePanelAnimation = "";
 
     public CityCenterPopupManager? Popups => CityCenterPopupManager.instance;
@@ -63,13 +69,87 @@ public sealed class SceneUI : Behaviour
         Services.Announcement.Instance?.TurnOn();
         MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.LIST_FRIENDS_REQUEST);
         MessageDispatcher.Instance.AddListener(DispatcherKey.LIST_FRIENDS_REQUEST, OnFriendRequests);
+        MessageDispatcher.Instance.RemoveAllListeners(DispatcherKey.ADD_FRIEND_REQUEST);
+        MessageDispatcher.Instance.AddListener(DispatcherKey.ADD_FRIEND_REQUEST, OnFriendRequestPushed);
         WorldNet.Send(new CSGetListFriendsRequest());
+        ListenForMail();
     }
 
     protected override void OnDestroy()
     {
         MessageDispatcher.Instance.RemoveListener(DispatcherKey.LIST_FRIENDS_REQUEST, OnFriendRequests);
+        MessageDispatcher.Instance.RemoveListener(DispatcherKey.ADD_FRIEND_REQUEST, OnFriendRequestPushed);
+        foreach (var key in MailKeys)
+            MessageDispatcher.Instance.RemoveListener(key, OnMail);
         base.OnDestroy();
+    }
+
+    private static readonly string[] MailKeys = [GameDispatcherKey.GET_SENDERS, GameDispatcherKey.GET_MAIL, GameDispatcherKey.GET_NEW_CONVERSATION];
+
+    /// <summary>Until the mail popup takes these keys over, unread conversations and pushed mail light the inbox marker.</summary>
+    private void ListenForMail()
+    {
+        foreach (var key in MailKeys)
+        {
+            MessageDispatcher.Instance.RemoveAllListeners(key);
+            MessageDispatcher.Instance.AddListener(key, OnMail);
+        }
+        WorldNet.Send(new CsConversations());
+    }
+
+    private void OnMail(DispatcherMessage m)
+    {
+        bool unread = m.Data switch
+        {
+            ScConversations list => list.list?.Any(c => c.read == 0) == true,
+            ScNewMessage message => message.id != GameData.Instance?.UserData?.accountId,
+            ScNewConversation => true,
+            _ => false,
+        };
+        if (unread)
+            inboxMarker.Set(true);
+    }
+
+    private void OnFriendRequestPushed(DispatcherMessage m) => redDotBtnFriendMarker.SetEnableRedDot();
+
+    /// <summary>Shows the friends popup and keeps its controller; from now on request lists go to it.</summary>
+    public void OpenFriends()
+    {
+        if (Popups is not { } popups)
+            return;
+        hasShowFriendPanel = true;
+        var panel = popups.friendPopup.PopupBase;
+        friendPanelController = panel;
+        panel.OpenConversation = OpenConversation;
+        panel.RequestsSeen = redDotBtnFriendMarker.SetDisableRedDot;
+        panel.OnShow();
+    }
+
+    /// <summary>Shows the mail popup at its sender list.</summary>
+    public void OpenMail()
+    {
+        if (MailPopup() is not { } mail)
+            return;
+        mail.OnShow();
+        mail.OpenSenderPopup();
+    }
+
+    /// <summary>Opens the mail popup straight at the conversation with one player (a friend row's chat button).</summary>
+    public void OpenConversation(long accountId, string name, Protocol.Avatar? avatar)
+    {
+        if (MailPopup() is not { } mail)
+            return;
+        mail.OnShow();
+        mail.OpenConversation(accountId, name, avatar);
+    }
+
+    private ChatWithFriendPopupManager? MailPopup()
+    {
+        if (Popups is not { } popups)
+            return null;
+        var mail = popups.mailPopup.PopupBase;
+        mail.marker = inboxMarker;
+        return mail;
     }
 
     protected override void Update()
@@ -132,16 +212,16 @@ public sealed class SceneUI : Behaviour
         btnSetting.SetOnClick(() => { Click(); Popups?.settingPopup.PopupBase.OnShow(); });
         btnOpenKeyboard.SetOnClick(() => isChatting = true);
         btnShowList.SetOnClick(ToggleListButton);
-        btnFriends.SetOnClick(() => { Click(); hasShowFriendPanel = true; Notices.Current.OnShowToast(ComingSoon); });
-        btnMail.SetOnClick(ComingSoonToast);
+        btnFriends.SetOnClick(() => { Click(); OpenFriends(); });
+        btnMail.SetOnClick(() => { Click(); OpenMail(); });
         btnInfo.SetOnClick(() =>
         {
             Click();
             Popups?.infoPopup.PopupBase.Show(GameData.Instance?.UserData);
         });
         btnWithdraw.SetOnClick(() => { Click(); Popups?.withDraw.PopupBase.OnShow(); });
-        btnLeaderboard.SetOnClick(ComingSoonToast);
-        btnInvite.SetOnClick(ComingSoonToast);
+        btnLeaderboard.SetOnClick(() => { Click(); Popups?.leaderboard.PopupBase.Open((int)MiniGameName.Detonix); });
+        btnInvite.SetOnClick(() => { Click(); Popups?.inviteFriend.PopupBase.OnShow(); });
         btnUpgrade.SetOnClick(() => { Click(); upgradePopup.PopupBase.OnShow(); });
     }
 
@@ -240,10 +320,12 @@ public sealed class SceneUI : Behaviour
 
     private void OnFriendRequests(DispatcherMessage m)
     {
-        if (m.Data is not SCGetListFriendRequest answer || hasShowFriendPanel)
+        if (m.Data is not SCGetListFriendRequest answer)
             return;
-        if (answer.requests is { Count: > 0 })
-            redDotBtnFriend = true;
+        if (hasShowFriendPanel)
+            friendPanelController?.SetRequests(answer);
+        else if (answer.requests is { Count: > 0 })
+            redDotBtnFriendMarker.SetEnableRedDot();
     }
 
     private TopUI MakeTopUI()
@@ -362,18 +444,50 @@ public sealed class SceneUI : Behaviour
         listToggle.Left = -18;
         listToggle.Top = 70;
         btnShowList = Rewire(btnShowList, listToggle);
-        root.Widgets.Add(listToggle);
+        var toggleHolder = new Panel { HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Left = -18, Top = 70 };
+        listToggle.HorizontalAlignment = HorizontalAlignment.Left;
+        listToggle.Left = 0;
+        listToggle.Top = 0;
+        toggleHolder.Widgets.Add(listToggle);
+        // Either waiting mark also shows on the toggle, so it is seen while the list is slid away.
+        toggleHolder.Widgets.Add(redDotBtnFriendMarker.redDot.Bind(Dot(kit)));
+        toggleHolder.Widgets.Add(inboxMarker.dot.Bind(Dot(kit)));
+        root.Widgets.Add(toggleHolder);
         var list = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Left = -18, Top = 136, Visible = false };
         btnInfo = Rewire(btnInfo, ListButton(theme, list, "Info"));
         btnWithdraw = Rewire(btnWithdraw, ListButton(theme, list, "Gold"));
         btnFriends = Rewire(btnFriends, ListButton(theme, list, "Friends"));
+        AddDot(kit, list, btnFriends.Widget!, redDotBtnFriendMarker.redDot);
         btnMail = Rewire(btnMail, ListButton(theme, list, "Mail"));
+        AddDot(kit, list, btnMail.Widget!, inboxMarker.dot);
         btnLeaderboard = Rewire(btnLeaderboard, ListButton(theme, list, "Ranking"));
         btnInvite = Rewire(btnInvite, ListButton(theme, list, "Invite"));
         btnUpgrade = Rewire(btnUpgrade, ListButton(theme, list, "Upgrade"));
         root.Widgets.Add(list);
         listButtonBottomLeft = list;
         Wire();
+    }
+
+    private static Image Dot(UiKit kit) => new()
+    {
+        Renderable = kit.Art.Get(WorldArt.Dot).ToMyra(),
+        Width = 24,
+        Height = 24,
+        Left = 6,
+        Top = -6,
+        HorizontalAlignment = HorizontalAlignment.Right,
+        VerticalAlignment = VerticalAlignment.Top,
+    };
+
+    /// <summary>Puts a marker dot on the upper right corner of one button of the list.</summary>
+    private static void AddDot(UiKit kit, VerticalStackPanel list, Button button, UiFlag flag)
+    {
+        int at = list.Widgets.IndexOf(button);
+        list.Widgets.RemoveAt(at);
+        var holder = new Panel();
+        holder.Widgets.Add(button);
+        holder.Widgets.Add(flag.Bind(Dot(kit)));
+        list.Widgets.Insert(at, holder);
     }
 
     private static Button ListButton(Theme theme, VerticalStackPanel list, string text)

@@ -13,6 +13,8 @@ public class FriendData
     public long id;
     public string? name;
     public Avatar? avatar;
+    /// <summary>1 while the player is connected, else 0 (an addition of this server; clients that do not know it ignore it).</summary>
+    public byte online;
 }
 
 public class SearchUserData

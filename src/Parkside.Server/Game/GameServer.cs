@@ -62,6 +62,7 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         RegisterLobbyHandlers();
         RegisterShopHandlers();
         RegisterMortarHandlers();
+        RegisterSocialHandlers();
     }
 
     /// <summary>Sends datagrams; set by the host once the socket is bound.</summary>

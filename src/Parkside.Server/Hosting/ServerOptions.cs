@@ -35,6 +35,7 @@ public sealed class ServerOptions
     public AccountOptions Accounts { get; set; } = new();
     public Shop.ShopOptions Shop { get; set; } = new();
     public Mortar.MortarOptions Mortar { get; set; } = new();
+    public SocialOptions Social { get; set; } = new();
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
     public bool Maintenance { get; set; }
@@ -223,4 +224,31 @@ public sealed class AccountOptions
     /// key file "device-id.key" in the data folder, made on first start.
     /// </summary>
     public string? DeviceIdKey { get; set; }
+}
+
+/// <summary>Friends, referral codes, private conversations, the leaderboard and emoji.</summary>
+public sealed class SocialOptions
+{
+    /// <summary>Friend requests one player may send in a minute.</summary>
+    public int RequestsPerMinute { get; set; } = 10;
+    /// <summary>Friends one player may have; accepting beyond it is refused.</summary>
+    public int MaxFriends { get; set; } = 100;
+    /// <summary>Hits of one name search.</summary>
+    public int SearchResults { get; set; } = 20;
+    /// <summary>Searches one player may run in a minute.</summary>
+    public int SearchesPerMinute { get; set; } = 30;
+    /// <summary>Longest private message, in characters after trimming.</summary>
+    public int MessageMaxLength { get; set; } = 500;
+    /// <summary>Private messages one player may send in a minute.</summary>
+    public int MessagesPerMinute { get; set; } = 30;
+    /// <summary>Messages in one page of a conversation's history.</summary>
+    public int BucketSize { get; set; } = 20;
+    /// <summary>Conversations listed in the sender list, most recent first.</summary>
+    public int ConversationsListed { get; set; } = 100;
+    /// <summary>Gold (in-game QRX) credited to both players when a referral code is entered.</summary>
+    public long ReferralRewardQrx { get; set; } = 100;
+    /// <summary>Rows of a leaderboard at most, whatever the client asks.</summary>
+    public int LeaderboardRows { get; set; } = 30;
+    /// <summary>Shortest gap between two emoji of one player.</summary>
+    public int EmojiIntervalMs { get; set; } = 1000;
 }

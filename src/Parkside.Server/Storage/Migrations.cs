@@ -47,5 +47,38 @@ internal static class Migrations
                 ts_ms INTEGER NOT NULL);
             CREATE INDEX IF NOT EXISTS shop_ledger_account ON shop_ledger(account_id);
             """),
+        ("social-1", """
+            CREATE TABLE IF NOT EXISTS friend_requests (
+                from_id INTEGER NOT NULL REFERENCES accounts(id),
+                to_id INTEGER NOT NULL REFERENCES accounts(id),
+                created_ms INTEGER NOT NULL,
+                PRIMARY KEY (from_id, to_id));
+            CREATE INDEX IF NOT EXISTS friend_requests_to ON friend_requests(to_id, created_ms);
+            CREATE TABLE IF NOT EXISTS friends (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                friend_id INTEGER NOT NULL REFERENCES accounts(id),
+                since_ms INTEGER NOT NULL,
+                PRIMARY KEY (account_id, friend_id));
+            CREATE TABLE IF NOT EXISTS conversations (
+                lo_id INTEGER NOT NULL REFERENCES accounts(id),
+                hi_id INTEGER NOT NULL REFERENCES accounts(id),
+                message_count INTEGER NOT NULL,
+                last_text TEXT NOT NULL,
+                last_ms INTEGER NOT NULL,
+                lo_read INTEGER NOT NULL,
+                hi_read INTEGER NOT NULL,
+                PRIMARY KEY (lo_id, hi_id));
+            CREATE INDEX IF NOT EXISTS conversations_lo ON conversations(lo_id, last_ms);
+            CREATE INDEX IF NOT EXISTS conversations_hi ON conversations(hi_id, last_ms);
+            CREATE TABLE IF NOT EXISTS private_messages (
+                lo_id INTEGER NOT NULL,
+                hi_id INTEGER NOT NULL,
+                seq INTEGER NOT NULL,
+                sender_id INTEGER NOT NULL,
+                text TEXT NOT NULL,
+                ts_ms INTEGER NOT NULL,
+                PRIMARY KEY (lo_id, hi_id, seq),
+                FOREIGN KEY (lo_id, hi_id) REFERENCES conversations(lo_id, hi_id));
+            """),
     ];
 }

@@ -213,6 +213,9 @@ public sealed class WorldBot : IAsyncDisposable
         return done.Task;
     }
 
+    /// <summary>Sends one message on the bot's session, plainly.</summary>
+    public Task SendAsync(HMessage m) => OnLoop(() => _session?.Send(m, false));
+
     private void Run()
     {
         using var _ = _context.Enter();
