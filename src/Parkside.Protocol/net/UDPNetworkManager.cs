@@ -119,6 +119,9 @@ public sealed class UDPNetworkManager : IDisposable
         }
     }
 
+    /// <summary>Raised for every datagram message before its OnData() runs (bots, diagnostics).</summary>
+    public event Action<SCMessage>? Received;
+
     /// <summary>Decodes one datagram and runs its OnData(); false when it was dropped.</summary>
     public bool Handle(ReadOnlySpan<byte> datagram)
     {
@@ -128,6 +131,7 @@ public sealed class UDPNetworkManager : IDisposable
             Dropped++;
             return false;
         }
+        Received?.Invoke(message);
         try
         {
             message.OnData();

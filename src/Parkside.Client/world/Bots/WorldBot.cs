@@ -15,9 +15,6 @@ namespace Parkside.Client.World;
 /// </summary>
 public sealed class WorldBot : IAsyncDisposable
 {
-    private static readonly string[] HeardKeys =
-        [DispatcherKey.ROOM_DATA, DispatcherKey.JOIN_ROOM, DispatcherKey.LEDT_ROOM, DispatcherKey.PLAYER_MOVE, DispatcherKey.CHAT_ROOM];
-
     private readonly ManualMainLoop _loop = new();
     private readonly ClientContext _context;
     private readonly ConcurrentQueue<SCMessage> _inbox = new();
@@ -26,6 +23,7 @@ public sealed class WorldBot : IAsyncDisposable
     private volatile bool _stopping;
     private readonly List<(Type Type, TaskCompletionSource<SCMessage> Done)> _waiters = [];
     private HSession? _session;
+    private bool _hearsDatagrams;
     private int _step;
 
     private WorldBot()
@@ -72,8 +70,6 @@ public sealed class WorldBot : IAsyncDisposable
         _thread.Start();
         await OnLoop(() =>
         {
-            foreach (var key in HeardKeys)
-                _context.Dispatcher.AddListener(key, m => { if (m.Sender is SCMessage sc) _inbox.Enqueue(sc); });
             var channel = new HSocketIOChannel($"http://127.0.0.1:{httpPort}/test/", new SocketIOOptions { EngineIOVersion = 4 }, _context.Loop);
             var session = new HSession(channel, _context.Loop);
             session.AddListener(new Listener(this));
@@ -161,6 +157,7 @@ public sealed class WorldBot : IAsyncDisposable
     {
         if (message is not SCMessage sc)
             return;
+        _inbox.Enqueue(sc);
         for (var i = _waiters.Count - 1; i >= 0; i--)
         {
             if (!_waiters[i].Type.IsInstanceOfType(sc))
@@ -244,6 +241,11 @@ public sealed class WorldBot : IAsyncDisposable
             if (session is not HSession s)
                 return;
             bot._context.Sockets.SetActiveSession(s);
+            if (!bot._hearsDatagrams)
+            {
+                bot._hearsDatagrams = true;
+                bot._context.Udp.Received += bot.OnReceived;
+            }
             Services.ClientSend.SendDatagram(new CSUDPInit());
             bot._sessionBegun.TrySetResult();
         }
