@@ -50,7 +50,11 @@ public sealed class AvatarRoomScreenTests
             Assert.True(server.Host.Game.Grant(me.accountId, 1000, 40));
             Assert.True(h.StepUntil(() => me.currency?.qrx == 1000, 600), "the gift of gold");
 
-            SceneController.Instance!.LoadScene(SceneName.UpdateAvatar, true);
+            // From the lobby's avatar button.
+            SceneController.Instance!.LoadScene(SceneName.MiniGame, true);
+            Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.FindObjectOfType<Modes.Sapper.FindOpponentPopup>() is not null, 600), "the lobby");
+            h.Step(5);
+            h.Runtime.FindObjectOfType<Modes.Sapper.FindOpponentPopup>()!.btnAvatar.Click();
             Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.UpdateAvatar), 600), "the dressing room");
             var room = AvatarManager.Instance;
             var inventory = room.Inventory!;
@@ -61,9 +65,16 @@ public sealed class AvatarRoomScreenTests
 
             // Thirty hair styles: the grid scrolls.
             Assert.Equal(35, inventory.cells.Count(c => c.visible));
+            // Three wheel notches over the grid: the content glides down rather than jumping.
+            h.MoveMouse(new Microsoft.Xna.Framework.Vector2(860, 450));
+            h.Scroll(-3);
+            var early = view.Scroll!.ScrollPosition.Y;
+            h.Step(40);
+            var settled = view.Scroll.ScrollPosition.Y;
+            Assert.Equal(3 * view.Scroll.WheelStep, settled);
+            Assert.InRange(early, 0, settled - 1);
             view.ScrollToRow(4);
             h.Step(5);
-            Assert.True(view.Scroll!.ScrollPosition.Y > 0);
             Save(h, window, "avatar-room-hair-scrolled.png");
 
             // The hats: none owned, all locked with a price; try the first on.

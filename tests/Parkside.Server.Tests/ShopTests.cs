@@ -53,6 +53,25 @@ public sealed class ShopCatalogueTests
     }
 
     [Fact]
+    public void Server_sells_from_the_configured_file_and_refuses_to_start_on_a_broken_one()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "parkside-catalogue-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            File.WriteAllText(path, "item Hat 1 7 0\n" + Upgrades);
+            using (var h = new GameHarness(o => o.Shop.CataloguePath = path))
+                Assert.Equal(7, h.Game.Catalogue.Find(AvatarPartType.Hat, 1)!.Gold);
+            File.WriteAllText(path, Upgrades + "\nitem Hat one 7 0");
+            var e = Assert.Throws<CatalogueException>(() => new GameHarness(o => o.Shop.CataloguePath = path));
+            Assert.Equal((path, 7), (e.FileName, e.Line));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
     public void Catalogue_without_rows_for_a_type_is_refused()
     {
         var e = Assert.Throws<CatalogueException>(() => ShopCatalogue.Parse("upgrade 1 1 10 50", "t"));

@@ -187,4 +187,17 @@ public class WorldAndSessionTests
     [InlineData("::1", "::1")]
     public void Address_limits_count_an_ipv6_subscriber_by_its_64_prefix(string address, string key) =>
         Assert.Equal(key, AddressKey.Of(IPAddress.Parse(address)));
+
+    [Fact]
+    public void Event_rate_allows_a_two_second_burst_then_refills_at_its_rate_per_event()
+    {
+        var rates = new EventRates();
+        Assert.Equal(4, Enumerable.Range(0, 10).Count(_ => rates.TryTake("cs_room_info", 0, 2)));
+        Assert.True(rates.TryTake("c_chat", 0, 2));
+        Assert.False(rates.TryTake("cs_room_info", 499, 2));
+        Assert.True(rates.TryTake("cs_room_info", 500, 2));
+        Assert.False(rates.TryTake("cs_room_info", 500, 2));
+        Assert.Equal(4, Enumerable.Range(0, 10).Count(_ => rates.TryTake("cs_room_info", 60_000, 2)));
+        Assert.True(Enumerable.Range(0, 1000).All(_ => rates.TryTake("unlimited", 0, 0)));
+    }
 }

@@ -39,7 +39,10 @@ public static class ClientApp
             return ExitNoWindow;
         }
 
-        using var server = Account.EntryStart.Prepare(rest);
+        // The server comes up while the window opens and the art loads; the first scene waits for it.
+        using var server = Account.EntryStart.PrepareInBackground(rest);
+        if (server is not null)
+            host.Loaded += _ => server.Wait();
         using (host)
         {
             // Taken here, or the embedded server's web host would take the signal, stop itself and leave the window running.

@@ -13,7 +13,14 @@ public static class EntryStart
 {
     /// <summary>The embedded server when one was started (dispose it on exit), else null.</summary>
     /// <param name="freePorts">Start the embedded server on free ports rather than the configured ones (tests).</param>
-    public static EmbeddedServer? Prepare(IReadOnlyList<string> args, IAppData? appData = null, IPrefs? prefs = null, bool freePorts = false)
+    public static EmbeddedServer? Prepare(IReadOnlyList<string> args, IAppData? appData = null, IPrefs? prefs = null, bool freePorts = false) =>
+        PrepareInBackground(args, appData, prefs, freePorts)?.Wait();
+
+    /// <summary>
+    /// As <see cref="Prepare"/>, but the embedded server starts on a worker thread while the window
+    /// opens and the art loads; <see cref="PendingServer.Wait"/> before the network host first connects.
+    /// </summary>
+    public static PendingServer? PrepareInBackground(IReadOnlyList<string> args, IAppData? appData = null, IPrefs? prefs = null, bool freePorts = false)
     {
         var settings = ClientSettings.Resolve(args, log: ClientLog.Logger);
         EntryScreens.FirstScreen = FirstScreenOf(args);
@@ -22,13 +29,25 @@ public static class EntryStart
         EntryContext.Current = new EntryContext(appData, prefs ?? EnginePrefs.Instance);
         if (settings.HasServerAddress)
             return null;
-        var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
-        var server = EmbeddedServer.StartAsync(appData.PersistentDataPath, logs, preferDefaultPorts: !freePorts,
-            httpPort: settings.Port, udpPort: settings.UdpPort).GetAwaiter().GetResult();
-        // With the picker on, the player chooses; both regions lead to the embedded server unless configured.
-        if (settings.ChangeServer)
-            Constant.SERVER_IP = "";
-        return server;
+        var folder = appData.PersistentDataPath;
+        return new PendingServer(Task.Run(async () =>
+        {
+            var logs = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true).SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
+            var server = await EmbeddedServer.StartAsync(folder, logs, preferDefaultPorts: !freePorts,
+                httpPort: settings.Port, udpPort: settings.UdpPort).ConfigureAwait(false);
+            // With the picker on, the player chooses; both regions lead to the embedded server unless configured.
+            if (settings.ChangeServer)
+                Constant.SERVER_IP = "";
+            return server;
+        }));
+    }
+
+    /// <summary>The embedded server on its way up; the address in <see cref="Constant"/> is final once waited for.</summary>
+    public sealed class PendingServer(Task<EmbeddedServer?> starting) : IDisposable
+    {
+        public EmbeddedServer? Wait() => starting.GetAwaiter().GetResult();
+
+        public void Dispose() => Wait()?.Dispose();
     }
 
     /// <summary>"--show register|forgot|picker": open that screen over the login screen at start (pictures, demos).</summary>

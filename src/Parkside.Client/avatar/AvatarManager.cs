@@ -190,6 +190,8 @@ public sealed partial class AvatarManager : Singleton<AvatarManager>
     protected override void Update()
     {
         if (!Runtime.Input.GetKeyDown(KeyCode.Escape)) return;
+        // The back key answers an open question first (the notice service's own buttons handle it).
+        if (Social.Notify.Instance?.popupNotify is { ActiveSelf: true }) return;
         if (isUpdate && !savePopup.CheckActive()) OnExitBtnClick();
     }
 

@@ -73,7 +73,7 @@ public sealed class AvatarRoomView : Behaviour
     private Grid? _grid;
 
     [NotCloned]
-    private ScrollViewer? _scroll;
+    private GlideScrollViewer? _scroll;
 
     [NotCloned]
     private readonly Dictionary<AvatarItemInventory, CellView> _cells = [];
@@ -96,7 +96,7 @@ public sealed class AvatarRoomView : Behaviour
     public List<SexButton> SexButtons { get; } = [];
 
     /// <summary>The grid's scroll viewer, for tests and screenshots.</summary>
-    public ScrollViewer? Scroll => _scroll;
+    public GlideScrollViewer? Scroll => _scroll;
 
     public void Build()
     {
@@ -239,7 +239,7 @@ public sealed class AvatarRoomView : Behaviour
         column.Widgets.Add(strip);
         _grid = new Grid { ColumnSpacing = 12, RowSpacing = 12, HorizontalAlignment = HorizontalAlignment.Center };
         for (int i = 0; i < AvatarInventory.Columns; i++) _grid.ColumnsProportions.Add(new Proportion(ProportionType.Auto));
-        _scroll = new ScrollViewer { Content = _grid, Height = 452, ShowHorizontalScrollBar = false };
+        _scroll = new GlideScrollViewer { Content = _grid, Height = 452, ShowHorizontalScrollBar = false, WheelStep = CellSize / 2 };
         column.Widgets.Add(_scroll);
         shelf.Widgets.Add(column);
         return shelf;
@@ -264,7 +264,7 @@ public sealed class AvatarRoomView : Behaviour
         manager.applyBtn.Visible = _apply is not null && manager.applyBtn.Visible;
         manager.priceBtn.Visible = false;
         manager.adsBtn.Visible = false;
-        manager.ItemSelected = _ => RefreshButtons(manager);
+        manager.ItemSelected = _ => RefreshButtons();
         manager.Refreshed += () => RefreshCells();
         if (_exit is not null) _exit.Click += (_, _) => manager.OnExitBtnClick();
         if (_save is not null) _save.Click += (_, _) => manager.UpdateCharacterAvatar();
@@ -280,11 +280,12 @@ public sealed class AvatarRoomView : Behaviour
         (World.TopUI.Instance ?? new GameObject(nameof(World.TopUI), Runtime).AddComponent<World.TopUI>()).ShowCurrency();
     }
 
+    protected override void Update() => _scroll?.Glide(Runtime.Clock.UnscaledDeltaTime);
+
     /// <summary>Scrolls the grid to show cell row <paramref name="row"/> at the top (tests and pictures).</summary>
     public void ScrollToRow(int row)
     {
-        if (_scroll is null) return;
-        _scroll.ScrollPosition = new Point(0, Math.Clamp(row * (CellSize + 12), 0, Math.Max(0, _scroll.ScrollMaximum.Y)));
+        _scroll?.JumpTo(row * (CellSize + 12));
     }
 
     private static void Highlight(Button widget, bool on)
@@ -305,7 +306,7 @@ public sealed class AvatarRoomView : Behaviour
         var look = inventory.playerCharacterAvatar?.SavedAvatar;
         foreach (var cell in inventory.cells)
             if (_cells.TryGetValue(cell, out var view)) view.Refresh(look);
-        if (_scroll is not null) _scroll.ScrollPosition = Point.Zero;
+        _scroll?.JumpTo(0);
     }
 
     private void RefreshCells()
@@ -315,14 +316,13 @@ public sealed class AvatarRoomView : Behaviour
         foreach (var view in _cells.Values) view.Refresh(look, picture: false);
     }
 
-    private void RefreshButtons(AvatarManager manager)
+    private void RefreshButtons()
     {
         if (_priceCoin is null || _kit is null) return;
         var cell = inventory?.group.OnCell;
         bool hcoin = cell?.info is { priceHcoin: > 0 };
         _priceCoin.Renderable = ShopArt.Get(_kit, hcoin ? ShopArt.Hcoin : ShopArt.Gold).ToMyra();
         RefreshCells();
-        _ = manager;
     }
 
     private AvatarItemInventory MakeCell()

@@ -42,6 +42,21 @@ public sealed class ArtCache
         return fresh;
     }
 
+    /// <summary>The cached pixels, or null when the recipe is not cached (or its file is damaged). Safe on any thread.</summary>
+    public SKBitmap? TryLoadCached(ArtRecipe recipe)
+    {
+        ArgumentNullException.ThrowIfNull(recipe);
+        try
+        {
+            var path = PathFor(recipe);
+            return IsPng(path) ? TryDecode(path, recipe) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     private static SKBitmap? TryDecode(string path, ArtRecipe recipe)
     {
         try

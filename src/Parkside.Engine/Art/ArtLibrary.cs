@@ -77,14 +77,29 @@ public sealed class ArtLibrary : IDisposable
         }
     }
 
+    /// <summary>Cached drawings being decoded on worker threads, ahead of the step that needs them.</summary>
+    private readonly Dictionary<ArtRecipe, Task<SKBitmap?>> _decoding = new(ReferenceEqualityComparer.Instance);
+
     /// <summary>Loads or renders queued drawings for up to <paramref name="budget"/>; true once all are on the GPU.</summary>
     public bool Step(TimeSpan budget)
     {
         var sw = Stopwatch.StartNew();
+        DecodeAhead();
         while (_pending.Count > 0)
         {
-            var recipe = _pending.Dequeue();
-            var bmp = _cache.Load(recipe, out bool rendered);
+            var recipe = _pending.Peek();
+            SKBitmap? bmp = null;
+            if (_decoding.TryGetValue(recipe, out var decoding))
+            {
+                // Rather than block on a decode still running, give the frame back and come again.
+                if (!decoding.IsCompleted && sw.Elapsed >= budget) return false;
+                _decoding.Remove(recipe);
+                bmp = decoding.GetAwaiter().GetResult();
+            }
+            _pending.Dequeue();
+            bool rendered = false;
+            // Not cached (or damaged): rendered here, on this thread, as recipes may share state.
+            bmp ??= _cache.Load(recipe, out rendered);
             if (rendered) _rendered++;
             _loaded.Add((recipe, bmp));
             ProgressChanged?.Invoke(Progress);
@@ -92,6 +107,17 @@ public sealed class ArtLibrary : IDisposable
         }
         if (_loaded.Count > 0) Upload();
         return true;
+    }
+
+    /// <summary>Starts decoding every queued drawing's cached PNG in parallel; only file reads and decoding run off this thread.</summary>
+    private void DecodeAhead()
+    {
+        foreach (var recipe in _pending)
+        {
+            if (_decoding.ContainsKey(recipe)) continue;
+            var cache = _cache;
+            _decoding[recipe] = Task.Run(() => cache.TryLoadCached(recipe));
+        }
     }
 
     /// <summary>Loads everything queued now, reporting each drawing.</summary>
@@ -178,6 +204,17 @@ public sealed class ArtLibrary : IDisposable
 
     public void Dispose()
     {
+        foreach (var decoding in _decoding.Values)
+        {
+            try
+            {
+                decoding.GetAwaiter().GetResult()?.Dispose();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+        _decoding.Clear();
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _regions.Clear();

@@ -239,7 +239,7 @@ public sealed partial class GameServer
     /// <summary>[players signed in, players in the world, players in each world room].</summary>
     private SCNOPO OnlineCounts() => new()
     {
-        data = [_sessions.All.Count(x => x.AccountId is not null && x.Connected), _world.Online, .. _world.Rooms.Select(r => r.Members.Count)],
+        data = [_sessions.ConnectedAccounts(), _world.Online, .. _world.Rooms.Select(r => r.Members.Count)],
     };
 
     private void BroadcastOnlineCounts()

@@ -194,6 +194,15 @@ public sealed class SessionTable(long retentionMs, long unsignedRetentionMs = -1
         }
     }
 
+    /// <summary>Signed-in accounts with a live connection, counted from the index rather than every kept session.</summary>
+    public int ConnectedAccounts()
+    {
+        lock (_index)
+        {
+            return _byAccount.Values.Count(list => list.Exists(s => s.Connected));
+        }
+    }
+
     public bool Remove(ServerSession session)
     {
         if (!_sessions.TryRemove(new KeyValuePair<string, ServerSession>(session.SessionId, session)))

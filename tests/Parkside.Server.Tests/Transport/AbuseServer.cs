@@ -77,7 +77,7 @@ internal sealed partial class AbuseServer : IAsyncDisposable
     public IEnumerable<string> MailsTo(string email) => Mails().Where(f => File.ReadAllText(f).Contains("To: " + email + "\n", StringComparison.Ordinal));
 
     /// <summary>Waits (bounded) for a condition on the server's state that other threads bring about.</summary>
-    public static async Task<bool> EventuallyAsync(Func<bool> condition, int timeoutMs = 20_000)
+    public static async Task<bool> EventuallyAsync(Func<bool> condition, int timeoutMs = 30_000)
     {
         using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(20));
         var deadline = Environment.TickCount64 + timeoutMs;

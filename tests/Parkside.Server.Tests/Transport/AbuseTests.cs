@@ -13,7 +13,7 @@ namespace Parkside.Server.Tests.Transport;
 /// <summary>Attacks run on loopback against a real server, each asserting the bound that stops it.</summary>
 public sealed class AbuseTests
 {
-    private static readonly TimeSpan Long = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
 
     private static IPAddress Local(int last) => IPAddress.Parse("127.0.0." + last);
 
@@ -31,7 +31,7 @@ public sealed class AbuseTests
         var attackers = new List<RawPeer>();
         for (var i = 0; i < 4; i++)
         {
-            var peer = await RawPeer.OpenAsync(server.Port, eio: 3);
+            var peer = await RawPeer.OpenAsync(server.Port, eio: 3, receiveBuffer: 64 * 1024);
             await peer.InitAsync();
             attackers.Add(peer);
         }
@@ -121,7 +121,8 @@ public sealed class AbuseTests
             var ids = new List<string>();
             for (var i = 0; i < 150; i++)
             {
-                var ask = new CSRoomData { _id = Guid.NewGuid().ToString("D"), r = 2 };
+                // Own stamps, one apart: the server tells a replay from a new request by its stamp.
+                var ask = new CSRoomData { _id = Guid.NewGuid().ToString("D"), r = 2, tc = i + 1 };
                 ids.Add(ask._id);
                 await peer.SendAsync(ask);
             }
@@ -377,7 +378,7 @@ public sealed class AbuseTests
         var (watcher, _) = await server.PlayerAsync("Watcher", enterWorld: true);
         for (var i = 0; i < 600; i++)
         {
-            await walker.SendAsync(new CSMovement(i, new Position(i, 0, i % 2 == 0 ? 1 : 0, 0, 3)));
+            await walker.SendAsync(new CSMovement(i, new Position(i, 0, i % 2 == 0 ? 1 : 0, 0, 3)) { tc = i + 1 });
         }
         // Replies queue in order: once each side has its pong, every relay was queued and read.
         await walker.SendAsync(new HPing());

@@ -29,13 +29,14 @@ internal sealed class RawPeer : IAsyncDisposable
     public IReadOnlyList<SCMessage> Events => _events;
 
     /// <summary>Opens a connection; <paramref name="from"/> picks the loopback source address (127.0.0.x), so tests can be several addresses.</summary>
-    public static async Task<RawPeer> OpenAsync(int port, int eio = 4, bool connectNamespace = true, IPAddress? from = null)
+    /// <remarks>A <paramref name="receiveBuffer"/> fixes the socket's receive buffer, so a peer that never reads pushes back soon.</remarks>
+    public static async Task<RawPeer> OpenAsync(int port, int eio = 4, bool connectNamespace = true, IPAddress? from = null, int receiveBuffer = 0)
     {
         var peer = new RawPeer { Eio = eio };
         peer._ws.Options.KeepAliveInterval = TimeSpan.Zero;
         using var cts = new CancellationTokenSource(DefaultWait);
         var uri = new Uri($"ws://127.0.0.1:{port}/test/?EIO={eio}&transport=websocket");
-        if (from is null)
+        if (from is null && receiveBuffer == 0)
         {
             await peer._ws.ConnectAsync(uri, cts.Token);
         }
@@ -46,7 +47,11 @@ internal sealed class RawPeer : IAsyncDisposable
                 ConnectCallback = async (ctx, ct) =>
                 {
                     var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-                    socket.Bind(new IPEndPoint(from, 0));
+                    if (receiveBuffer > 0)
+                    {
+                        socket.ReceiveBufferSize = receiveBuffer;
+                    }
+                    socket.Bind(new IPEndPoint(from ?? IPAddress.Loopback, 0));
                     await socket.ConnectAsync(ctx.DnsEndPoint, ct);
                     return new NetworkStream(socket, ownsSocket: true);
                 },
