@@ -56,7 +56,7 @@ public class TCSChat : CSMessage
 public class TSCNote : SCMessage
 {
     public static readonly List<TSCNote> Received = [];
-    public static Action<TSCNote>? OnReceive;
+    public static Action<TSCNote>? OnReceive { get; set; }
     public string? text;
     public override string GetEvent() => "t_sc_note";
     public override void OnData()

@@ -3,8 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Net.WebSockets;
-using System.Text;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 
@@ -31,10 +29,12 @@ public static class ServerLoadRun
             await WaitListeningAsync(http);
             Console.WriteLine($"server pid {server.Id} on ports {http}/{udp}; connecting {clients} clients");
             var serverUdp = new IPEndPoint(IPAddress.Loopback, udp);
+            // One main loop carries every client's session, each in a network context of its own.
+            using var loop = new SharedLoop();
             var bots = new List<LoadClient>();
             for (var i = 0; i < clients; i++)
             {
-                var bot = new LoadClient(i, serverUdp);
+                var bot = new LoadClient(i, serverUdp, loop);
                 await bot.ConnectAsync(http);
                 bots.Add(bot);
             }
@@ -203,17 +203,41 @@ public static class ServerLoadRun
     }
 }
 
-/// <summary>One headless player: a WebSocket for the session, a datagram socket for movement.</summary>
-internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDisposable
+/// <summary>A main loop run on a thread of its own until disposed.</summary>
+internal sealed class SharedLoop : IDisposable
 {
-    private readonly ClientWebSocket _ws = new();
+    private readonly Thread _thread;
+    private volatile bool _stop;
+
+    public SharedLoop()
+    {
+        _thread = new Thread(() => Loop.RunUntil(() => _stop, TimeSpan.MaxValue)) { IsBackground = true, Name = "load clients" };
+        _thread.Start();
+    }
+
+    public ManualMainLoop Loop { get; } = new();
+
+    public void Dispose()
+    {
+        _stop = true;
+        _thread.Join(TimeSpan.FromSeconds(5));
+    }
+}
+
+/// <summary>
+/// One headless player: the real session and Socket.IO channel (in a network context of its own)
+/// for signing in, and a datagram socket of its own for movement, so each relay is timed on arrival
+/// rather than at the next poll.
+/// </summary>
+internal sealed class LoadClient(int index, IPEndPoint serverUdp, SharedLoop loop) : IAsyncDisposable, ISessionListener
+{
+    private readonly NetContext _context = new(loop.Loop);
     private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
-    private readonly string _sessionId = Guid.NewGuid().ToString("D");
     private readonly ConcurrentDictionary<int, (long Ticks, long UnixMs)> _sentAt = new();
     private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
-    private readonly ConcurrentQueue<string> _answers = new();
-    private readonly SemaphoreSlim _answered = new(0);
+    private readonly TaskCompletionSource _begun = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private HSession? _session;
+    private string _sessionId = "";
     private int _step;
 
     public long AccountId { get; private set; }
@@ -226,41 +250,82 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
 
     public async Task ConnectAsync(int port)
     {
-        _ws.Options.KeepAliveInterval = TimeSpan.Zero;
-        await _ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/test/?EIO=4&transport=websocket"), CancellationToken.None);
-        _ = Task.Run(ReadLoopAsync);
-        await SendTextAsync("40");
-        await SendAsync(new CSInitSession(_sessionId));
-        await Expect("h_sc_init_session");
-        await SendAsync(new CSDeviceAuth("load-" + index) { _id = "a", r = 2 });
-        await Expect("cs_sc_response");
-        await SendAsync(new CSUserData(0));
-        var data = await Expect("sc_user_data");
-        var decoded = (SCUserData)MessageCodec.DecodeServer("sc_user_data", data)!;
-        AccountId = decoded.userData!.accountId;
+        var timeout = TimeSpan.FromSeconds(10);
+        await OnLoop(() =>
+        {
+            var channel = new HSocketIOChannel($"http://127.0.0.1:{port}/test/", new Protocol.Net.SocketIO.SocketIOOptions { EngineIOVersion = 4 }, _context.Loop);
+            _session = new HSession(channel, _context.Loop);
+            _sessionId = _session.GetSessionId();
+            _session.AddListener(this);
+            _session.Start();
+        });
+        await _begun.Task.WaitAsync(timeout);
+        await RequestAsync(new CSDeviceAuth("load-" + index), timeout);
+        var data = new TaskCompletionSource<UserData>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() =>
+        {
+            _context.Dispatcher.AddListener(DispatcherKey.USER_DATA, m => data.TrySetResult((UserData)m.Data!));
+            new CSUserData(0).Send(true);
+        });
+        AccountId = (await data.Task.WaitAsync(timeout)).accountId;
         _udp.Send(MessageCodec.EncodeDatagram(new CSUDPInit(), _sessionId)!, serverUdp);
-        await SendAsync(new CSEnterScene(1) { _id = "e", r = 2 });
-        await Expect("cs_sc_response");
+        await RequestAsync(new CSEnterScene(1), timeout);
         _ = Task.Run(UdpLoopAsync);
     }
 
-    private async Task<string> Expect(string evt)
+    private async Task RequestAsync(CSMessage m, TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (true)
+        var answer = new TaskCompletionSource<CSSCResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => m.Send(HFuture.PROCESSED, 10).AddActionOnResponse(r => answer.TrySetResult(r)));
+        var r = await answer.Task.WaitAsync(timeout);
+        if (!r.success)
         {
-            while (_answers.TryDequeue(out var a))
-            {
-                if (a.StartsWith(evt + "\u0001", StringComparison.Ordinal))
-                {
-                    return a[(evt.Length + 1)..];
-                }
-            }
-            if (!await _answered.WaitAsync(deadline - DateTime.UtcNow))
-            {
-                throw new TimeoutException("no " + evt);
-            }
+            throw new InvalidOperationException(m.GetEvent() + " refused: " + r.message);
         }
+    }
+
+    private Task OnLoop(Action action)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _context.Loop.Post(() =>
+        {
+            try
+            {
+                action();
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        });
+        return done.Task;
+    }
+
+    void ISessionListener.onFirstSession(ISession session)
+    {
+        _context.Sockets.SetActiveSession((HSession)session);
+        _begun.TrySetResult();
+    }
+
+    void ISessionListener.OnChannelConnected(ISession session)
+    {
+    }
+
+    void ISessionListener.OnChannelDisconnected(ISession session)
+    {
+    }
+
+    void ISessionListener.OnTimeout(ISession session)
+    {
+    }
+
+    void ISessionListener.OnNewSession(ISession session)
+    {
+    }
+
+    void ISessionListener.OnContinueCurrentSession(ISession session)
+    {
     }
 
     public void SendMove()
@@ -305,56 +370,6 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
         }
     }
 
-    private async Task ReadLoopAsync()
-    {
-        var buffer = new byte[64 * 1024];
-        try
-        {
-            while (_ws.State == WebSocketState.Open)
-            {
-                var result = await _ws.ReceiveAsync(buffer, _stop.Token);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    return;
-                }
-                var text = Encoding.UTF8.GetString(buffer, 0, result.Count);
-                if (text == "2")
-                {
-                    await SendTextAsync("3");
-                }
-                else if (text.StartsWith("42[\"", StringComparison.Ordinal))
-                {
-                    var end = text.IndexOf('"', 4);
-                    var evt = text[4..end];
-                    if (evt is "h_sc_init_session" or "cs_sc_response" or "sc_user_data")
-                    {
-                        var json = text[(end + 2)..^1];
-                        _answers.Enqueue(evt + "\u0001" + json);
-                        _answered.Release();
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
-        {
-        }
-    }
-
-    private async Task SendTextAsync(string text)
-    {
-        await _writeLock.WaitAsync();
-        try
-        {
-            await _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
-    }
-
-    private Task SendAsync(CSMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
-
     public async Task StopAsync()
     {
         await _stop.CancelAsync();
@@ -364,8 +379,12 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp) : IAsyncDispos
     public async ValueTask DisposeAsync()
     {
         await _stop.CancelAsync();
-        _ws.Abort();
-        _ws.Dispose();
+        await OnLoop(() =>
+        {
+            _session?.StopKeepAlive();
+            _session?.channel.Disconnect();
+            _context.Shutdown();
+        }).WaitAsync(TimeSpan.FromSeconds(5));
         _udp.Dispose();
     }
 }

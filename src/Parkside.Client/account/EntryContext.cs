@@ -15,8 +15,12 @@ public sealed class EntryContext
         AccountStore = new AccountSaveStore(prefs, Secrets, ClientLog.Logger);
     }
 
-    /// <summary>The context of this run; set at start-up.</summary>
-    public static EntryContext? Current { get; set; }
+    /// <summary>The current client's services; set at start-up.</summary>
+    public static EntryContext? Current
+    {
+        get => Net.ClientContext.Current.Entry;
+        set => Net.ClientContext.Current.Entry = value;
+    }
 
     public IAppData AppData { get; }
 

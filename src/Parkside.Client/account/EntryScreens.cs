@@ -9,10 +9,18 @@ public sealed class EntryScreens : INetHostScreens
     public static readonly EntryScreens Instance = new();
 
     /// <summary>Hides the top bar's balances (the world's top bar hooks in here).</summary>
-    public static event Action? TopBalancesHidden;
+    public static event Action? TopBalancesHidden
+    {
+        add => ClientContext.Current.TopBalancesHidden += value;
+        remove => ClientContext.Current.TopBalancesHidden -= value;
+    }
 
     /// <summary>A screen to open over the login screen the first time it shows ("register", "forgot", "picker").</summary>
-    public static string? FirstScreen { get; set; }
+    public static string? FirstScreen
+    {
+        get => ClientContext.Current.FirstScreen;
+        set => ClientContext.Current.FirstScreen = value;
+    }
 
     public void ShowLoginScreen() => WhenInLoginScene(p =>
     {
@@ -35,7 +43,7 @@ public sealed class EntryScreens : INetHostScreens
 
     public void ShowServerPicker() => WhenInLoginScene(p => p.ShowChangeServer());
 
-    public void HideTopBalances() => TopBalancesHidden?.Invoke();
+    public void HideTopBalances() => ClientContext.Current.HideTopBalances();
 
     private static void WhenInLoginScene(Action<PopupManager> show)
     {

@@ -14,7 +14,7 @@ public sealed class AvatarInventory : Behaviour
     public const int MinimumCells = 15;
 
     /// <summary>Number of shop items of each part plus one; rebuilt from the shop lists.</summary>
-    public static Dictionary<AvatarPartType, int> avatarPartDic = [];
+    public static Dictionary<AvatarPartType, int> avatarPartDic { get; set; } = [];
 
     public readonly List<AvatarTabInventory> tabs = [];
     public readonly AvatarToggleGroup group = new();

@@ -12,7 +12,11 @@ public sealed class ClientHookSet : IClientHooks
     private readonly Dictionary<string, SCMessageInGame> _orphanMessages = new(StringComparer.Ordinal);
 
     /// <summary>The live MortarFun match controller; its scene sets and clears it.</summary>
-    public static IMortarFunController? MortarFunController { get; set; }
+    public static IMortarFunController? MortarFunController
+    {
+        get => ClientContext.Current.MortarFun;
+        set => ClientContext.Current.MortarFun = value;
+    }
 
     public IDictionary<string, SCMessageInGame> MessagesInGame => GameData.Instance?.messagesInGame ?? _orphanMessages;
 

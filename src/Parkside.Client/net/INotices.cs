@@ -21,19 +21,17 @@ public interface INotices
     void DisablePopup();
 }
 
-/// <summary>Holder of the notice service in use.</summary>
+/// <summary>The current client's notice service: the one installed, else the live one, else the log.</summary>
 public static class Notices
 {
-    private static INotices? current;
-
     public static INotices Current
     {
-        get => current ?? NotifyNotices.ForCurrent() ?? (INotices)LoggedNotices.Instance;
-        set => current = value;
+        get => ClientContext.Current.Notices ?? NotifyNotices.ForCurrent() ?? (INotices)LoggedNotices.Instance;
+        set => ClientContext.Current.Notices = value;
     }
 
     /// <summary>Forgets an installed service (tests that start over).</summary>
-    public static void Reset() => current = null;
+    public static void Reset() => ClientContext.Current.Notices = null;
 }
 
 /// <summary>Stands in before the notice service exists: headless runs and tests without screens.</summary>

@@ -4,57 +4,68 @@ using Parkside.Protocol.Net;
 namespace Parkside.Client.Services;
 
 /// <summary>
-/// How screens send: through the active session, or to <see cref="Outbox"/> when one is installed
-/// (tests, offline previews). With no session the message is dropped and logged, never thrown.
+/// The one way screens, controllers and bots send: through the current client's session (or its
+/// outbox, in tests and offline previews), by socket or datagram. With no session yet a message is
+/// not sent and the caller is told (false), never thrown at.
 /// </summary>
 public static class ClientSend
 {
-    private static readonly AsyncLocal<Action<CSMessage, HFuture?>?> CurrentOutbox = new();
-
     /// <summary>
-    /// Receives every message instead of the session while set (per async flow, so parallel tests
-    /// keep apart); a request gets a future whose answer the outbox may give.
+    /// Receives every message of the current client instead of its session while set; a request
+    /// gets a future whose answer the outbox may give.
     /// </summary>
     public static Action<CSMessage, HFuture?>? Outbox
     {
-        get => CurrentOutbox.Value;
-        set => CurrentOutbox.Value = value;
+        get => SocketClient.Instance.Outbox;
+        set => SocketClient.Instance.Outbox = value;
     }
 
-    public static void Send(CSMessage message, bool important = false)
+    /// <summary>A session exists and is connected (or an outbox stands in), so a send now is not dropped.</summary>
+    public static bool SessionReady =>
+        Outbox is not null || SocketClient.Instance.session is { isStarted: true, forceDisconnected: false };
+
+    /// <summary>A plain or important send; false when no session exists yet.</summary>
+    public static bool Send(CSMessage message, bool important = false)
     {
-        if (Outbox is { } outbox)
-        {
-            outbox(message, null);
-            return;
-        }
         try
         {
             message.Send(important);
+            return true;
         }
         catch (NoActiveSessionException)
         {
-            ClientLog.Warn("Not connected; " + message.GetEvent() + " dropped");
+            ClientLog.Warn(message.GetEvent() + " not sent: no session yet");
+            return false;
         }
     }
 
-    /// <summary>Sends a request acknowledged after handling; <paramref name="onResponse"/> gets the server's answer.</summary>
-    public static void Request(CSMessage message, int timeOutSeconds, Action<CSSCResponse> onResponse)
+    /// <summary>Sends a request acknowledged after handling; <paramref name="onResponse"/> gets the server's answer. False when no session exists yet.</summary>
+    public static bool Request(CSMessage message, int timeOutSeconds, Action<CSSCResponse> onResponse)
     {
-        if (Outbox is { } outbox)
-        {
-            var future = new HFuture(Guid.NewGuid().ToString("D"), timeOutSeconds);
-            future.AddActionOnResponse(onResponse);
-            outbox(message, future);
-            return;
-        }
         try
         {
             message.Send(HFuture.PROCESSED, timeOutSeconds).AddActionOnResponse(onResponse);
+            return true;
         }
         catch (NoActiveSessionException)
         {
-            ClientLog.Warn("Not connected; " + message.GetEvent() + " dropped");
+            ClientLog.Warn(message.GetEvent() + " not sent: no session yet");
+            return false;
+        }
+    }
+
+    /// <summary>One datagram (movement reports); false when it could not go.</summary>
+    public static bool SendDatagram(CSMessage message)
+    {
+        try
+        {
+            message.Send(CSMessage.TransportType.UDP);
+            return true;
+        }
+        catch (Exception e) when (e is NoActiveSessionException or System.Net.Sockets.SocketException or ArgumentException)
+        {
+            ClientLog.Warn(message.GetEvent() + " datagram not sent: " + e.Message);
+            return false;
         }
     }
 }

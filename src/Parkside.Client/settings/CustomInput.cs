@@ -33,7 +33,7 @@ public partial class CustomInput
     };
 
     /// <summary>The current bindings, read by the movement and item code.</summary>
-    public static Dictionary<Keys, int> keyDic = new(defaultKeyDic);
+    public static Dictionary<Keys, int> keyDic { get; set; } = new(defaultKeyDic);
 
     /// <summary>First load: stored bindings where present, the defaults (stored now) elsewhere.</summary>
     public static void LoadBindings(IPrefs prefs)

@@ -7,7 +7,7 @@ public partial class SettingManager
     public sealed class Setting
     {
         /// <summary>The holder in use; the defaults until the file is read.</summary>
-        public static Setting instance = new();
+        public static Setting instance { get; set; } = new();
 
         public float sound = Settings.Setting.DefaultSound;
         public float music = Settings.Setting.DefaultMusic;

@@ -16,10 +16,22 @@ public class PopupBase : Behaviour
     /// The last sorting order handed out; only grows, for the whole run. It starts above every
     /// scene layer (the world HUD, the ticker, the top bar) so a popup always covers them.
     /// </summary>
-    public static int numSort = SceneLayersTop;
+    public static int numSort => _numSort;
+
+    private static int _numSort = SceneLayersTop;
 
     /// <summary>The highest sorting order a scene's own layers use.</summary>
     public const int SceneLayersTop = 100;
+
+    /// <summary>Hands out the next sorting order (a popup shown now goes above every earlier one).</summary>
+    public static int NextSortOrder() => Interlocked.Increment(ref _numSort);
+
+    /// <summary>Makes the next sorting order land above <paramref name="floor"/>.</summary>
+    public static void LiftSortOrder(int floor)
+    {
+        var seen = _numSort;
+        if (seen < floor) Interlocked.CompareExchange(ref _numSort, floor, seen);
+    }
 
     /// <summary>The popup's own canvas (a <see cref="ScreenCanvas"/> on the same object).</summary>
     public ScreenCanvas? cs;
@@ -37,7 +49,7 @@ public class PopupBase : Behaviour
     /// <summary>Puts the popup above every popup shown so far.</summary>
     public virtual void OnShow()
     {
-        int order = Interlocked.Increment(ref numSort);
+        int order = NextSortOrder();
         if (cs is not null) cs.sortingOrder = order;
         TakeKeyboard(Runtime);
     }

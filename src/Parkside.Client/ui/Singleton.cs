@@ -9,7 +9,7 @@ namespace Parkside.Client.UI;
 public abstract class Singleton<T> : Behaviour
     where T : Singleton<T>, new()
 {
-    protected static T? _instance;
+    protected static T? _instance { get; set; }
 
     /// <summary>Never null: the stored copy, else the first active one found, else a new one on an empty object.</summary>
     public static T Instance
@@ -50,7 +50,7 @@ public abstract class Singleton<T> : Behaviour
 public abstract class SingletonDontDestroy<T> : Behaviour
     where T : SingletonDontDestroy<T>
 {
-    protected static T? instance;
+    protected static T? instance { get; set; }
 
     /// <summary>The run-long copy, else the first active one found; null when there is none.</summary>
     public static T? Instance

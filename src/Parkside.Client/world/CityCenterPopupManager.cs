@@ -9,7 +9,7 @@ namespace Parkside.Client.World;
 /// <summary>The world scene's popups, each made on first use and kept for the scene's life.</summary>
 public sealed class CityCenterPopupManager : Engine.Behaviour
 {
-    public static CityCenterPopupManager? instance;
+    public static CityCenterPopupManager? instance { get; set; }
 
     public Popup<SettingPopup> settingPopup = new();
     public Popup<UserInfo> infoPopup = new();

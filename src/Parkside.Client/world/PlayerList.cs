@@ -16,7 +16,11 @@ public sealed class PlayerList : Behaviour
     public const int SceneId = 1;
     public const int EnterTimeoutSeconds = 5;
 
-    private static GameObject? _selected;
+    // The selection belongs to the runtime whose avatars it names.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<GameObject?>> Selections = new();
+
+    private static System.Runtime.CompilerServices.StrongBox<GameObject?> Selection =>
+        Selections.GetValue(Runtime.RequireCurrent(), static _ => new());
 
     /// <summary>Makes a remote avatar at a point (the template of the scene).</summary>
     public Func<Vector3, Player>? avatarTemplate;
@@ -30,13 +34,14 @@ public sealed class PlayerList : Behaviour
     /// <summary>The avatar whose menu has the selection; a change closes the old one's menu.</summary>
     public static GameObject? Selected
     {
-        get => _selected;
+        get => Selection.Value;
         set
         {
-            if (_selected == value)
+            var box = Selection;
+            if (box.Value == value)
                 return;
-            var old = _selected;
-            _selected = value;
+            var old = box.Value;
+            box.Value = value;
             if (old is { IsDestroyed: false } && old.GetComponent<Player>() is { } p)
                 p.OnDeselected();
         }

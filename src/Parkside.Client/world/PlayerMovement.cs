@@ -35,13 +35,13 @@ public sealed class PlayerMovement : Behaviour
     public Func<string, int> Axis { get; set; } = name => CustomInput.GetAxisRaw(name, code => Runtime.Current!.Input.GetKey(code));
 
     [NotCloned]
-    private static NetMonobehavior? _host;
+    private NetMonobehavior? _host;
 
     [NotCloned]
-    private static int _hostFrame = -1;
+    private int _hostFrame = -1;
 
     [NotCloned]
-    private static Runtime? _hostRuntime;
+    private Runtime? _hostRuntime;
 
     /// <summary>True while movement is suppressed: paused, catching up after a pause, or locked.</summary>
     public bool Suppressed => Host() is { } host && (host.appIsPause || host.IsCatchingUp) || Constant.LOCK_MOVE;
@@ -50,7 +50,7 @@ public sealed class PlayerMovement : Behaviour
 
     /// <summary>
     /// The network host. Kept while it lives; without one the search (a walk over every object)
-    /// is repeated only every half second rather than for every avatar every frame.
+    /// is repeated only every half second rather than every frame.
     /// </summary>
     private NetMonobehavior? Host()
     {

@@ -1,10 +1,9 @@
-using Parkside.Client.Platform;
 using Parkside.Client.Services;
 using Parkside.Protocol.Net;
 
 namespace Parkside.Client.World;
 
-/// <summary>How the world sends: on the session (through <see cref="ClientSend"/>) and by datagram; tests catch both in the outbox.</summary>
+/// <summary>The world's names for the one send path (<see cref="ClientSend"/>).</summary>
 public static class WorldNet
 {
     public static void Send(CSMessage message, bool important = false) => ClientSend.Send(message, important);
@@ -13,20 +12,5 @@ public static class WorldNet
         ClientSend.Request(message, timeOutSeconds, onResponse);
 
     /// <summary>A movement report: one datagram to the room.</summary>
-    public static void SendDatagram(CSMessage message)
-    {
-        if (ClientSend.Outbox is { } outbox)
-        {
-            outbox(message, null);
-            return;
-        }
-        try
-        {
-            message.Send(CSMessage.TransportType.UDP);
-        }
-        catch (NoActiveSessionException)
-        {
-            ClientLog.Warn("Not connected; " + message.GetEvent() + " datagram dropped");
-        }
-    }
+    public static void SendDatagram(CSMessage message) => ClientSend.SendDatagram(message);
 }

@@ -12,10 +12,12 @@ public abstract partial class CSMessage
 
     public void Send(TransportType transportType)
     {
-        if (transportType == TransportType.UDP)
-            UDPNetworkManager.Instance.Send(this);
-        else
+        if (transportType != TransportType.UDP)
             Send();
+        else if (SocketClient.Instance.Outbox is { } outbox)
+            outbox(this, null);
+        else
+            UDPNetworkManager.Instance.Send(this);
     }
 
     /// <summary>Same as <see cref="Send()"/>: the server decides the audience, the room id is not sent.</summary>

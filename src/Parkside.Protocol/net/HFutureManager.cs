@@ -8,8 +8,6 @@ namespace Parkside.Protocol.Net;
 /// </summary>
 public sealed class HFutureManager
 {
-    private static HFutureManager? instance;
-
     public readonly ConcurrentDictionary<string, HFuture> messageId2Future = new();
     public readonly ConcurrentDictionary<int, HashSet<HFuture>> timeout2Futures = new();
 
@@ -23,15 +21,11 @@ public sealed class HFutureManager
         StartSweep();
     }
 
-    /// <summary>Created at first use, with its sweep on <see cref="NetScheduler.Current"/>.</summary>
-    public static HFutureManager Instance => instance ??= new HFutureManager(NetScheduler.Current);
+    /// <summary>The current client's manager, created at first use with its sweep on that client's loop.</summary>
+    public static HFutureManager Instance => NetContext.Current.Futures;
 
-    /// <summary>Replaces the instance (hosts and tests that bring their own loop).</summary>
-    public static HFutureManager Reset(IMainLoop loop)
-    {
-        instance?.Stop();
-        return instance = new HFutureManager(loop);
-    }
+    /// <summary>Replaces the current client's manager (hosts and tests that bring their own loop).</summary>
+    public static HFutureManager Reset(IMainLoop loop) => NetContext.Current.ResetFutures(loop);
 
     public void Put(string messageId, HFuture future)
     {

@@ -37,11 +37,13 @@ public abstract class SCMessage : HMessage
 
 internal static class TimeNow
 {
-    private const long MaxLeadMs = 1000;
     private static long last;
 
     [ThreadStatic]
     private static bool decoding;
+
+    /// <summary>Starts the count again from the clock (after the clock itself was replaced).</summary>
+    public static void Restart() => Volatile.Write(ref last, 0);
 
     /// <summary>Marks this thread as decoding until the scope ends.</summary>
     public static DecodeScope Decoding()
@@ -69,8 +71,7 @@ internal static class TimeNow
         while (true)
         {
             var seen = Volatile.Read(ref last);
-            // A clock set back (by hand in tests, or by the system) starts the count again from it.
-            var next = now > seen || seen - now > MaxLeadMs ? now : seen + 1;
+            var next = Math.Max(now, seen + 1);
             if (Interlocked.CompareExchange(ref last, next, seen) == seen)
                 return next;
         }

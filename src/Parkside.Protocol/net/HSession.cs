@@ -18,6 +18,7 @@ public class HSession : ISession
     public readonly Queue<HMessage> importantQueue = new();
 
     private readonly IMainLoop? loop;
+    private readonly NetContext context;
     private IScheduled? keepAlive;
 
     public HSession(HChannel channel)
@@ -25,11 +26,13 @@ public class HSession : ISession
     {
     }
 
-    /// <param name="loop">The loop the keep-alive runs on; null means <see cref="NetScheduler.Current"/> at start.</param>
+    /// <param name="loop">The loop the keep-alive runs on; null means the client's loop.</param>
     public HSession(HChannel channel, IMainLoop? loop)
     {
         this.channel = channel;
         this.loop = loop;
+        // The session belongs to the client it is made in: its futures live there.
+        context = NetContext.Current;
         sessionId = Guid.NewGuid().ToString("D");
         channel.SetSession(this);
     }
@@ -50,7 +53,7 @@ public class HSession : ISession
     {
         channel.Start();
         keepAlive?.Cancel();
-        keepAlive = (loop ?? NetScheduler.Current).ScheduleRepeating(0, KeepAliveSeconds, () => Send(new HPing()));
+        keepAlive = (loop ?? context.Loop).ScheduleRepeating(0, KeepAliveSeconds, () => Send(new HPing()));
     }
 
     /// <summary>Plain send (keep-alives, acknowledgements): goes out only while started.</summary>
@@ -85,7 +88,7 @@ public class HSession : ISession
         message._id = Guid.NewGuid().ToString("D");
         Send(message);
         var pending = new HFuture(message._id, timeOut);
-        HFutureManager.Instance.Put(message._id, pending);
+        context.Futures.Put(message._id, pending);
         return pending;
     }
 
@@ -112,9 +115,13 @@ public class HSession : ISession
             channel.Reconnect();
     }
 
+    /// <summary>Raised for every server message the session is handed, before it is handled (bots, diagnostics).</summary>
+    public event Action<HMessage>? Received;
+
     public void OnMessage(HMessage message)
     {
         LogUtil.debug(message);
+        Received?.Invoke(message);
         if (message is SCCloseSession)
         {
             forceDisconnected = true;
@@ -151,7 +158,8 @@ public class HSession : ISession
             l.onFirstSession(this);
             l.OnNewSession(this);
         }
-        new CSUDPInit().Send();
+        // Through this session itself: the listeners have just made it the active one.
+        Send(new CSUDPInit(), false);
     }
 
     public void ContinueCurrentSession()

@@ -9,7 +9,7 @@ public class HSocketIOChannel : HChannel, ISocketIOListener
     public SocketIOManager? socket;
 
     private readonly SocketIOOptions options;
-    private readonly IMainLoop? loop;
+    private readonly IMainLoop loop;
 
     /// <summary>Stores the address ("http://host:port/test/"); connects nothing.</summary>
     public HSocketIOChannel(string uri)
@@ -18,12 +18,12 @@ public class HSocketIOChannel : HChannel, ISocketIOListener
     }
 
     /// <param name="options">Manager options; null gives the defaults (Engine.IO 3).</param>
-    /// <param name="loop">Where events are delivered; null means <see cref="NetScheduler.Current"/> at start.</param>
+    /// <param name="loop">Where events are delivered; null means the loop of the client it is made in.</param>
     public HSocketIOChannel(string uri, SocketIOOptions? options, IMainLoop? loop)
     {
         this.uri = uri;
         this.options = options ?? new SocketIOOptions();
-        this.loop = loop;
+        this.loop = loop ?? NetContext.Current.Loop;
     }
 
     /// <summary>Raised on the main loop for every event that was dropped (tests and diagnostics).</summary>
@@ -47,7 +47,7 @@ public class HSocketIOChannel : HChannel, ISocketIOListener
     {
         if (socket is not null)
             return;
-        socket = new SocketIOManager(uri, options, loop ?? NetScheduler.Current, this, HClientManager.Instance.Server);
+        socket = new SocketIOManager(uri, options, loop, this, HClientManager.Instance.Server);
         socket.Open();
     }
 

@@ -25,14 +25,12 @@ public interface IMainLoop
     IScheduled ScheduleRepeating(double firstDelaySeconds, double intervalSeconds, Action action);
 }
 
-/// <summary>The loop that framework singletons start their routines on; the host sets it at start-up.</summary>
+/// <summary>The loop the current client's framework routines start on; the host sets it at start-up.</summary>
 public static class NetScheduler
 {
-    private static IMainLoop? current;
-
     public static IMainLoop Current
     {
-        get => current ??= new ManualMainLoop();
-        set => current = value;
+        get => NetContext.Current.Loop;
+        set => NetContext.Current.Loop = value;
     }
 }

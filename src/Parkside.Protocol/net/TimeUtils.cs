@@ -6,5 +6,15 @@ public static class TimeUtils
     public static long CurrentTimeMillis() => Source();
 
     /// <summary>The clock behind <see cref="CurrentTimeMillis"/>; swap it to step time by hand.</summary>
-    public static Func<long> Source { get; set; } = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+    public static Func<long> Source
+    {
+        get => source;
+        set
+        {
+            source = value;
+            TimeNow.Restart(); // stamps follow the new clock, even one set back
+        }
+    }
+
+    private static Func<long> source = static () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 }

@@ -13,8 +13,6 @@ public sealed class UDPNetworkManager : IDisposable
     public const int DefaultPort = 16115;
     public const double PollSeconds = 0.1;
 
-    private static UDPNetworkManager? instance;
-
     public IPAddress _serverIp = IPAddress.Loopback;
     public IPEndPoint _hostEndPoint = new(IPAddress.Loopback, DefaultPort);
     public Socket? _client;
@@ -23,42 +21,37 @@ public sealed class UDPNetworkManager : IDisposable
     private readonly string serverIp;
     private readonly int port;
     private readonly IMainLoop loop;
+    private readonly SocketClient? sockets;
     private readonly byte[] receiveBuffer = new byte[65536];
     private IScheduled? poll;
 
-    public UDPNetworkManager(string serverIp, int port, IMainLoop loop)
+    /// <param name="sockets">Whose active session id the datagrams carry; the current client's when null.</param>
+    public UDPNetworkManager(string serverIp, int port, IMainLoop loop, SocketClient? sockets = null)
     {
         this.serverIp = serverIp;
         this.port = port;
         this.loop = loop;
+        this.sockets = sockets;
     }
 
-    /// <summary>Server address used by <see cref="Instance"/>; the host sets it before the first use.</summary>
-    public static string ServerIp { get; set; } = "127.0.0.1";
-
-    public static int ServerPort { get; set; } = DefaultPort;
-
-    /// <summary>The single instance; the first access runs <see cref="Init"/>.</summary>
-    public static UDPNetworkManager Instance
+    /// <summary>Server address the current client's channel is made for; the host sets it before the first use.</summary>
+    public static string ServerIp
     {
-        get
-        {
-            if (instance is null)
-            {
-                var m = new UDPNetworkManager(ServerIp, ServerPort, NetScheduler.Current);
-                m.Init();
-                instance = m;
-            }
-            return instance;
-        }
+        get => NetContext.Current.UdpServerIp;
+        set => NetContext.Current.UdpServerIp = value;
     }
 
-    /// <summary>Replaces the instance (after the server address changes, and in tests).</summary>
-    public static void ResetInstance()
+    public static int ServerPort
     {
-        instance?.Dispose();
-        instance = null;
+        get => NetContext.Current.UdpServerPort;
+        set => NetContext.Current.UdpServerPort = value;
     }
+
+    /// <summary>The current client's channel; the first access runs <see cref="Init"/>.</summary>
+    public static UDPNetworkManager Instance => NetContext.Current.Udp;
+
+    /// <summary>Closes the current client's channel (after the server address changes, and in tests).</summary>
+    public static void ResetInstance() => NetContext.Current.ResetUdp();
 
     /// <summary>Datagrams handled so far (diagnostics).</summary>
     public long Handled { get; private set; }
@@ -80,7 +73,7 @@ public sealed class UDPNetworkManager : IDisposable
     }
 
     /// <summary>Sends one datagram with the active session's id.</summary>
-    public void Send(CSMessage message) => Send(message, SocketClient.Instance.GetSessionId());
+    public void Send(CSMessage message) => Send(message, (sockets ?? SocketClient.Instance).GetSessionId());
 
     public void Send(CSMessage message, string sessionId)
     {
@@ -126,6 +119,9 @@ public sealed class UDPNetworkManager : IDisposable
         }
     }
 
+    /// <summary>Raised for every datagram message before its OnData() runs (bots, diagnostics).</summary>
+    public event Action<SCMessage>? Received;
+
     /// <summary>Decodes one datagram and runs its OnData(); false when it was dropped.</summary>
     public bool Handle(ReadOnlySpan<byte> datagram)
     {
@@ -135,6 +131,7 @@ public sealed class UDPNetworkManager : IDisposable
             Dropped++;
             return false;
         }
+        Received?.Invoke(message);
         try
         {
             message.OnData();

@@ -49,8 +49,12 @@ public interface IMortarFunController
     void EndGame(long winner);
 }
 
-/// <summary>Holder of the installed hooks; none by default (server, tests, headless bots).</summary>
+/// <summary>The current client's installed hooks; none by default (server, tests, headless bots).</summary>
 public static class ClientHooks
 {
-    public static IClientHooks? Current { get; set; }
+    public static IClientHooks? Current
+    {
+        get => Net.NetContext.Current.Hooks;
+        set => Net.NetContext.Current.Hooks = value;
+    }
 }

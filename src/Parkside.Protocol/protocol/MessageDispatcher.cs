@@ -26,8 +26,8 @@ public sealed class MessageDispatcher
 {
     private readonly Dictionary<string, List<MessageHandler>> listeners = new(StringComparer.Ordinal);
 
-    /// <summary>The run-long dispatcher on which server messages announce themselves.</summary>
-    public static MessageDispatcher Instance { get; } = new();
+    /// <summary>The current client's dispatcher, on which server messages announce themselves.</summary>
+    public static MessageDispatcher Instance => Net.NetContext.Current.Dispatcher;
 
     /// <summary>
     /// Runs an action after a delay in seconds on the main loop. Without one, a delayed post is delivered

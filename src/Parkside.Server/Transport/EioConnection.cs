@@ -97,7 +97,7 @@ public sealed class EioConnection : IClientLink
         {
             // Revision 4 clients expect the root namespace to be joined without asking.
             _namespaceConnected = true;
-            Enqueue("40"u8.ToArray());
+            Enqueue(SocketFrame.RootConnect.ToArray());
         }
         var writer = Task.Run(() => WriteLoopAsync(ct), CancellationToken.None);
         var heartbeat = Task.Run(() => HeartbeatAsync(ct), CancellationToken.None);

@@ -6,18 +6,18 @@ namespace Parkside.Client.Account;
 public static class Constant
 {
     /// <summary>The game server for both channels; the server picker replaces it.</summary>
-    public static string SERVER_IP = "";
-    public static string PORT = ClientSettings.DefaultPort.ToString(CultureInfo.InvariantCulture);
-    public static int PORT_UDP = ClientSettings.DefaultUdpPort;
-    public static Platform PLATFORM = Platform.AndroidStore;
-    public static bool CHANGE_SERVER;
-    public static string SERVER_US = "127.0.0.1";
-    public static string SERVER_ASIA = "127.0.0.1";
-    public static bool LOCK_MOVE;
-    public static string STORE_URL = "";
+    public static string SERVER_IP { get; set; } = "";
+    public static string PORT { get; set; } = ClientSettings.DefaultPort.ToString(CultureInfo.InvariantCulture);
+    public static int PORT_UDP { get; set; } = ClientSettings.DefaultUdpPort;
+    public static Platform PLATFORM { get; set; } = Platform.AndroidStore;
+    public static bool CHANGE_SERVER { get; set; }
+    public static string SERVER_US { get; set; } = "127.0.0.1";
+    public static string SERVER_ASIA { get; set; } = "127.0.0.1";
+    public static bool LOCK_MOVE { get; set; }
+    public static string STORE_URL { get; set; } = "";
 
     /// <summary>True when a server address came from the settings (not the embedded server).</summary>
-    public static bool HasConfiguredServer;
+    public static bool HasConfiguredServer { get; set; }
 
     public static void Apply(ClientSettings settings)
     {

@@ -14,7 +14,11 @@ public sealed class ChangeServer : EntryPopup
     public ChangeServerLogic Logic { get; private set; } = null!;
 
     /// <summary>The echo facility; tests replace it before the first show.</summary>
-    public static IEchoProbe Probe { get; set; } = PingEchoProbe.Instance;
+    public static IEchoProbe Probe
+    {
+        get => ClientContext.Current.Probe;
+        set => ClientContext.Current.Probe = value;
+    }
 
     public override void OnShow()
     {

@@ -18,7 +18,11 @@ public sealed class PopupManager : Singleton<PopupManager>
     public Popup<BuyCharacterPopup> buyBoxPopup = null!;
 
     /// <summary>How the popups that other screens own are opened (set once at start-up).</summary>
-    public static EntryOpeners Openers { get; set; } = new();
+    public static EntryOpeners Openers
+    {
+        get => Net.ClientContext.Current.Openers;
+        set => Net.ClientContext.Current.Openers = value;
+    }
 
     public void ShowLogin() => loginPopup.PopupBase.OnShow();
 

@@ -8,7 +8,7 @@ namespace Parkside.Client.Modes.Sapper;
 /// <summary>The lobby's popups, each made on first use; when it starts or comes back it shows the lobby popup.</summary>
 public sealed class MiniGamePopupManager : Behaviour
 {
-    public static MiniGamePopupManager? instance;
+    public static MiniGamePopupManager? instance { get; set; }
 
     public Popup<AcceptPopup> accept = new();
     public Popup<FindOpponentPopup> findOpponent = new();

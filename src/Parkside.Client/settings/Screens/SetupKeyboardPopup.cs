@@ -136,7 +136,7 @@ public sealed class SetupKeyboardPopup : Singleton<SetupKeyboardPopup>
     public void Show()
     {
         GameObject.SetActive(true);
-        if (_canvas is not null) _canvas.sortingOrder = Interlocked.Increment(ref PopupBase.numSort);
+        if (_canvas is not null) _canvas.sortingOrder = PopupBase.NextSortOrder();
         PopupBase.TakeKeyboard(Runtime);
     }
 

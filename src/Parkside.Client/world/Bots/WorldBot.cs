@@ -1,37 +1,35 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
 using Microsoft.Xna.Framework;
+using Parkside.Client.Net;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
+using Parkside.Protocol.Net.SocketIO;
 
 namespace Parkside.Client.World;
 
 /// <summary>
-/// A headless player for tests, pictures and load: its own WebSocket session and datagram socket
-/// (independent of the client's process-wide session), signed in by device, named, given the
-/// free character and put in the world. What it hears is queued and applied by <see cref="Pump"/>
-/// on the caller's thread to a <see cref="WorldRoom"/> that follows the world's rules.
+/// A headless player for tests, pictures and load: a client of its own (its own network context,
+/// session, channel and datagram channel, run on a thread of its own), signed in by device, named,
+/// given the free character and put in the world. What it hears is queued and applied by
+/// <see cref="Pump"/> on the caller's thread to a <see cref="WorldRoom"/> that follows the world's rules.
 /// </summary>
 public sealed class WorldBot : IAsyncDisposable
 {
-    private readonly ClientWebSocket _ws = new();
-    private readonly UdpClient _udp = new(new IPEndPoint(IPAddress.Loopback, 0));
-    private readonly IPEndPoint _serverUdp;
-    private readonly string _sessionId = Guid.NewGuid().ToString("D");
-    private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
+    private readonly ManualMainLoop _loop = new();
+    private readonly ClientContext _context;
     private readonly ConcurrentQueue<SCMessage> _inbox = new();
-    private readonly ConcurrentDictionary<string, TaskCompletionSource<string>> _waits = new();
+    private readonly Thread _thread;
+    private readonly TaskCompletionSource _sessionBegun = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private volatile bool _stopping;
+    private readonly List<(Type Type, TaskCompletionSource<SCMessage> Done)> _waiters = [];
+    private HSession? _session;
+    private bool _hearsDatagrams;
     private int _step;
-    private int _ids;
 
-    private WorldBot(int udpPort)
+    private WorldBot()
     {
-        _serverUdp = new IPEndPoint(IPAddress.Loopback, udpPort);
+        _context = new ClientContext(_loop);
+        _thread = new Thread(Run) { IsBackground = true, Name = "world bot" };
     }
 
     public long AccountId { get; private set; }
@@ -46,13 +44,16 @@ public sealed class WorldBot : IAsyncDisposable
 
     public Vector2 Position { get; private set; }
 
+    /// <summary>The bot's session id (for tests that look it up on the server).</summary>
+    public string SessionId => _session?.GetSessionId() ?? "";
+
     /// <summary>Connects, signs in with <paramref name="deviceId"/>, takes <paramref name="name"/> and the free character, and enters the world.</summary>
     public static async Task<WorldBot> ConnectAsync(int httpPort, int udpPort, string deviceId, string name, TimeSpan? timeout = null, bool enterWorld = true)
     {
-        var bot = new WorldBot(udpPort);
+        var bot = new WorldBot();
         try
         {
-            await bot.StartAsync(httpPort, deviceId, name, timeout ?? TimeSpan.FromSeconds(10), enterWorld).ConfigureAwait(false);
+            await bot.StartAsync(httpPort, udpPort, deviceId, name, timeout ?? TimeSpan.FromSeconds(10), enterWorld).ConfigureAwait(false);
             return bot;
         }
         catch
@@ -62,35 +63,38 @@ public sealed class WorldBot : IAsyncDisposable
         }
     }
 
-    private async Task StartAsync(int httpPort, string deviceId, string name, TimeSpan timeout, bool enterWorld)
+    private async Task StartAsync(int httpPort, int udpPort, string deviceId, string name, TimeSpan timeout, bool enterWorld)
     {
-        _ws.Options.KeepAliveInterval = TimeSpan.Zero;
-        using var connect = new CancellationTokenSource(timeout);
-        await _ws.ConnectAsync(new Uri($"ws://127.0.0.1:{httpPort}/test/?EIO=4&transport=websocket"), connect.Token).ConfigureAwait(false);
-        _ = Task.Run(ReadLoopAsync);
-        _ = Task.Run(UdpLoopAsync);
-        await SendTextAsync("40").ConfigureAwait(false);
-        var init = Wait("h_sc_init_session");
-        await SendAsync(new CSInitSession(_sessionId)).ConfigureAwait(false);
-        await init.WaitAsync(timeout).ConfigureAwait(false);
+        _context.UdpServerIp = "127.0.0.1";
+        _context.UdpServerPort = udpPort;
+        _thread.Start();
+        await OnLoop(() =>
+        {
+            var channel = new HSocketIOChannel($"http://127.0.0.1:{httpPort}/test/", new SocketIOOptions { EngineIOVersion = 4 }, _context.Loop);
+            var session = new HSession(channel, _context.Loop);
+            session.AddListener(new Listener(this));
+            session.Received += OnReceived;
+            _session = session;
+            session.Start();
+        }).ConfigureAwait(false);
+        await _sessionBegun.Task.WaitAsync(timeout).ConfigureAwait(false);
         await RequestAsync(new CSDeviceAuth(deviceId), timeout).ConfigureAwait(false);
         await RequestAsync(new CSCreateName(name, 1), timeout).ConfigureAwait(false);
-        var box = Wait("s_bb");
+        var box = WaitKey(DispatcherKey.BUY_BOX);
         await RequestAsync(new CSGetFree(), timeout).ConfigureAwait(false);
         await box.WaitAsync(timeout).ConfigureAwait(false);
-        var data = Wait("sc_user_data");
-        await SendAsync(new CSUserData(0)).ConfigureAwait(false);
-        var user = ((SCUserData)MessageCodec.DecodeServer("sc_user_data", await data.WaitAsync(timeout).ConfigureAwait(false))!).userData!;
+        var data = WaitKey(DispatcherKey.USER_DATA);
+        await OnLoop(() => new CSUserData(0).Send(true)).ConfigureAwait(false);
+        var user = (UserData)(await data.WaitAsync(timeout).ConfigureAwait(false)).Data!;
         User = user;
         AccountId = user.accountId;
         Name = user.displayName ?? name;
         Room = new WorldRoom(AccountId, 3f);
         if (!enterWorld)
             return;
-        SendDatagram(new CSUDPInit());
         await RequestAsync(new CSEnterScene(PlayerList.SceneId), timeout).ConfigureAwait(false);
-        var room = Wait("sc_room_info");
-        await SendAsync(new CSRoomData()).ConfigureAwait(false);
+        var room = WaitKey(DispatcherKey.ROOM_DATA);
+        await OnLoop(() => new CSRoomData().Send(true)).ConfigureAwait(false);
         await room.WaitAsync(timeout).ConfigureAwait(false);
     }
 
@@ -117,191 +121,153 @@ public sealed class WorldBot : IAsyncDisposable
     {
         Position = at;
         var facing = direction == Vector2.Zero ? 0 : WorldMath.FacingCode(direction.X, direction.Y);
-        SendDatagram(new CSMovement(Interlocked.Increment(ref _step), WorldMath.Report(at, direction, facing)));
+        var report = new CSMovement(Interlocked.Increment(ref _step), WorldMath.Report(at, direction, facing));
+        _loop.Post(() => Services.ClientSend.SendDatagram(report));
     }
 
-    public Task SayAsync(string text) => SendAsync(new CSChat(text, 1));
+    public Task SayAsync(string text) => OnLoop(() => new CSChat(text, 1).Send(true));
 
-    /// <summary>Sends any message plainly (the lobby's finding, accepting, rooms).</summary>
-    public Task SendMessageAsync(CSMessage message) => SendAsync(message);
+    public Task LeaveAsync() => OnLoop(() => new CSLeftRoom().Send(true));
+
+    /// <summary>Sends any message (the lobby's finding, accepting, rooms).</summary>
+    public Task SendMessageAsync(CSMessage message) => OnLoop(() => message.Send(true));
 
     /// <summary>Sends a request and returns the server's answer, refusals included.</summary>
     public async Task<CSSCResponse> AskAsync(CSMessage m, TimeSpan? timeout = null)
     {
-        m._id = "bot-" + Interlocked.Increment(ref _ids);
-        m.r = 2;
-        var answer = Wait("cs_sc_response:" + m._id);
-        await SendAsync(m).ConfigureAwait(false);
-        var json = await answer.WaitAsync(timeout ?? TimeSpan.FromSeconds(10)).ConfigureAwait(false);
-        return JsonSerializer.Deserialize<CSSCResponse>(json, MessageCodec.Options) ?? new CSSCResponse();
+        var wait = timeout ?? TimeSpan.FromSeconds(10);
+        var answer = new TaskCompletionSource<CSSCResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => m.Send(HFuture.PROCESSED, (int)Math.Ceiling(wait.TotalSeconds)).AddActionOnResponse(r => answer.TrySetResult(r))).ConfigureAwait(false);
+        return await answer.Task.WaitAsync(wait).ConfigureAwait(false);
     }
 
     /// <summary>Waits for the next message of type <typeparamref name="T"/> that arrives from now on.</summary>
     public async Task<T> NextAsync<T>(TimeSpan? timeout = null) where T : SCMessage, new()
     {
-        var evt = new T().GetEvent();
-        var json = await Wait(evt).WaitAsync(timeout ?? TimeSpan.FromSeconds(20)).ConfigureAwait(false);
-        return (T)MessageCodec.DecodeServer(evt, json)!;
+        var done = new TaskCompletionSource<SCMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => _waiters.Add((typeof(T), done))).ConfigureAwait(false);
+        return (T)await done.Task.WaitAsync(timeout ?? TimeSpan.FromSeconds(20)).ConfigureAwait(false);
     }
 
-    public Task LeaveAsync() => SendAsync(new CSLeftRoom());
+    /// <summary>Drops the connection without ending the session (the server keeps it for a continuation).</summary>
+    public Task DropAsync() => OnLoop(() => (_session?.channel as HSocketIOChannel)?.socket?.DropConnection());
 
-    private void SendDatagram(CSMessage m)
+    // On the bot's thread: hands a message to the waits for its type.
+    private void OnReceived(HMessage message)
     {
-        var bytes = MessageCodec.EncodeDatagram(m, _sessionId);
-        if (bytes is null)
+        if (message is not SCMessage sc)
             return;
-        try
+        _inbox.Enqueue(sc);
+        for (var i = _waiters.Count - 1; i >= 0; i--)
         {
-            _udp.Send(bytes, bytes.Length, _serverUdp);
-        }
-        catch (SocketException)
-        {
+            if (!_waiters[i].Type.IsInstanceOfType(sc))
+                continue;
+            _waiters[i].Done.TrySetResult(sc);
+            _waiters.RemoveAt(i);
         }
     }
 
-    private Task<string> Wait(string evt)
+    private Task<DispatcherMessage> WaitKey(string key)
     {
-        var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _waits[evt] = tcs;
-        return tcs.Task;
-    }
-
-    /// <summary>Sends <paramref name="m"/> as a request and returns the server's answer, whatever it says.</summary>
-    public async Task<CSSCResponse?> AskAsync(CSMessage m, TimeSpan timeout)
-    {
-        m._id = "bot-" + Interlocked.Increment(ref _ids);
-        m.r = 2;
-        var answer = Wait("cs_sc_response:" + m._id);
-        await SendAsync(m).ConfigureAwait(false);
-        var json = await answer.WaitAsync(timeout).ConfigureAwait(false);
-        return JsonSerializer.Deserialize<CSSCResponse>(json, MessageCodec.Options);
+        var done = new TaskCompletionSource<DispatcherMessage>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _loop.Post(() =>
+        {
+            void Once(DispatcherMessage m)
+            {
+                _context.Dispatcher.RemoveListener(key, Once);
+                done.TrySetResult(m);
+            }
+            _context.Dispatcher.AddListener(key, Once);
+        });
+        return done.Task;
     }
 
     private async Task RequestAsync(CSMessage m, TimeSpan timeout)
     {
-        m._id = "bot-" + Interlocked.Increment(ref _ids);
-        m.r = 2;
-        var answer = Wait("cs_sc_response:" + m._id);
-        await SendAsync(m).ConfigureAwait(false);
-        var json = await answer.WaitAsync(timeout).ConfigureAwait(false);
-        var response = JsonSerializer.Deserialize<CSSCResponse>(json, MessageCodec.Options);
-        if (response is not { success: true })
-            throw new InvalidOperationException(m.GetEvent() + " refused: " + response?.message);
+        var answer = new TaskCompletionSource<CSSCResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => m.Send(HFuture.PROCESSED, (int)Math.Ceiling(timeout.TotalSeconds)).AddActionOnResponse(r => answer.TrySetResult(r))).ConfigureAwait(false);
+        var response = await answer.Task.WaitAsync(timeout).ConfigureAwait(false);
+        if (!response.success)
+            throw new InvalidOperationException(m.GetEvent() + " refused: " + response.message);
     }
 
-    private async Task ReadLoopAsync()
+    // The session is used only from the bot's own thread, like a client's from its main loop.
+    private Task OnLoop(Action action)
     {
-        var buffer = new byte[256 * 1024];
-        try
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _loop.Post(() =>
         {
-            while (_ws.State == WebSocketState.Open && !_stop.IsCancellationRequested)
-            {
-                int count = 0;
-                WebSocketReceiveResult result;
-                do
-                {
-                    result = await _ws.ReceiveAsync(new ArraySegment<byte>(buffer, count, buffer.Length - count), _stop.Token).ConfigureAwait(false);
-                    count += result.Count;
-                }
-                while (!result.EndOfMessage && count < buffer.Length);
-                if (result.MessageType == WebSocketMessageType.Close)
-                    return;
-                await HandleFrameAsync(Encoding.UTF8.GetString(buffer, 0, count)).ConfigureAwait(false);
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException)
-        {
-        }
-    }
-
-    private async Task HandleFrameAsync(string text)
-    {
-        if (text == "2")
-        {
-            await SendTextAsync("3").ConfigureAwait(false);
-            return;
-        }
-        if (!text.StartsWith("42[", StringComparison.Ordinal))
-            return;
-        using var doc = JsonDocument.Parse(text.AsMemory(2));
-        var evt = doc.RootElement[0].GetString() ?? "";
-        var body = doc.RootElement.GetArrayLength() > 1 ? doc.RootElement[1].GetRawText() : "{}";
-        if (evt == "cs_sc_response")
-        {
-            var id = doc.RootElement[1].TryGetProperty("_id", out var v) ? v.GetString() : null;
-            if (_waits.TryRemove("cs_sc_response:" + id, out var done))
-                done.TrySetResult(body);
-            return;
-        }
-        if (_waits.TryRemove(evt, out var waiting))
-            waiting.TrySetResult(body);
-        var message = MessageCodec.DecodeServer(evt, body);
-        if (message is null)
-            return;
-        if (message.r != 0 && message._id is { } mid)
-            await SendAsync(new CSSCResponse(mid, true, "")).ConfigureAwait(false);
-        _inbox.Enqueue(message);
-    }
-
-    private async Task UdpLoopAsync()
-    {
-        var buffer = new byte[4096];
-        while (!_stop.IsCancellationRequested)
-        {
-            int n;
             try
             {
-                n = await _udp.Client.ReceiveAsync(buffer, SocketFlags.None, _stop.Token).ConfigureAwait(false);
+                action();
+                done.TrySetResult();
             }
-            catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+            catch (Exception e)
             {
-                if (_stop.IsCancellationRequested)
-                    return;
-                continue;
+                done.TrySetException(e);
             }
-            if (MessageCodec.DecodeServerDatagram(buffer.AsSpan(0, n)) is { } m)
-                _inbox.Enqueue(m);
-        }
+        });
+        return done.Task;
     }
 
     /// <summary>Sends one message on the bot's session, plainly.</summary>
-    public Task SendAsync(HMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
+    public Task SendAsync(HMessage m) => OnLoop(() => _session?.Send(m, false));
 
-    private async Task SendTextAsync(string text)
+    private void Run()
     {
-        await _writeLock.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            if (_ws.State == WebSocketState.Open)
-                await _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None).ConfigureAwait(false);
-        }
-        catch (WebSocketException)
-        {
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        using var _ = _context.Enter();
+        _loop.RunUntil(() => _stopping, TimeSpan.MaxValue);
     }
 
     public async ValueTask DisposeAsync()
     {
-        await _stop.CancelAsync().ConfigureAwait(false);
-        try
+        if (_thread.IsAlive)
         {
-            if (_ws.State == WebSocketState.Open)
+            await OnLoop(() =>
             {
-                using var close = new CancellationTokenSource(TimeSpan.FromSeconds(1));
-                await _ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "bye", close.Token).ConfigureAwait(false);
-            }
+                _session?.StopKeepAlive();
+                _session?.channel.Disconnect();
+                _context.Shutdown();
+            }).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+            _stopping = true;
+            _thread.Join(TimeSpan.FromSeconds(5));
         }
-        catch (Exception e) when (e is WebSocketException or OperationCanceledException)
+    }
+
+    private sealed class Listener(WorldBot bot) : ISessionListener
+    {
+        public void onFirstSession(ISession session)
+        {
+            if (session is not HSession s)
+                return;
+            bot._context.Sockets.SetActiveSession(s);
+            if (!bot._hearsDatagrams)
+            {
+                bot._hearsDatagrams = true;
+                bot._context.Udp.Received += bot.OnReceived;
+            }
+            Services.ClientSend.SendDatagram(new CSUDPInit());
+            bot._sessionBegun.TrySetResult();
+        }
+
+        public void OnChannelConnected(ISession session)
         {
         }
-        _ws.Dispose();
-        _udp.Dispose();
-        _stop.Dispose();
-        _writeLock.Dispose();
+
+        public void OnChannelDisconnected(ISession session)
+        {
+        }
+
+        public void OnTimeout(ISession session)
+        {
+        }
+
+        public void OnNewSession(ISession session)
+        {
+        }
+
+        public void OnContinueCurrentSession(ISession session)
+        {
+        }
     }
 }

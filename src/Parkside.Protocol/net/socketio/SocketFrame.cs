@@ -24,6 +24,9 @@ public enum FrameKind
 /// <summary>The whole receive step for one frame, shared by the client reader and the server endpoint.</summary>
 public static class SocketFrame
 {
+    /// <summary>The Socket.IO connect of the root namespace, without a payload.</summary>
+    public static ReadOnlySpan<byte> RootConnect => "40"u8;
+
     /// <summary>
     /// Classifies a frame and, for an event of the root namespace, decodes it with the registry.
     /// Never throws; <paramref name="dropReason"/> says why a frame was dropped.

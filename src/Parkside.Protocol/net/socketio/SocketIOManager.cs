@@ -120,6 +120,15 @@ public sealed class SocketIOManager : IDisposable
         c?.CloseByClient();
     }
 
+    /// <summary>Cuts the live connection as a network loss would (no goodbye); the manager then reconnects.</summary>
+    public void DropConnection()
+    {
+        Connection? c;
+        lock (gate)
+            c = current;
+        c?.Abort();
+    }
+
     /// <summary>Emits one event with the message as its only argument. Dropped (false) when not connected.</summary>
     public bool Emit(HMessage message)
     {
@@ -270,6 +279,13 @@ public sealed class SocketIOManager : IDisposable
                 return true;
             frame.Dispose();
             return false;
+        }
+
+        public void Abort()
+        {
+            endReason ??= "transport close";
+            ws.Abort();
+            cts.Cancel();
         }
 
         public void CloseByClient()
