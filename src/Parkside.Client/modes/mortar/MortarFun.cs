@@ -38,6 +38,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     public readonly Dictionary<long, PlayerMortar> dicPlayerPos = [];
     public int indexSkillCurrent;
     public MortarFunUI? ui;
+    public TurnMarker? turnMarker;
 
     /// <summary>Builds the battlefield once the match (and so its ground) is known.</summary>
     public Action<MortarFun, Battlefield>? buildField;
@@ -145,12 +146,16 @@ public sealed class MortarFun : Behaviour, IMortarFunController
             sight.ResetSight();
         }
         if (players[side] is { } holder)
+        {
             cameraFollow?.SetTarget(holder.Transform.Find("CameraAnchor") ?? holder.Transform, FollowPlayerRate);
+            turnMarker?.Show(holder.Transform);
+        }
         playerHits[side]?.SetTriggerBox(true);
         playerHits[1 - side]?.SetTriggerBox(false);
         if (message.timeWait > 0 && ui is not null)
             ui.timeFire = message.timeWait;
         ui?.SetTimeCount(turnPlay);
+        ui?.SetTurnHolder(turnPlay);
         SetActiveButtonSkills(own);
         if (own)
         {
@@ -178,6 +183,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         ShotsFired++;
         AudioManager.PlayIfAny(AudioManager.SoundName.Whoop, playOneShot: true);
         sightController?.GameObject.SetActive(false);
+        turnMarker?.Show(null);
         SetActiveButtonSkills(false);
         ui?.DisableTxt();
         indexSkillCurrent = 0;
@@ -213,8 +219,10 @@ public sealed class MortarFun : Behaviour, IMortarFunController
             }
         }
         sightController?.GameObject.SetActive(false);
+        turnMarker?.Show(null);
         SetActiveButtonSkills(false);
         ui?.DisableTxt();
+        ui?.SetTurnHolder(null);
         // The result is shown over the winner at their stand.
         if (dicPlayerPos.TryGetValue(winner, out var side) && players[(int)side] is { } champion)
             cameraFollow?.SetTarget(champion.Transform.Find("CameraAnchor") ?? champion.Transform, FollowPlayerRate);
