@@ -45,8 +45,20 @@ public sealed class MortarFun : Behaviour, IMortarFunController
 
     private Vector2 windForce;
 
-    /// <summary>The live controller, or null outside a match scene.</summary>
-    public static MortarFun? Instance { get; private set; }
+    private static MortarFun? instance;
+
+    /// <summary>The live controller of the current runtime, or null outside a match scene.</summary>
+    public static MortarFun? Instance
+    {
+        get
+        {
+            var current = Runtime.Current;
+            if (instance is { } i && (current is null || i.Runtime == current))
+                return i;
+            // Another client's runtime in this process (tests with two players): find this one's own.
+            return current?.FindObjectOfType<MortarFun>();
+        }
+    }
 
     public long IdTurnCurrent => idTurnCurrent;
 
@@ -71,7 +83,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     protected override void Awake()
     {
         base.Awake();
-        Instance = this;
+        instance = this;
         ClientHookSet.MortarFunController = this;
         for (int i = 0; i < playerHits.Length; i++)
         {
@@ -90,8 +102,8 @@ public sealed class MortarFun : Behaviour, IMortarFunController
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        if (instance == this)
+            instance = null;
         if (ClientHookSet.MortarFunController == this)
             ClientHookSet.MortarFunController = null;
         base.OnDestroy();
