@@ -128,6 +128,6 @@ internal static class RatingsFixture
         """));
 
     public static void Rate(Database db, long accountId, int mode, int elo) => db.Read(c => c.Exec(null,
-        "INSERT INTO ratings(account_id, mode, elo, games) VALUES ($a, $m, $e, 1) ON CONFLICT(account_id, mode) DO UPDATE SET elo = $e",
-        ("$a", accountId), ("$m", mode), ("$e", elo)));
+        "INSERT INTO ratings(account_id, mode, elo, games) VALUES (@a, @m, @e, 1) ON CONFLICT(account_id, mode) DO UPDATE SET elo = @e",
+        ("@a", accountId), ("@m", mode), ("@e", elo)));
 }

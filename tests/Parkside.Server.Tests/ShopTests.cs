@@ -109,7 +109,7 @@ public sealed class ShopFlowTests : IDisposable
     }
 
     private void SetBalance(long account, long gold, long hcoin) =>
-        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = $q, zpt = $z WHERE account_id = $a", ("$q", gold), ("$z", hcoin), ("$a", account)));
+        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = @q, zpt = @z WHERE account_id = @a", ("@q", gold), ("@z", hcoin), ("@a", account)));
 
     private SCBuyItem Buy(TestLink link, AvatarPartType part, int id)
     {

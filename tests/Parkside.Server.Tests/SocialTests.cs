@@ -188,8 +188,8 @@ public sealed class SocialTests : IDisposable
     {
         var me = Player("Finder");
         var first = Enumerable.Range(0, 25).Select(i => Player("Match" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)).Id).ToList()[0];
-        _h.Db.Read(c => c.Exec(null, "UPDATE accounts SET email = 'secret@mail.test', wallet_address = '0xabcdefabcdef' WHERE id = $a", ("$a", first)));
-        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = 987654 WHERE account_id = $a", ("$a", first)));
+        _h.Db.Read(c => c.Exec(null, "UPDATE accounts SET email = 'secret@mail.test', wallet_address = '0xabcdefabcdef' WHERE id = @a", ("@a", first)));
+        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = 987654 WHERE account_id = @a", ("@a", first)));
         var link = me.Link;
         link.Clear();
         var frames = new List<string>();
@@ -240,8 +240,8 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(owner.Id, _h.Store.Profile(newbie.Id)!.RefOwner);
         Assert.Equal(0, _h.Store.Profile(owner.Id)!.RefOwner);
         Assert.Equal((50L, 50L, 0L), (_h.Store.Currency(newbie.Id).Qrx, _h.Store.Currency(owner.Id).Qrx, _h.Store.Currency(third.Id).Qrx));
-        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = $a", ("$a", newbie.Id))));
-        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = $a", ("$a", owner.Id))));
+        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = @a", ("@a", newbie.Id))));
+        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = @a", ("@a", owner.Id))));
     }
 
     [Fact]
