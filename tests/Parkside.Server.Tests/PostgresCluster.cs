@@ -184,6 +184,21 @@ internal static class TestDatabases
     public static Database Open(Backend backend) =>
         backend == Backend.Sqlite ? Database.OpenInMemory() : PostgresCluster.Instance.OpenFresh();
 
+    /// <summary>
+    /// Two servers' views of one database: on PostgreSQL two pools on one schema, as two nodes
+    /// would have; SQLite serves one server, so both are the same database.
+    /// </summary>
+    public static (Database First, Database Second) TwoServers(Backend backend)
+    {
+        if (backend == Backend.Sqlite)
+        {
+            var db = Database.OpenInMemory();
+            return (db, db);
+        }
+        var cs = PostgresCluster.Instance.NewSchema();
+        return (Database.OpenPostgres(cs), Database.OpenPostgres(cs));
+    }
+
     /// <summary>Opens the same database each time it is called: a file for SQLite, a schema for PostgreSQL.</summary>
     public static (Func<Database> Open, Action Remove) Reopenable(Backend backend)
     {

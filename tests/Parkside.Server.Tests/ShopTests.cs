@@ -90,9 +90,13 @@ public sealed class ShopCatalogueTests
     }
 }
 
-public sealed class ShopFlowTests : IDisposable
+public sealed class SqliteShopFlowTests() : ShopFlowTests(Backend.Sqlite);
+
+public sealed class PostgresShopFlowTests() : ShopFlowTests(Backend.Postgres);
+
+public abstract class ShopFlowTests(Backend backend) : IDisposable
 {
-    private readonly GameHarness _h = new();
+    private readonly GameHarness _h = new(backend: backend);
 
     public void Dispose() => _h.Dispose();
 

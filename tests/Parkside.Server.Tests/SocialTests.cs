@@ -1,5 +1,4 @@
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Game;
@@ -8,7 +7,11 @@ using Parkside.Server.Storage;
 
 namespace Parkside.Server.Tests;
 
-public sealed class SocialTests : IDisposable
+public sealed class SqliteSocialTests() : SocialTests(Backend.Sqlite);
+
+public sealed class PostgresSocialTests() : SocialTests(Backend.Postgres);
+
+public abstract class SocialTests(Backend backend) : IDisposable
 {
     private readonly GameHarness _h = new(o =>
     {
@@ -17,7 +20,7 @@ public sealed class SocialTests : IDisposable
         o.Social.MessagesPerMinute = 100;
         o.Social.BucketSize = 20;
         o.Social.ReferralRewardQrx = 50;
-    });
+    }, backend);
 
     public void Dispose() => _h.Dispose();
 
@@ -354,7 +357,7 @@ public sealed class SocialTests : IDisposable
     [Fact]
     public void Private_messages_are_rate_limited_per_minute()
     {
-        using var h = new GameHarness(o => o.Social.MessagesPerMinute = 3);
+        using var h = new GameHarness(o => o.Social.MessagesPerMinute = 3, backend);
         TestLink P(string n, out long id)
         {
             var link = h.Connect("s-" + n);

@@ -50,7 +50,7 @@ public sealed class MatchStore(Database db)
     {
         c.Exec(tx, """
             INSERT INTO ratings(account_id, mode, elo, games, wins) VALUES (@a, @m, @e, 1, @w)
-            ON CONFLICT(account_id, mode) DO UPDATE SET elo = @e, games = games + 1, wins = wins + @w
+            ON CONFLICT(account_id, mode) DO UPDATE SET elo = @e, games = ratings.games + 1, wins = ratings.wins + @w
             """, ("@a", accountId), ("@m", (int)mode), ("@e", elo), ("@w", won ? 1 : 0));
         // The profile's single rating is the Sapper one, the rating the lobby and the profile show.
         if (mode == MiniGameName.Detonix)
