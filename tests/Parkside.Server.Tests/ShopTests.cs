@@ -225,7 +225,8 @@ public abstract class ShopFlowTests(Backend backend) : IDisposable
         Assert.Equal(answers.Count(x => x.errorCode == (int)ErrorCode.Success), ledger.Count);
         var balance = _h.Store.Currency(account).Qrx;
         Assert.Equal(1000 - ledger.Sum(l => l.Price), balance);
-        Assert.InRange(balance, 0, hats.Min(h => h.Gold) - 1);
+        // What is left buys none of the hats still unsold (each was asked for after the balance fell).
+        Assert.InRange(balance, 0, hats.Where(h => !ledger.Any(l => l.Item == h.Id)).Min(h => h.Gold) - 1);
         Assert.All(answers, x => Assert.True(x.currency!.qrx >= 0));
         // Each session hears about the purchases the other one made.
         Assert.NotEmpty(b.All<SCUpdateCurrency>());
