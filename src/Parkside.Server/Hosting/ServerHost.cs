@@ -158,6 +158,11 @@ public sealed class ServerHost : IAsyncDisposable
             {
                 throw new InvalidOperationException("Storage:Provider is postgres but Storage:ConnectionString is empty");
             }
+            // A key file per data folder would give each server its own device-id hashes: one device, one account per server.
+            if (string.IsNullOrWhiteSpace(options.Accounts.DeviceIdKey))
+            {
+                throw new InvalidOperationException("Storage:Provider postgres needs Accounts:DeviceIdKey, the same on every server that shares the database");
+            }
             return Database.OpenPostgres(storage.ConnectionString);
         }
         if (!storage.Provider.Equals(StorageOptions.Sqlite, StringComparison.OrdinalIgnoreCase))
