@@ -264,7 +264,7 @@ public static class MortarScene
         var picture = new GameObject("Picture", runtime);
         picture.Transform.SetParent(go.Transform, false);
         var sprite = picture.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(radius * 3.2f, radius * 3.2f);
+        sprite.Size = new Vector2(radius * 4f, radius * 4f);
         sprite.SortingOrder = 20;
         var rock = go.AddComponent<Rock>();
         rock.rid2d = body;
