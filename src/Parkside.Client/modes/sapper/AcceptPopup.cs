@@ -87,7 +87,7 @@ public sealed class AcceptPopup : ScreenPopup
     public void OnAcceptBtnClick()
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.ClickAccept);
-        Notices.Current.OnShowFullScreen(WaitingText, true);
+        Notices.Current.OnShowFullScreen(WaitingText, false);
         if (NetMonobehavior.Instance is { } net)
             net.isLoading = true;
         if (countdown < 1)
