@@ -80,5 +80,18 @@ internal static class Migrations
                 PRIMARY KEY (lo_id, hi_id, seq),
                 FOREIGN KEY (lo_id, hi_id) REFERENCES conversations(lo_id, hi_id));
             """),
+        // Sessions kept over a restart: what a continuation needs, saved at stop and read back at start.
+        ("kept-sessions-1", """
+            CREATE TABLE IF NOT EXISTS kept_sessions (
+                session_id TEXT PRIMARY KEY,
+                account_id INTEGER,
+                ever_signed_in INTEGER NOT NULL,
+                disconnected_ms INTEGER NOT NULL,
+                address_key TEXT NOT NULL,
+                room_id TEXT,
+                x REAL NOT NULL, y REAL NOT NULL, dx REAL NOT NULL, dy REAL NOT NULL, f INTEGER NOT NULL,
+                datagram_end_point TEXT,
+                state TEXT NOT NULL);
+            """),
     ];
 }
