@@ -165,29 +165,36 @@ public sealed class RestartFlowTests : IAsyncLifetime
         Assert.True(Parkside.Client.Services.ClientSend.Send(new CSChat(text, 1), important: true));
     }
 
-    [Fact]
-    public async Task Twenty_restarts_while_two_players_chat_and_walk_are_each_a_short_drop()
+    /// <summary>Two clients on installations with a named account each, in the city and seeing each other.</summary>
+    private async Task<(Player A, Player B, ManualInputSource InputA, ManualInputSource InputB)> TwoInTheCityAsync()
     {
         Aim();
         var suffix = Guid.NewGuid().ToString("N")[..5];
         var installA = await InstallWithAccountAsync("Ann" + suffix);
         var installB = await InstallWithAccountAsync("Ben" + suffix);
-        using var clientA = new EntryClient(installA);
+        var a = new Player(new EntryClient(installA));
         var inputA = new ManualInputSource();
-        clientA.Runtime.Input.Source = inputA;
-        using var clientB = new EntryClient(installB);
+        a.Client.Runtime.Input.Source = inputA;
+        var b = new Player(new EntryClient(installB));
         var inputB = new ManualInputSource();
-        clientB.Runtime.Input.Source = inputB;
-        var a = new Player(clientA);
-        var b = new Player(clientB);
-
-        bool InCity(Player p) => p.Client.Current().Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone;
+        b.Client.Runtime.Input.Source = inputB;
         Both(a, b, () => InCity(a) && InCity(b), "both in the city", 30);
         a.Hook();
         b.Hook();
         a.Me = a.List.OwnAccountId;
         b.Me = b.List.OwnAccountId;
         Both(a, b, () => a.List.GetPlayer(b.Me) is not null && b.List.GetPlayer(a.Me) is not null, "both to see each other");
+        return (a, b, inputA, inputB);
+    }
+
+    private static bool InCity(Player p) => p.Client.Current().Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone;
+
+    [Fact]
+    public async Task Twenty_restarts_while_two_players_chat_and_walk_are_each_a_short_drop()
+    {
+        var (a, b, inputA, inputB) = await TwoInTheCityAsync();
+        using var clientA = a.Client;
+        using var clientB = b.Client;
 
         const int Restarts = 20;
         var lines = new List<(Player From, Player To, string Text)>();
@@ -250,6 +257,26 @@ public sealed class RestartFlowTests : IAsyncLifetime
             Assert.Equal(Restarts, p.CurrencyIds.Distinct().Count());
             Assert.Equal(1, p.Client.Current().Runtime.FindObjectOfType<NetMonobehavior>()!.Recovery!.NewSessions);
         }
+    }
+
+    [Fact]
+    public async Task After_a_restart_that_lost_the_sessions_both_sign_in_again_by_themselves_and_return_to_the_city()
+    {
+        var (a, b, _, _) = await TwoInTheCityAsync();
+        using var clientA = a.Client;
+        using var clientB = b.Client;
+
+        await _server.StopAsync();
+        using (var db = Parkside.Server.Storage.Database.OpenFile(Path.Combine(_folder, "server", "parkside.db")))
+            Assert.Equal(2, new Parkside.Server.Storage.SessionStore(db).TakeAll().Count(k => k.AccountId == a.Me || k.AccountId == b.Me));
+        await StartServerAsync();
+
+        bool Back(Player p) => p.Client.Current().Runtime.FindObjectOfType<NetMonobehavior>()!.Recovery is { NewSessions: 2, SignedInAgain: 1 } && InCity(p);
+        Both(a, b, () => Back(a) && Back(b), "both to be signed in again and back in the city", 20);
+        Both(a, b, () => a.List.GetPlayer(b.Me) is not null && b.List.GetPlayer(a.Me) is not null, "both to see each other again");
+        Say(a, "still here");
+        Both(a, b, () => b.Heard(a.Me, "still here"), "chat on the new session");
+        Assert.DoesNotContain(NetMonobehavior.ReconnectToast, a.Client.Notices.Toasts);
     }
 
     private static int FreeTcpPort()
