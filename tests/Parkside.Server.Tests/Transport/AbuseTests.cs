@@ -357,8 +357,8 @@ public sealed class AbuseTests
             // A row as an earlier version stored it: the id in clear, marked by the upgrade.
             using (var db = Database.OpenFile(file))
             {
-                db.Read(c => c.Exec(null, "INSERT INTO devices(device_id, account_id, platform, clear) VALUES ($d, $a, 'AndroidStore', 1)",
-                    ("$d", legacy), ("$a", account)));
+                db.Read(c => c.Exec(null, "INSERT INTO devices(device_id, account_id, platform, clear) VALUES (@d, @a, 'AndroidStore', 1)",
+                    ("@d", legacy), ("@a", account)));
             }
             Assert.True(Contains(file, legacy));
 
