@@ -48,7 +48,35 @@ public sealed class RestartFlowTests : IAsyncLifetime
             BindAddress = "loopback",
             HttpPort = _http,
             UdpPort = _udp,
-        }, logging: b => b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Warning));
+        }, logging: b =>
+        {
+            b.SetMinimumLevel(Microsoft.Extensions.Logging.LogLevel.Debug);
+            b.AddFilter("Microsoft", Microsoft.Extensions.Logging.LogLevel.Warning);
+            b.AddProvider(_log);
+        });
+    }
+
+    private readonly ServerLog _log = new();
+
+    /// <summary>The server's log lines, kept for the test to read.</summary>
+    private sealed class ServerLog : ILoggerProvider, ILogger
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<string> _lines = new();
+
+        public bool Has(string part) => _lines.Any(l => l.Contains(part, StringComparison.Ordinal));
+
+        public ILogger CreateLogger(string categoryName) => this;
+
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel logLevel) => true;
+
+        public void Log<TState>(Microsoft.Extensions.Logging.LogLevel logLevel, EventId eventId, TState state, Exception? exception,
+            Func<TState, Exception?, string> formatter) => _lines.Enqueue(formatter(state, exception));
+
+        public void Dispose()
+        {
+        }
     }
 
     private void Aim()
@@ -277,6 +305,30 @@ public sealed class RestartFlowTests : IAsyncLifetime
         Say(a, "still here");
         Both(a, b, () => b.Heard(a.Me, "still here"), "chat on the new session");
         Assert.DoesNotContain(NetMonobehavior.ReconnectToast, a.Client.Notices.Toasts);
+    }
+
+    [Fact]
+    public async Task A_player_who_left_and_came_back_then_lost_the_connection_is_still_seen_and_the_replays_are_dropped()
+    {
+        var (a, b, _, _) = await TwoInTheCityAsync();
+        using var clientA = a.Client;
+        using var clientB = b.Client;
+
+        // Into the lobby (the leave is important) and back into the city.
+        a.Client.Current().Runtime.FindObjectOfType<SceneUI>()!.Play();
+        Both(a, b, () => b.List.GetPlayer(a.Me) is null && a.Client.Current().Scene == nameof(SceneName.MiniGame), "the player to leave");
+        a.Client.Current();
+        SceneController.Instance!.LoadScene(SceneName.CityCenter, true);
+        Both(a, b, () => InCity(a) && b.List.GetPlayer(a.Me) is not null, "the player to come back");
+
+        a.Client.Current();
+        ((HSocketIOChannel)NetMonobehavior.Instance!.channel!).socket!.DropConnection();
+        Both(a, b, () => a.Continued == 1, "the session to be continued");
+        Both(a, b, () => _log.Has("Replay of cs_left_room"), "the server to drop the replayed leave");
+        AtFrameRate(a, b, 0.3);
+        Assert.NotNull(b.List.GetPlayer(a.Me));
+        Say(a, "I am still here");
+        Both(a, b, () => b.Heard(a.Me, "I am still here"), "chat after the drop");
     }
 
     private static int FreeTcpPort()

@@ -7,10 +7,14 @@ using Parkside.Server.Storage;
 
 namespace Parkside.Server.Tests;
 
+public sealed class SqliteRestartTests() : RestartTests(Backend.Sqlite);
+
+public sealed class PostgresRestartTests() : RestartTests(Backend.Postgres);
+
 /// <summary>Sessions kept over a restart: saved by one server, continued on the next over the same database.</summary>
-public sealed class RestartTests : IDisposable
+public abstract class RestartTests(Backend backend) : IDisposable
 {
-    private readonly GameHarness _h = new();
+    private readonly GameHarness _h = new(backend: backend);
 
     public void Dispose() => _h.Dispose();
 

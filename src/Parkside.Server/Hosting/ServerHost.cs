@@ -243,7 +243,7 @@ public sealed class ServerHost : IAsyncDisposable
             new SessionStore(_db).SaveAll(kept);
             _log?.LogInformation("Kept {Count} sessions for the next start", kept.Count);
         }
-        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
         {
             _log?.LogError(e, "Sessions could not be kept; clients will sign in again");
         }

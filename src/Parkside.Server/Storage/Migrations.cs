@@ -147,7 +147,8 @@ internal static class Migrations
                 disconnected_ms INTEGER NOT NULL,
                 address_key TEXT NOT NULL,
                 room_id TEXT,
-                x REAL NOT NULL, y REAL NOT NULL, dx REAL NOT NULL, dy REAL NOT NULL, f INTEGER NOT NULL,
+                x DOUBLE PRECISION NOT NULL, y DOUBLE PRECISION NOT NULL, dx DOUBLE PRECISION NOT NULL, dy DOUBLE PRECISION NOT NULL,
+                f INTEGER NOT NULL,
                 datagram_end_point TEXT,
                 state TEXT NOT NULL);
             """),

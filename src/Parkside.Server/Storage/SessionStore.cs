@@ -35,20 +35,20 @@ public sealed class SessionStore(Database db)
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
-    /// <summary>Replaces whatever was saved before with <paramref name="sessions"/>, in one transaction.</summary>
+    /// <summary>Saves <paramref name="sessions"/> in one transaction, each in place of what was saved under its id.</summary>
     public void SaveAll(IReadOnlyCollection<KeptSession> sessions) => db.InTransaction((c, tx) =>
     {
-        c.Exec(tx, "DELETE FROM kept_sessions");
         foreach (var s in sessions)
         {
+            c.Exec(tx, "DELETE FROM kept_sessions WHERE session_id = @id", ("@id", s.SessionId));
             c.Exec(tx, """
                 INSERT INTO kept_sessions(session_id, account_id, ever_signed_in, disconnected_ms, address_key, room_id,
                     x, y, dx, dy, f, datagram_end_point, state)
-                VALUES ($id, $a, $e, $d, $k, $r, $x, $y, $dx, $dy, $f, $u, $s)
+                VALUES (@id, @a, @e, @d, @k, @r, @x, @y, @dx, @dy, @f, @u, @s)
                 """,
-                ("$id", s.SessionId), ("$a", s.AccountId), ("$e", s.EverSignedIn ? 1 : 0), ("$d", s.DisconnectedMs),
-                ("$k", s.AddressKey), ("$r", s.RoomId), ("$x", s.X), ("$y", s.Y), ("$dx", s.DX), ("$dy", s.DY), ("$f", s.F),
-                ("$u", s.DatagramEndPoint), ("$s", JsonSerializer.Serialize(s.State, Json)));
+                ("@id", s.SessionId), ("@a", s.AccountId), ("@e", s.EverSignedIn ? 1 : 0), ("@d", s.DisconnectedMs),
+                ("@k", s.AddressKey), ("@r", s.RoomId), ("@x", s.X), ("@y", s.Y), ("@dx", s.DX), ("@dy", s.DY), ("@f", s.F),
+                ("@u", s.DatagramEndPoint), ("@s", JsonSerializer.Serialize(s.State, Json)));
         }
         return sessions.Count;
     });
@@ -84,7 +84,7 @@ public sealed class SessionStore(Database db)
                 }
                 kept.Add(new KeptSession(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3),
                     r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.GetDouble(6), r.GetDouble(7), r.GetDouble(8),
-                    r.GetDouble(9), r.GetInt32(10), r.IsDBNull(11) ? null : r.GetString(11), state));
+                    r.GetDouble(9), (int)r.GetInt64(10), r.IsDBNull(11) ? null : r.GetString(11), state));
             }
         }
         c.Exec(tx, "DELETE FROM kept_sessions");
