@@ -2,12 +2,22 @@ using Parkside.Server.Storage;
 
 namespace Parkside.Server.Tests;
 
-public sealed class StoreTests : IDisposable
+public sealed class SqliteStoreTests() : StoreTests(Backend.Sqlite);
+
+public sealed class PostgresStoreTests() : StoreTests(Backend.Postgres);
+
+public abstract class StoreTests : IDisposable
 {
-    private readonly Database _db = Database.OpenInMemory();
+    private readonly Backend _backend;
+    private readonly Database _db;
     private readonly GameStore _store;
 
-    public StoreTests() => _store = new GameStore(_db);
+    protected StoreTests(Backend backend)
+    {
+        _backend = backend;
+        _db = TestDatabases.Open(backend);
+        _store = new GameStore(_db);
+    }
 
     public void Dispose() => _db.Dispose();
 
@@ -95,24 +105,26 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Database_file_keeps_data_across_reopen()
+    public void Database_keeps_data_across_reopen()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"parkside-{Guid.NewGuid():N}.db");
+        var (open, remove) = TestDatabases.Reopenable(_backend);
         try
         {
             long id;
-            using (var db = Database.OpenFile(path))
+            using (var db = open())
             {
                 id = new GameStore(db).DeviceAccount("d", null, 1).AccountId;
             }
-            using (var db = Database.OpenFile(path))
+            // The second open finds every migration applied and applies none again.
+            using (var db = open())
             {
                 Assert.Equal(id, new GameStore(db).AccountOfDevice("d"));
+                Assert.Equal(Migrations.All.Length, db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM schema_migrations")));
             }
         }
         finally
         {
-            File.Delete(path);
+            remove();
         }
     }
 }

@@ -132,7 +132,7 @@ public sealed class ServerHost : IAsyncDisposable
         UdpRelay? udp = null;
         try
         {
-            db = options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
+            db = OpenDatabase(options, folder);
             udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"), options.Limits.UdpReceiveBufferBytes);
             return await StartCoreAsync(app, options, db, udp, loggerFactory, clock, folder, ownsFolder).ConfigureAwait(false);
         }
@@ -147,6 +147,29 @@ public sealed class ServerHost : IAsyncDisposable
             }
             throw;
         }
+    }
+
+    private static Database OpenDatabase(ServerOptions options, string folder)
+    {
+        var storage = options.Storage;
+        if (storage.Provider.Equals(StorageOptions.Postgres, StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrWhiteSpace(storage.ConnectionString))
+            {
+                throw new InvalidOperationException("Storage:Provider is postgres but Storage:ConnectionString is empty");
+            }
+            // A key file per data folder would give each server its own device-id hashes: one device, one account per server.
+            if (string.IsNullOrWhiteSpace(options.Accounts.DeviceIdKey))
+            {
+                throw new InvalidOperationException("Storage:Provider postgres needs Accounts:DeviceIdKey, the same on every server that shares the database");
+            }
+            return Database.OpenPostgres(storage.ConnectionString);
+        }
+        if (!storage.Provider.Equals(StorageOptions.Sqlite, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{storage.Provider}'");
+        }
+        return options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
     }
 
     private static async Task<ServerHost> StartCoreAsync(WebApplication app, ServerOptions options, Database db, UdpRelay udp,
