@@ -1,6 +1,5 @@
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
-using Npgsql;
 
 namespace Parkside.Server.Storage;
 
@@ -13,7 +12,7 @@ public sealed class Database : IDisposable
 {
     private const int MaxAttempts = 20;
     private readonly SqliteConnection? _sqlite;
-    private readonly NpgsqlDataSource? _postgres;
+    private readonly PostgresPool? _postgres;
     private readonly Lock _gate = new();
 
     private Database(SqliteConnection sqlite)
@@ -22,7 +21,7 @@ public sealed class Database : IDisposable
         Dialect = SqlDialect.Sqlite;
     }
 
-    private Database(NpgsqlDataSource postgres)
+    private Database(PostgresPool postgres)
     {
         _postgres = postgres;
         Dialect = SqlDialect.Postgres;
@@ -37,7 +36,7 @@ public sealed class Database : IDisposable
 
     public static Database OpenPostgres(string connectionString)
     {
-        var db = new Database(NpgsqlDataSource.Create(connectionString));
+        var db = new Database(new PostgresPool(connectionString));
         try
         {
             db.Migrate();
@@ -69,7 +68,7 @@ public sealed class Database : IDisposable
                 return work(_sqlite);
             }
         }
-        using var connection = _postgres!.OpenConnection();
+        using var connection = _postgres!.Open();
         return work(connection);
     }
 
