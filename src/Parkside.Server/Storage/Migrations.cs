@@ -138,5 +138,19 @@ internal static class Migrations
             CREATE UNIQUE INDEX IF NOT EXISTS profiles_name_lower ON profiles(lower(display_name));
             CREATE INDEX IF NOT EXISTS profiles_ref_code_lower ON profiles(lower(ref_code));
             """),
+        // Sessions kept over a restart: what a continuation needs, saved at stop and read back at start.
+        ("kept-sessions-1", """
+            CREATE TABLE IF NOT EXISTS kept_sessions (
+                session_id TEXT PRIMARY KEY,
+                account_id INTEGER,
+                ever_signed_in INTEGER NOT NULL,
+                disconnected_ms INTEGER NOT NULL,
+                address_key TEXT NOT NULL,
+                room_id TEXT,
+                x DOUBLE PRECISION NOT NULL, y DOUBLE PRECISION NOT NULL, dx DOUBLE PRECISION NOT NULL, dy DOUBLE PRECISION NOT NULL,
+                f INTEGER NOT NULL,
+                datagram_end_point TEXT,
+                state TEXT NOT NULL);
+            """),
     ];
 }
