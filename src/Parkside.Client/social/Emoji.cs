@@ -1,11 +1,11 @@
 using Microsoft.Xna.Framework;
-using Thickness = Myra.Graphics2D.Thickness;
 using Myra.Graphics2D.UI;
 using Parkside.Client.Services;
 using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Graphics;
 using Parkside.Protocol;
+using Thickness = Myra.Graphics2D.Thickness;
 
 namespace Parkside.Client.Social;
 
