@@ -47,6 +47,9 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
     public IMainLoop? Loop { get; private set; }
 
 
+    /// <summary>The notice while the connection is down and the sign-in after a new session; made with the session.</summary>
+    public SessionRecovery? Recovery { get; private set; }
+
     /// <summary>True while a catch-up after a resume is running.</summary>
     public bool IsCatchingUp { get; private set; }
 
@@ -73,6 +76,8 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
         var c = ChannelFactory(Constant.SocketAddress(Constant.SERVER_IP, Constant.PORT), loop);
         var s = new HSession(c, loop);
         s.AddListener(new NetListener());
+        Recovery = new SessionRecovery(this);
+        Recovery.Attach(s);
         channel = c;
         session = s;
         s.Start();

@@ -47,6 +47,7 @@ public static class SapperArt
     public const string Frame = "sapper/arena-frame";
     public const string Slot = "sapper/slot";
     public const string Badge = "sapper/badge";
+    public const string Cracks = "sapper/cracks";
 
     public static readonly string[] FloorStyles = ["meadow", "yard", "orchard"];
     public static readonly string[] HardStyles = ["stone", "steel"];
@@ -118,6 +119,7 @@ public static class SapperArt
             yield return new ArtRecipe(Grave, V, Cell, 80, (c, _) => DrawGrave(c));
             yield return new ArtRecipe(Slot, V, 84, 84, (c, _) => RoundedBox(c, new SKRect(3, 3, 81, 81), 20, new SKColor(0xFF, 0xF8, 0xEC), new SKColor(0xF0, 0xE2, 0xC8), Ink, 4, 3, 0.3f));
             yield return new ArtRecipe(Badge, V, 32, 32, (c, _) => ShadedCircle(c, 16, 16, 14, new SKColor(0xE8, 0x4A, 0x4A), SKColors.White, 2.5f));
+            yield return new ArtRecipe(Cracks, V, Cell, Cell, (c, _) => DrawCracks(c));
             yield return new ArtRecipe(Frame, V, 64, 64, (c, _) => RoundedBox(c, new SKRect(2, 2, 62, 62), 16, new SKColor(0x6A, 0x4A, 0x30), new SKColor(0x4A, 0x30, 0x1E), Ink, 4, 0, 0.15f));
         }
     }
@@ -555,5 +557,23 @@ public static class SapperArt
         using var cross = Outline(new SKColor(0x5A, 0x56, 0x70), 4);
         c.DrawLine(32, 28, 32, 56, cross);
         c.DrawLine(24, 37, 40, 37, cross);
+    }
+
+    /// <summary>Dark splits laid over a soft wall that has taken damage, so a hurt wall reads as one.</summary>
+    private static void DrawCracks(SKCanvas c)
+    {
+        using var light = Outline(new SKColor(255, 255, 255, 90), 4.5f);
+        using var dark = Outline(new SKColor(0x2A, 0x1A, 0x14, 230), 2.5f);
+        (float X, float Y)[][] splits =
+        [
+            [(30, 8), (27, 20), (34, 28), (29, 38), (33, 46)],
+            [(34, 28), (45, 31), (52, 26)],
+            [(29, 38), (18, 42), (12, 52)],
+            [(33, 46), (40, 56)],
+        ];
+        foreach (var paint in new[] { light, dark })
+            foreach (var split in splits)
+                for (int i = 1; i < split.Length; i++)
+                    c.DrawLine(split[i - 1].X, split[i - 1].Y, split[i].X, split[i].Y, paint);
     }
 }
