@@ -3,7 +3,7 @@ namespace Parkside.Server.Storage;
 /// <summary>
 /// The schema, as changes applied once each in this order and remembered by name, on SQLite and
 /// PostgreSQL alike. Add a new entry at the end; never edit or reorder one that has shipped.
-/// Write it for SQLite in the subset PostgreSQL shares: INTEGER (64-bit on both), TEXT,
+/// Write it for SQLite in the subset PostgreSQL shares: INTEGER and REAL (64-bit on both), TEXT,
 /// "INTEGER PRIMARY KEY AUTOINCREMENT" for a numbered key, "IF NOT EXISTS"; no PRAGMA, no
 /// expression only one of them knows. <see cref="SqlDialect.Schema"/> translates the rest.
 /// </summary>
