@@ -55,7 +55,8 @@ public sealed class SessionRecovery(NetMonobehavior host) : ISessionListener
     public void OnNewSession(ISession session)
     {
         HideNotice();
-        if (++_newSessions == 1 || host.reconnecting || GameData.Instance?.UserData is null)
+        if (++_newSessions == 1 || host.reconnecting || GameData.Instance?.UserData is null
+            || SceneController.Instance?.IsCurrentScene(SceneName.LoginScene) == true)
             return; // the login screen signs in on the first session, or is doing so now
         if (ClientContext.Current.SignInAgain?.Invoke() is not { } signIn)
         {
