@@ -34,10 +34,10 @@ public sealed class FirstLookTests
     public void New_accounts_look_unlike_each_other_and_between_them_wear_the_whole_wardrobe()
     {
         var looks = Enumerable.Range(1, 300).Select(a => LookOf(a)).ToList();
-        // Players who start together have neighbouring ids: they never share hair, and the first
-        // 18 (the starter hair × shirt × skin) all differ in what shows most.
+        // Players who start together have neighbouring ids: they never share hair or shirt, and
+        // the first 18 (the starter hair × shirt × skin) all differ in what shows most.
         for (int i = 0; i + 1 < looks.Count; i++)
-            Assert.NotEqual(looks[i].hair, looks[i + 1].hair);
+            Assert.True(looks[i].hair != looks[i + 1].hair && looks[i].shirt != looks[i + 1].shirt, $"accounts {i + 1} and {i + 2}");
         Assert.Equal(18, looks.Take(18).Select(l => (l.hair, l.shirt, l.skin)).Distinct().Count());
         var worn = looks.SelectMany(l => FirstCharacter.WornItems(l)).Where(w => w.Item != 0).Select(w => (w.Part, w.Item)).ToHashSet();
         Assert.All(Wardrobe, w => Assert.Contains(w, worn));

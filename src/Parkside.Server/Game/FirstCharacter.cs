@@ -56,9 +56,9 @@ public static class FirstCharacter
     /// <summary>
     /// A first look, fixed by the account: every part the wardrobe (or a table of the settings) has
     /// items for gets one of them; the parts one may go without (bag, beard, hat, glasses, earring)
-    /// may also stay empty, and a female first look has no beard. Hair, shirt and skin, what shows
-    /// most, walk all their combinations in a fixed shuffled order, so accounts made one after the
-    /// other (players who start together) never share hair; the other parts are hashed.
+    /// may also stay empty, and a female first look has no beard. What shows most steps with the
+    /// account id: hair and shirt change from one account to the next (players who start together
+    /// have neighbouring ids), the skin once they went round; the other parts are hashed.
     /// </summary>
     public static Avatar Look(FirstCharacterOptions t, IReadOnlyCollection<(AvatarPartType Part, int Id)> wardrobe, int sex, long account)
     {
@@ -79,22 +79,14 @@ public static class FirstCharacter
 
         IReadOnlyList<int> hair = Owned(AvatarPartType.Hair, t.Hair), shirt = Owned(AvatarPartType.Shirt, t.Shirt),
             skin = Owned(AvatarPartType.SkinColor, t.Skin);
-        long combos = (long)Math.Max(1, hair.Count) * Math.Max(1, shirt.Count) * Math.Max(1, skin.Count);
-        long lead = (long)((UInt128)(ulong)account * (ulong)Stride(combos) % (ulong)combos);
-        int Digit(IReadOnlyList<int> table)
-        {
-            if (table.Count == 0)
-                return 0;
-            var v = table[(int)(lead % table.Count)];
-            lead /= table.Count;
-            return v;
-        }
+        long pairs = Lcm(Math.Max(1, hair.Count), Math.Max(1, shirt.Count));
+        static int Cycle(IReadOnlyList<int> table, long n) => table.Count == 0 ? 0 : table[(int)(((n % table.Count) + table.Count) % table.Count)];
         return new Avatar
         {
             sex = sex,
-            hair = Digit(hair),
-            shirt = Digit(shirt),
-            skin = Digit(skin),
+            hair = Cycle(hair, account),
+            shirt = Cycle(shirt, account),
+            skin = Cycle(skin, Math.Abs(account / pairs)),
             face = Hashed(t.Face, false),
             hairColor = Hashed(t.HairColor, false),
             eye = Hashed(Owned(AvatarPartType.Eyes, t.Eye), false),
@@ -109,14 +101,7 @@ public static class FirstCharacter
         };
     }
 
-    /// <summary>A step through n combinations that visits all of them and is far from 1 (about 0.38 n).</summary>
-    private static long Stride(long n)
-    {
-        for (long s = Math.Max(1, (long)(n * 0.382)); s < n; s++)
-            if (System.Numerics.BigInteger.GreatestCommonDivisor(s, n).IsOne)
-                return s;
-        return 1;
-    }
+    private static long Lcm(long a, long b) => a / (long)System.Numerics.BigInteger.GreatestCommonDivisor(a, b) * b;
 
     /// <summary>SplitMix64's finaliser: a stable, well-spread hash of a number.</summary>
     private static ulong Mix(ulong z)
