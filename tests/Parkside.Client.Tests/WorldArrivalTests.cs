@@ -22,9 +22,8 @@ public sealed class ArrivalRulesTests
             Assert.Equal(spot, SpawnSpots.Pick(Spawn, others, _ => false, account));
             others.Add(spot);
         }
-        // The first one stands in the spawn point's row, a step aside at most.
-        Assert.Equal(Spawn.Y, others[0].Y);
-        Assert.True(MathF.Abs(others[0].X - Spawn.X) <= SpawnSpots.Step.X + 0.001f);
+        // The first ones line up side by side in the spawn point's row.
+        Assert.All(others.Take(2), o => Assert.Equal(Spawn.Y, o.Y));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public static class SpawnSpots
     /// </summary>
     public const int Choices = 3;
 
-    /// <summary>The grid round <paramref name="spawn"/>, nearest first; a row behind or in front counts as further than a step aside.</summary>
+    /// <summary>The grid round <paramref name="spawn"/>, nearest first; a row behind or in front counts as further than two steps aside, so arrivals line up side by side first.</summary>
     public static IReadOnlyList<Vector2> Candidates(Vector2 spawn)
     {
         var spots = new List<(Vector2 At, float Cost, int Order)>();
@@ -34,7 +34,7 @@ public static class SpawnSpots
             for (int x = -ReachX; x <= ReachX; x++)
             {
                 var offset = new Vector2((x + (y % 2 != 0 ? 0.5f : 0f)) * Step.X, y * Step.Y);
-                spots.Add((spawn + offset, MathF.Sqrt(offset.X * offset.X + 2.25f * offset.Y * offset.Y), spots.Count));
+                spots.Add((spawn + offset, MathF.Sqrt(offset.X * offset.X + 9f * offset.Y * offset.Y), spots.Count));
             }
         return [.. spots.OrderBy(s => s.Cost).ThenBy(s => s.Order).Select(s => s.At)];
     }
