@@ -11,6 +11,10 @@ if [ "${1:-}" = "--test" ]; then
   # xdotool sends real X events to the window in the input tests.
   for p in xvfb xauth xdotool; do have_pkg "$p" || need+=("$p"); done
   command -v node >/dev/null 2>&1 || need+=(nodejs npm)
+  # The store tests also run against a private PostgreSQL cluster made with initdb and pg_ctl.
+  if ! command -v initdb >/dev/null 2>&1 && ! ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1; then
+    need+=(postgresql)
+  fi
 fi
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" = "0" ]; then

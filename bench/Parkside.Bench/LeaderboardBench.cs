@@ -47,10 +47,10 @@ public class LeaderboardBench
             {
                 using var cmd = c.CreateCommand();
                 cmd.Transaction = tx;
-                cmd.CommandText = "INSERT INTO ratings(account_id, mode, elo, games, wins) VALUES ($a, $m, $e, 1, 0)";
-                cmd.Parameters.AddWithValue("$a", id);
-                cmd.Parameters.AddWithValue("$m", mode);
-                cmd.Parameters.AddWithValue("$e", elo);
+                cmd.CommandText = "INSERT INTO ratings(account_id, mode, elo, games, wins) VALUES (@a, @m, @e, 1, 0)";
+                ((SqliteCommand)cmd).Parameters.AddWithValue("@a", id);
+                ((SqliteCommand)cmd).Parameters.AddWithValue("@m", mode);
+                ((SqliteCommand)cmd).Parameters.AddWithValue("@e", elo);
                 cmd.ExecuteNonQuery();
             }
             tx.Commit();

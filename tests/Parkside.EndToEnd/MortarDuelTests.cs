@@ -3,6 +3,7 @@ using Parkside.Client.Account;
 using Parkside.Client.Modes.Sapper;
 using Parkside.Client.Mortar;
 using Parkside.Client.Services;
+using Parkside.Client.World;
 using Parkside.Protocol;
 using Parkside.Protocol.Mortar;
 using Parkside.Server.Matches;
@@ -117,6 +118,123 @@ public sealed class MortarDuelTests(EntryServer server) : IDisposable
         client.Until(() => fresh is not null, "our record", 20);
         MessageDispatcher.Instance.RemoveListener(DispatcherKey.USER_DATA, onData);
         Assert.Equal(qrxBefore + server.Server.Host.Game.Options.Matches.MortarFun.Win, fresh!.currency!.qrx);
+
+        // Home goes to the lobby and the loading notice goes with the load.
+        match.ui.btnHome.Click();
+        client.Until(() => client.Scene == nameof(SceneName.MiniGame) && SceneController.Instance!.isDone && client.Notices.FullScreen is null, "the lobby, loaded", 20);
+    }
+
+    [Fact]
+    public async Task Two_real_clients_fly_every_shot_alike_step_by_step_and_a_hit_both_report_counts_once()
+    {
+        server.Aim();
+        Options.TurnSeconds = 8;
+        Options.ShotSeconds = 8;
+        Options.Hp = 60;
+        Options.HeadDamage = 20;
+        Options.BodyDamage = 20;
+        var suffix = Guid.NewGuid().ToString("N")[..5];
+        await WorldFlowTests.PrepareAccountAsync(server, _install, "Left" + suffix);
+        await using var rival = await WorldBot.ConnectAsync(server.Server.Host.HttpPort, server.Server.Host.UdpPort, "right-" + suffix, "Right" + suffix, enterWorld: false);
+
+        using var client = new EntryClient(_install);
+        MortarScene.Register(client.Runtime);
+        var recorder = new ShotRecorder();
+        client.Runtime.AddSystem(recorder);
+        client.Until(() => client.Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone, "the city", 20);
+        var me = GameData.Instance!.UserData!;
+        using var second = new MortarSecondPlayer(rival);
+
+        var matchId = "pair-" + Guid.NewGuid().ToString("N")[..8];
+        server.Server.Host.Game.Mortar.Start(matchId, new MatchSeat(me.accountId, me), new MatchSeat(rival.AccountId, rival.User!));
+        SceneController.Instance!.LoadScene(SceneName.MortarFun, false);
+
+        // Each client steps at its own pace: this one as fast as the loop goes, the other at 24 frames a second.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var last = clock.Elapsed;
+        void Both() => second.Advance((clock.Elapsed - last).TotalSeconds, 1 / 24f);
+
+        client.Until(() =>
+        {
+            Both();
+            last = clock.Elapsed;
+            return MortarFun.Instance is { userDatas.Count: 2 } && second.Match is { userDatas.Count: 2 };
+        }, "the match to start on both", 20);
+        var match = MortarFun.Instance!;
+        var other = second.Match!;
+        var reports = new List<(int Shot, string Who, long Target)>();
+        foreach (var (scene, who) in new[] { (match, "left"), (other, "right") })
+        {
+            foreach (var hits in scene.playerHits)
+            {
+                var send = hits!.send;
+                var owner = scene;
+                hits.send = m =>
+                {
+                    if (m is CSOnHit h)
+                        reports.Add((owner.ShotsFired, who, h.accountIdGetHit));
+                    send(m);
+                };
+            }
+        }
+
+        int leftShot = -1, rightShot = -1;
+        client.Until(() =>
+        {
+            Both();
+            last = clock.Elapsed;
+            if (match.idTurnCurrent == me.accountId && match.sightController is { locked: false } sight && sight.GameObject.ActiveSelf && leftShot != match.ShotsFired)
+            {
+                leftShot = match.ShotsFired;
+                Shoot(match, sight);
+            }
+            second.In(() =>
+            {
+                if (other.idTurnCurrent == rival.AccountId && other.sightController is { locked: false } s && s.GameObject.ActiveSelf && rightShot != other.ShotsFired)
+                {
+                    rightShot = other.ShotsFired;
+                    Shoot(other, s);
+                }
+                return 0;
+            });
+            return match.endGame && other.endGame;
+        }, "the end of the duel on both", 90);
+        // The end may reach a client before its own copy of the last shot has landed; let it land.
+        client.Until(() =>
+        {
+            Both();
+            last = clock.Elapsed;
+            return recorder.Shots.Count == match.ShotsFired && second.Shots.Count == other.ShotsFired && !AnyInFlight(match) && second.In(() => !AnyInFlight(other));
+        }, "the last shot to land on both", 20);
+
+        // Every shot flew the same way on both, at every physics step both took.
+        Assert.True(match.ShotsFired >= 3, "shots: " + match.ShotsFired);
+        Assert.Equal(match.ShotsFired, other.ShotsFired);
+        for (int shot = 1; shot <= match.ShotsFired; shot++)
+        {
+            var mine = recorder.Shots[shot];
+            var theirs = second.Shots[shot];
+            int common = Math.Min(mine.Count, theirs.Count);
+            Assert.True(common > 30, $"shot {shot}: {mine.Count} and {theirs.Count} steps");
+            for (int i = 0; i < common; i++)
+                Assert.True(Vector2.Distance(mine[i], theirs[i]) <= 0.01f, $"shot {shot}, step {i}: {mine[i]} here, {theirs[i]} there");
+        }
+
+        // Both clients reported each hit; the server counted it once: one new health per hit shot, 20 down each time.
+        var hitShots = reports.Select(r => r.Shot).Distinct().ToList();
+        Assert.NotEmpty(hitShots);
+        foreach (var shot in hitShots)
+        {
+            Assert.Contains(reports, r => r.Shot == shot && r.Who == "left");
+            Assert.Contains(reports, r => r.Shot == shot && r.Who == "right");
+        }
+        var healths = second.Heard.OfType<SCOnHit>().ToList();
+        Assert.Equal(hitShots.Count, healths.Count);
+        foreach (var side in new[] { me.accountId, rival.AccountId })
+        {
+            var seen = healths.Where(h => h.accountIdGetHit == side).Select(h => h.hpCurrent).ToList();
+            Assert.Equal(Enumerable.Range(1, seen.Count).Select(n => 60 - 20 * n), seen);
+        }
     }
 
     [Fact]
@@ -157,6 +275,8 @@ public sealed class MortarDuelTests(EntryServer server) : IDisposable
             (matchmaking.BotAfterSeconds, matchmaking.BotAcceptMinMs, matchmaking.BotAcceptMaxMs) = saved;
         }
     }
+
+    private static bool AnyInFlight(MortarFun match) => match.Runtime.FindObjectsOfType<Rock>().Any(r => r.theFirst);
 
     /// <summary>A hand on the sight: aim where the shared ballistic says the bot stands and let go at that power.</summary>
     private static void Shoot(MortarFun match, SightController sight)

@@ -5,9 +5,13 @@ using Parkside.Server.Game;
 
 namespace Parkside.Server.Tests;
 
-public sealed class AccountFlowTests : IDisposable
+public sealed class SqliteAccountFlowTests() : AccountFlowTests(Backend.Sqlite);
+
+public sealed class PostgresAccountFlowTests() : AccountFlowTests(Backend.Postgres);
+
+public abstract class AccountFlowTests(Backend backend) : IDisposable
 {
-    private readonly GameHarness _h = new(o => o.Version = new() { Min = "1.2", Max = "1.4", Link = "https://store.example/parkside" });
+    private readonly GameHarness _h = new(o => o.Version = new() { Min = "1.2", Max = "1.4", Link = "https://store.example/parkside" }, backend);
 
     public void Dispose() => _h.Dispose();
 

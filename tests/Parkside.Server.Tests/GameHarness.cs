@@ -104,9 +104,10 @@ internal sealed class TestLink(IPAddress? remote = null) : IClientLink
 
 internal sealed class GameHarness : IDisposable
 {
-    public GameHarness(Action<ServerOptions>? configure = null)
+    public GameHarness(Action<ServerOptions>? configure = null, Backend backend = Backend.Sqlite)
     {
         configure?.Invoke(Options);
+        Db = TestDatabases.Open(backend);
         Store = new GameStore(Db);
         Game = new GameServer(Options, Store, Mailer, Clock, Log, new Random(7));
     }
@@ -115,7 +116,7 @@ internal sealed class GameHarness : IDisposable
 
     public ServerOptions Options { get; } = new() { InMemoryDatabase = true };
     public ManualClock Clock { get; } = new();
-    public Database Db { get; } = Database.OpenInMemory();
+    public Database Db { get; }
     public GameStore Store { get; }
     public RecordingMailer Mailer { get; } = new();
     public GameServer Game { get; }

@@ -5,13 +5,18 @@ using Parkside.Server.Storage;
 namespace Parkside.Server.Tests;
 
 /// <summary>Boards over seeded ratings, checked against a plain sort of every account.</summary>
-public sealed class LeaderboardTests : IDisposable
+public sealed class SqliteLeaderboardTests() : LeaderboardTests(Backend.Sqlite);
+
+public sealed class PostgresLeaderboardTests() : LeaderboardTests(Backend.Postgres);
+
+public abstract class LeaderboardTests : IDisposable
 {
-    private readonly GameHarness _h = new();
+    private readonly GameHarness _h;
     private readonly Dictionary<(long Id, int Mode), int> _ratings = [];
 
-    public LeaderboardTests()
+    protected LeaderboardTests(Backend backend)
     {
+        _h = new(backend: backend);
         RatingsFixture.EnsureTable(_h.Db);
     }
 
@@ -128,6 +133,6 @@ internal static class RatingsFixture
         """));
 
     public static void Rate(Database db, long accountId, int mode, int elo) => db.Read(c => c.Exec(null,
-        "INSERT INTO ratings(account_id, mode, elo, games) VALUES ($a, $m, $e, 1) ON CONFLICT(account_id, mode) DO UPDATE SET elo = $e",
-        ("$a", accountId), ("$m", mode), ("$e", elo)));
+        "INSERT INTO ratings(account_id, mode, elo, games) VALUES (@a, @m, @e, 1) ON CONFLICT(account_id, mode) DO UPDATE SET elo = @e",
+        ("@a", accountId), ("@m", mode), ("@e", elo)));
 }

@@ -5,16 +5,21 @@ using Parkside.Server.Storage;
 
 namespace Parkside.Server.Tests;
 
-public sealed class MatchRecorderTests : IDisposable
+public sealed class SqliteMatchRecorderTests() : MatchRecorderTests(Backend.Sqlite);
+
+public sealed class PostgresMatchRecorderTests() : MatchRecorderTests(Backend.Postgres);
+
+public abstract class MatchRecorderTests : IDisposable
 {
-    private readonly Database _db = Database.OpenInMemory();
+    private readonly Database _db;
     private readonly GameStore _store;
     private readonly MatchStore _matches;
     private readonly MatchRecorder _recorder;
     private readonly ManualClock _clock = new();
 
-    public MatchRecorderTests()
+    protected MatchRecorderTests(Backend backend)
     {
+        _db = TestDatabases.Open(backend);
         _store = new GameStore(_db);
         _matches = new MatchStore(_db);
         _recorder = new MatchRecorder(_matches, new EloOptions { K = 32, Default = 1000 },

@@ -90,9 +90,13 @@ public sealed class ShopCatalogueTests
     }
 }
 
-public sealed class ShopFlowTests : IDisposable
+public sealed class SqliteShopFlowTests() : ShopFlowTests(Backend.Sqlite);
+
+public sealed class PostgresShopFlowTests() : ShopFlowTests(Backend.Postgres);
+
+public abstract class ShopFlowTests(Backend backend) : IDisposable
 {
-    private readonly GameHarness _h = new();
+    private readonly GameHarness _h = new(backend: backend);
 
     public void Dispose() => _h.Dispose();
 
@@ -109,7 +113,7 @@ public sealed class ShopFlowTests : IDisposable
     }
 
     private void SetBalance(long account, long gold, long hcoin) =>
-        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = $q, zpt = $z WHERE account_id = $a", ("$q", gold), ("$z", hcoin), ("$a", account)));
+        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = @q, zpt = @z WHERE account_id = @a", ("@q", gold), ("@z", hcoin), ("@a", account)));
 
     private SCBuyItem Buy(TestLink link, AvatarPartType part, int id)
     {
@@ -221,7 +225,8 @@ public sealed class ShopFlowTests : IDisposable
         Assert.Equal(answers.Count(x => x.errorCode == (int)ErrorCode.Success), ledger.Count);
         var balance = _h.Store.Currency(account).Qrx;
         Assert.Equal(1000 - ledger.Sum(l => l.Price), balance);
-        Assert.InRange(balance, 0, hats.Min(h => h.Gold) - 1);
+        // What is left buys none of the hats still unsold (each was asked for after the balance fell).
+        Assert.InRange(balance, 0, hats.Where(h => !ledger.Any(l => l.Item == h.Id)).Min(h => h.Gold) - 1);
         Assert.All(answers, x => Assert.True(x.currency!.qrx >= 0));
         // Each session hears about the purchases the other one made.
         Assert.NotEmpty(b.All<SCUpdateCurrency>());
@@ -264,6 +269,21 @@ public sealed class ShopFlowTests : IDisposable
         link.Clear();
         _h.Game.OnMessage(link, new CSUserData(0));
         Assert.Equal(startHp + 450, link.WaitFor<SCUserData>().userData!.character!.stats!.hp);
+
+        // The next Sapper match, against the bot a lone player gets, starts with that health.
+        _h.Game.OnMessage(link, new CSSapperFindMatch());
+        _h.Clock.Advance(_h.Options.Matchmaking.BotAfterSeconds * 1000L);
+        _h.Game.TickMatches();
+        var matchId = link.WaitFor<SCSapperFindMatch>().matchId!;
+        _h.Game.OnMessage(link, new CSSapperReady(matchId, true));
+        _h.Clock.Advance(_h.Options.Matchmaking.BotAcceptMaxMs);
+        _h.Game.TickMatches();
+        Assert.Equal(matchId, link.WaitFor<SCSapperMatchReady>().matchId);
+        var seat = _h.Game.Sapper.MatchOf(account)!.Seats.Single(x => x.AccountId == account);
+        Assert.Equal((startHp + 450, startHp + 450), (seat.Hp, seat.MaxHp));
+        _h.Game.OnMessage(link, new CSGetSapperMatchData(matchId));
+        var seen = link.WaitFor<SCGetSapperMatchData>().players!.Single(p => p.accountId == account);
+        Assert.Equal(startHp + 450, seen.character!.stats!.hp);
     }
 
     [Fact]

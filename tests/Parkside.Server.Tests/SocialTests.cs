@@ -1,5 +1,4 @@
 using System.Text;
-using Microsoft.Data.Sqlite;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Game;
@@ -8,7 +7,11 @@ using Parkside.Server.Storage;
 
 namespace Parkside.Server.Tests;
 
-public sealed class SocialTests : IDisposable
+public sealed class SqliteSocialTests() : SocialTests(Backend.Sqlite);
+
+public sealed class PostgresSocialTests() : SocialTests(Backend.Postgres);
+
+public abstract class SocialTests(Backend backend) : IDisposable
 {
     private readonly GameHarness _h = new(o =>
     {
@@ -17,7 +20,7 @@ public sealed class SocialTests : IDisposable
         o.Social.MessagesPerMinute = 100;
         o.Social.BucketSize = 20;
         o.Social.ReferralRewardQrx = 50;
-    });
+    }, backend);
 
     public void Dispose() => _h.Dispose();
 
@@ -188,8 +191,8 @@ public sealed class SocialTests : IDisposable
     {
         var me = Player("Finder");
         var first = Enumerable.Range(0, 25).Select(i => Player("Match" + i.ToString("D2", System.Globalization.CultureInfo.InvariantCulture)).Id).ToList()[0];
-        _h.Db.Read(c => c.Exec(null, "UPDATE accounts SET email = 'secret@mail.test', wallet_address = '0xabcdefabcdef' WHERE id = $a", ("$a", first)));
-        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = 987654 WHERE account_id = $a", ("$a", first)));
+        _h.Db.Read(c => c.Exec(null, "UPDATE accounts SET email = 'secret@mail.test', wallet_address = '0xabcdefabcdef' WHERE id = @a", ("@a", first)));
+        _h.Db.Read(c => c.Exec(null, "UPDATE currencies SET qrx = 987654 WHERE account_id = @a", ("@a", first)));
         var link = me.Link;
         link.Clear();
         var frames = new List<string>();
@@ -240,8 +243,8 @@ public sealed class SocialTests : IDisposable
         Assert.Equal(owner.Id, _h.Store.Profile(newbie.Id)!.RefOwner);
         Assert.Equal(0, _h.Store.Profile(owner.Id)!.RefOwner);
         Assert.Equal((50L, 50L, 0L), (_h.Store.Currency(newbie.Id).Qrx, _h.Store.Currency(owner.Id).Qrx, _h.Store.Currency(third.Id).Qrx));
-        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = $a", ("$a", newbie.Id))));
-        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = $a", ("$a", owner.Id))));
+        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = @a", ("@a", newbie.Id))));
+        Assert.Equal(1L, _h.Db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM token_ledger WHERE kind = 'referral' AND account_id = @a", ("@a", owner.Id))));
     }
 
     [Fact]
@@ -354,7 +357,7 @@ public sealed class SocialTests : IDisposable
     [Fact]
     public void Private_messages_are_rate_limited_per_minute()
     {
-        using var h = new GameHarness(o => o.Social.MessagesPerMinute = 3);
+        using var h = new GameHarness(o => o.Social.MessagesPerMinute = 3, backend);
         TestLink P(string n, out long id)
         {
             var link = h.Connect("s-" + n);

@@ -2,12 +2,22 @@ using Parkside.Server.Storage;
 
 namespace Parkside.Server.Tests;
 
-public sealed class StoreTests : IDisposable
+public sealed class SqliteStoreTests() : StoreTests(Backend.Sqlite);
+
+public sealed class PostgresStoreTests() : StoreTests(Backend.Postgres);
+
+public abstract class StoreTests : IDisposable
 {
-    private readonly Database _db = Database.OpenInMemory();
+    private readonly Backend _backend;
+    private readonly Database _db;
     private readonly GameStore _store;
 
-    public StoreTests() => _store = new GameStore(_db);
+    protected StoreTests(Backend backend)
+    {
+        _backend = backend;
+        _db = TestDatabases.Open(backend);
+        _store = new GameStore(_db);
+    }
 
     public void Dispose() => _db.Dispose();
 
@@ -84,6 +94,23 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Balances_and_times_beyond_32_bits_are_kept_whole()
+    {
+        const long big = 5_000_000_000_000;
+        var a = _store.CreateAccount(big, initialChainQrx: big);
+        Assert.Equal(TransferResult.Done, _store.TransferQrx(a, true, big - 1, null, big + 1));
+        Assert.Equal(new CurrencyRow(big - 1, 0, 1), _store.Currency(a));
+        Assert.Equal(big + 1, _db.Read(c => c.ScalarLong(null, "SELECT ts_ms FROM token_ledger WHERE account_id = @a", ("@a", a))));
+    }
+
+    [Theory]
+    [InlineData("$a")]
+    [InlineData(":a")]
+    [InlineData("a")]
+    public void A_parameter_not_named_the_way_both_databases_read_is_refused(string name) =>
+        Assert.Throws<ArgumentException>(() => _db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM accounts WHERE id = " + name, (name, 1))));
+
+    [Fact]
     public void Withdraw_moves_back_to_the_chain_and_is_logged()
     {
         var a = _store.CreateAccount(1, initialChainQrx: 50);
@@ -95,24 +122,26 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
-    public void Database_file_keeps_data_across_reopen()
+    public void Database_keeps_data_across_reopen()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"parkside-{Guid.NewGuid():N}.db");
+        var (open, remove) = TestDatabases.Reopenable(_backend);
         try
         {
             long id;
-            using (var db = Database.OpenFile(path))
+            using (var db = open())
             {
                 id = new GameStore(db).DeviceAccount("d", null, 1).AccountId;
             }
-            using (var db = Database.OpenFile(path))
+            // The second open finds every migration applied and applies none again.
+            using (var db = open())
             {
                 Assert.Equal(id, new GameStore(db).AccountOfDevice("d"));
+                Assert.Equal(Migrations.All.Length, db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM schema_migrations")));
             }
         }
         finally
         {
-            File.Delete(path);
+            remove();
         }
     }
 }

@@ -132,7 +132,7 @@ public sealed class ServerHost : IAsyncDisposable
         UdpRelay? udp = null;
         try
         {
-            db = options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
+            db = OpenDatabase(options, folder);
             udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"), options.Limits.UdpReceiveBufferBytes);
             return await StartCoreAsync(app, options, db, udp, loggerFactory, clock, folder, ownsFolder).ConfigureAwait(false);
         }
@@ -149,6 +149,29 @@ public sealed class ServerHost : IAsyncDisposable
         }
     }
 
+    private static Database OpenDatabase(ServerOptions options, string folder)
+    {
+        var storage = options.Storage;
+        if (storage.Provider.Equals(StorageOptions.Postgres, StringComparison.OrdinalIgnoreCase))
+        {
+            if (string.IsNullOrWhiteSpace(storage.ConnectionString))
+            {
+                throw new InvalidOperationException("Storage:Provider is postgres but Storage:ConnectionString is empty");
+            }
+            // A key file per data folder would give each server its own device-id hashes: one device, one account per server.
+            if (string.IsNullOrWhiteSpace(options.Accounts.DeviceIdKey))
+            {
+                throw new InvalidOperationException("Storage:Provider postgres needs Accounts:DeviceIdKey, the same on every server that shares the database");
+            }
+            return Database.OpenPostgres(storage.ConnectionString);
+        }
+        if (!storage.Provider.Equals(StorageOptions.Sqlite, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"Storage:Provider must be sqlite or postgres, not '{storage.Provider}'");
+        }
+        return options.InMemoryDatabase ? Database.OpenInMemory() : Database.OpenFile(Path.Combine(folder, "parkside.db"));
+    }
+
     private static async Task<ServerHost> StartCoreAsync(WebApplication app, ServerOptions options, Database db, UdpRelay udp,
         ILoggerFactory loggerFactory, IClock? clock, string folder, bool ownsFolder)
     {
@@ -163,6 +186,8 @@ public sealed class ServerHost : IAsyncDisposable
         }
         var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>(),
             deviceIds: deviceIds);
+        // Before the endpoint opens: a client reconnecting at once must find its session.
+        game.RestoreSessions(new SessionStore(db).TakeAll());
         game.DatagramSender = udp.Send;
         game.DatagramFanOut = udp.SendToMany;
 
@@ -191,6 +216,7 @@ public sealed class ServerHost : IAsyncDisposable
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _udp.Dispose();
+        SaveSessions();
         _db.Dispose();
         if (_ownsFolder)
         {
@@ -201,6 +227,25 @@ public sealed class ServerHost : IAsyncDisposable
             catch (IOException)
             {
             }
+        }
+    }
+
+    // After the connections and the datagram socket are closed, so nothing changes a session meanwhile.
+    private void SaveSessions()
+    {
+        if (_ownsFolder)
+        {
+            return; // a throw-away folder: nothing starts on it again
+        }
+        try
+        {
+            var kept = Game.KeptSessions();
+            new SessionStore(_db).SaveAll(kept);
+            _log?.LogInformation("Kept {Count} sessions for the next start", kept.Count);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+        {
+            _log?.LogError(e, "Sessions could not be kept; clients will sign in again");
         }
     }
 

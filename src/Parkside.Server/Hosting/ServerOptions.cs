@@ -8,8 +8,10 @@ public sealed class ServerOptions
     /// <summary>Folder for the database file and the mail outbox; null means a fresh temporary folder.</summary>
     public string? DataFolder { get; set; }
 
-    /// <summary>Keep the database in memory (tests); the data folder still holds the outbox.</summary>
+    /// <summary>Keep the SQLite database in memory (tests); the data folder still holds the outbox.</summary>
     public bool InMemoryDatabase { get; set; }
+
+    public StorageOptions Storage { get; set; } = new();
 
     /// <summary>Address to listen on; "loopback" for in-process use, "any" for an operator's server.</summary>
     public string BindAddress { get; set; } = "loopback";
@@ -40,6 +42,19 @@ public sealed class ServerOptions
 
     /// <summary>Starts in maintenance (matchmaking refused); the admin endpoint switches it.</summary>
     public bool Maintenance { get; set; }
+}
+
+/// <summary>Which database the server keeps its data in.</summary>
+public sealed class StorageOptions
+{
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    /// <summary>"sqlite" (a file in the data folder, one server) or "postgres" (shared by several servers).</summary>
+    public string Provider { get; set; } = Sqlite;
+
+    /// <summary>Npgsql connection string for "postgres"; the password is better kept in PGPASSWORD or a .pgpass file.</summary>
+    public string ConnectionString { get; set; } = "";
 }
 
 public sealed class VersionOptions
@@ -134,8 +149,9 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// Tables the free first character is drawn from. An empty table means the built-in one
-/// (the configuration binder adds to a list instead of replacing it, so defaults live elsewhere).
+/// Tables the free first character is drawn from. An empty class or stat table means the built-in
+/// one; an empty look table means the shop catalogue's items every new character owns (the
+/// configuration binder adds to a list instead of replacing it, so defaults live elsewhere).
 /// </summary>
 public sealed class FirstCharacterOptions
 {

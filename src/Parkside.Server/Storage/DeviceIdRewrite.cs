@@ -9,7 +9,10 @@ internal static class DeviceIdRewrite
     public static int Run(Database db, Func<string, string> hash)
     {
         // Freed pages are zeroed, so the old ids do not linger in the file after the rewrite.
-        db.Read(c => c.Exec(null, "PRAGMA secure_delete = ON"));
+        if (db.Dialect.EraseFreedSpace is { } erase)
+        {
+            db.Read(c => c.Exec(null, erase));
+        }
         return db.InTransaction((c, tx) =>
         {
             var clear = new List<string>();
@@ -23,7 +26,7 @@ internal static class DeviceIdRewrite
             }
             foreach (var id in clear)
             {
-                c.Exec(tx, "UPDATE devices SET device_id = $h, clear = 0 WHERE device_id = $d", ("$h", hash(id)), ("$d", id));
+                c.Exec(tx, "UPDATE devices SET device_id = @h, clear = 0 WHERE device_id = @d", ("@h", hash(id)), ("@d", id));
             }
             return clear.Count;
         });

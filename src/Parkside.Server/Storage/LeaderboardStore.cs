@@ -20,8 +20,8 @@ public sealed class LeaderboardStore(Database db)
             SELECT r.account_id, p.display_name,
                    (SELECT avatar FROM characters ch WHERE ch.account_id = r.account_id ORDER BY ch.id LIMIT 1), r.elo
             FROM ratings r JOIN profiles p ON p.account_id = r.account_id
-            WHERE r.mode = $m ORDER BY r.elo DESC, r.account_id LIMIT $n
-            """, null, ("$m", (int)mode), ("$n", count));
+            WHERE r.mode = @m ORDER BY r.elo DESC, r.account_id LIMIT @n
+            """, null, ("@m", (int)mode), ("@n", count));
         using var r = cmd.ExecuteReader();
         var list = new List<RankedPlayer>();
         while (r.Read())
@@ -53,20 +53,20 @@ public sealed class LeaderboardStore(Database db)
 
     /// <summary>The account's rating in a mode, or null before its first result there.</summary>
     public int? EloOf(long accountId, MiniGameName mode) => db.Read(c =>
-        (int?)c.ScalarLong(null, "SELECT elo FROM ratings WHERE account_id = $a AND mode = $m", ("$a", accountId), ("$m", (int)mode)));
+        (int?)c.ScalarLong(null, "SELECT elo FROM ratings WHERE account_id = @a AND mode = @m", ("@a", accountId), ("@m", (int)mode)));
 
     /// <summary>The account's best rating over the modes it has played, or null before any result.</summary>
     public int? WorldEloOf(long accountId) => db.Read(c =>
-        (int?)c.ScalarLong(null, "SELECT max(elo) FROM ratings WHERE account_id = $a", ("$a", accountId)));
+        (int?)c.ScalarLong(null, "SELECT max(elo) FROM ratings WHERE account_id = @a", ("@a", accountId)));
 
     /// <summary>Competition rank of <paramref name="elo"/> in a mode: one more than the players rated above it.</summary>
     public int RankOf(MiniGameName mode, int elo) => 1 + (int)(db.Read(c =>
-        c.ScalarLong(null, "SELECT count(*) FROM ratings WHERE mode = $m AND elo > $e", ("$m", (int)mode), ("$e", elo))) ?? 0);
+        c.ScalarLong(null, "SELECT count(*) FROM ratings WHERE mode = @m AND elo > @e", ("@m", (int)mode), ("@e", elo))) ?? 0);
 
     /// <summary>Competition rank of <paramref name="elo"/> on the world board: one more than the players whose best mode is above it.</summary>
     public int WorldRankOf(int elo) => 1 + (int)(db.Read(c =>
     {
-        var parts = string.Join(" UNION ", AllModes.Select(m => $"SELECT account_id FROM ratings WHERE mode = {m} AND elo > $e"));
-        return c.ScalarLong(null, $"SELECT count(*) FROM ({parts})", ("$e", elo));
+        var parts = string.Join(" UNION ", AllModes.Select(m => $"SELECT account_id FROM ratings WHERE mode = {m} AND elo > @e"));
+        return c.ScalarLong(null, $"SELECT count(*) FROM ({parts}) AS above", ("@e", elo));
     }) ?? 0);
 }

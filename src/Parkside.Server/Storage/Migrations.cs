@@ -1,13 +1,65 @@
 namespace Parkside.Server.Storage;
 
 /// <summary>
-/// Schema changes after the first version, applied once each in this order and remembered by name.
-/// Add a new entry at the end; never edit or reorder one that has shipped.
+/// The schema, as changes applied once each in this order and remembered by name, on SQLite and
+/// PostgreSQL alike. Add a new entry at the end; never edit or reorder one that has shipped.
+/// Write it for SQLite in the subset PostgreSQL shares: INTEGER and REAL (64-bit on both), TEXT,
+/// "INTEGER PRIMARY KEY AUTOINCREMENT" for a numbered key, "IF NOT EXISTS"; no PRAGMA, no
+/// expression only one of them knows. <see cref="SqlDialect.Schema"/> translates the rest.
 /// </summary>
 internal static class Migrations
 {
     public static readonly (string Name, string Sql)[] All =
     [
+        // The first schema. Files from before named migrations already hold it; every statement is
+        // "IF NOT EXISTS", so applying it to them changes nothing.
+        ("accounts-1", """
+            CREATE TABLE IF NOT EXISTS accounts (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                email TEXT UNIQUE COLLATE NOCASE,
+                password_hash TEXT,
+                email_verified INTEGER NOT NULL DEFAULT 0,
+                wallet_address TEXT UNIQUE,
+                created_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS devices (
+                device_id TEXT PRIMARY KEY,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                platform TEXT);
+            CREATE TABLE IF NOT EXISTS profiles (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                display_name TEXT,
+                sex INTEGER NOT NULL DEFAULT 0,
+                elo INTEGER NOT NULL DEFAULT 1000,
+                ref_code TEXT UNIQUE,
+                ref_owner INTEGER NOT NULL DEFAULT 0);
+            CREATE UNIQUE INDEX IF NOT EXISTS profiles_name ON profiles(display_name COLLATE NOCASE);
+            CREATE TABLE IF NOT EXISTS characters (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                nft INTEGER NOT NULL DEFAULT 0,
+                class_type INTEGER NOT NULL,
+                stats TEXT NOT NULL,
+                avatar TEXT NOT NULL);
+            CREATE INDEX IF NOT EXISTS characters_account ON characters(account_id);
+            CREATE TABLE IF NOT EXISTS items_owned (
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                part_type INTEGER NOT NULL,
+                item_id INTEGER NOT NULL,
+                PRIMARY KEY (account_id, part_type, item_id));
+            CREATE TABLE IF NOT EXISTS currencies (
+                account_id INTEGER PRIMARY KEY REFERENCES accounts(id),
+                qrx INTEGER NOT NULL DEFAULT 0,
+                zpt INTEGER NOT NULL DEFAULT 0,
+                chain_qrx INTEGER NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS token_ledger (
+                id INTEGER PRIMARY KEY AUTOINCREMENT,
+                account_id INTEGER NOT NULL REFERENCES accounts(id),
+                kind TEXT NOT NULL,
+                token TEXT NOT NULL,
+                amount INTEGER NOT NULL,
+                address TEXT,
+                ts_ms INTEGER NOT NULL);
+            """),
         ("matches-1", """
             CREATE TABLE IF NOT EXISTS matches (
                 id TEXT PRIMARY KEY,
@@ -79,6 +131,26 @@ internal static class Migrations
                 ts_ms INTEGER NOT NULL,
                 PRIMARY KEY (lo_id, hi_id, seq),
                 FOREIGN KEY (lo_id, hi_id) REFERENCES conversations(lo_id, hi_id));
+            """),
+        // Case-insensitive lookups and orderings go through lower(), which both databases index.
+        ("nocase-1", """
+            CREATE UNIQUE INDEX IF NOT EXISTS accounts_email_lower ON accounts(lower(email));
+            CREATE UNIQUE INDEX IF NOT EXISTS profiles_name_lower ON profiles(lower(display_name));
+            CREATE INDEX IF NOT EXISTS profiles_ref_code_lower ON profiles(lower(ref_code));
+            """),
+        // Sessions kept over a restart: what a continuation needs, saved at stop and read back at start.
+        ("kept-sessions-1", """
+            CREATE TABLE IF NOT EXISTS kept_sessions (
+                session_id TEXT PRIMARY KEY,
+                account_id INTEGER,
+                ever_signed_in INTEGER NOT NULL,
+                disconnected_ms INTEGER NOT NULL,
+                address_key TEXT NOT NULL,
+                room_id TEXT,
+                x DOUBLE PRECISION NOT NULL, y DOUBLE PRECISION NOT NULL, dx DOUBLE PRECISION NOT NULL, dy DOUBLE PRECISION NOT NULL,
+                f INTEGER NOT NULL,
+                datagram_end_point TEXT,
+                state TEXT NOT NULL);
             """),
     ];
 }

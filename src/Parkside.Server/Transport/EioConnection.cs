@@ -385,9 +385,12 @@ public sealed class EioConnection : IClientLink
         if (total > _limits.MaxQueuedBytes)
         {
             Interlocked.Add(ref _queuedBytes, -frame.Length);
-            _stats.DroppedSlowReader();
-            _log.LogWarning("Connection {Sid} closed: more than {Limit} bytes waiting to be sent", _sid, _limits.MaxQueuedBytes);
-            CloseWith(WebSocketCloseStatus.PolicyViolation, "send queue over limit");
+            // Several threads may overflow at once; the one that closes the link counts it.
+            if (CloseWith(WebSocketCloseStatus.PolicyViolation, "send queue over limit"))
+            {
+                _stats.DroppedSlowReader();
+                _log.LogWarning("Connection {Sid} closed: more than {Limit} bytes waiting to be sent", _sid, _limits.MaxQueuedBytes);
+            }
             return;
         }
         _stats.Queued(frame.Length, total);
@@ -425,15 +428,16 @@ public sealed class EioConnection : IClientLink
         }
     }
 
-    public void Drop() => CloseWith(WebSocketCloseStatus.NormalClosure, "dropped");
+    public void Drop() => _ = CloseWith(WebSocketCloseStatus.NormalClosure, "dropped");
 
     public void Close(int code, string reason) => CloseWith((WebSocketCloseStatus)code, reason);
 
     /// <summary>
     /// Ends the link with a close frame carrying the code, so the peer learns why. Frames still queued
     /// are not sent; a peer that neither reads nor answers is cut after the grace time.
+    /// False when the link was already closing.
     /// </summary>
-    private void CloseWith(WebSocketCloseStatus status, string? reason)
+    private bool CloseWith(WebSocketCloseStatus status, string? reason)
     {
         int was;
         do
@@ -441,7 +445,7 @@ public sealed class EioConnection : IClientLink
             was = Volatile.Read(ref _state);
             if (was == Closing)
             {
-                return;
+                return false;
             }
         }
         while (Interlocked.CompareExchange(ref _state, Closing, was) != was);
@@ -455,5 +459,6 @@ public sealed class EioConnection : IClientLink
         catch (ObjectDisposedException)
         {
         }
+        return true;
     }
 }

@@ -152,8 +152,17 @@ public sealed class SapperSceneTests : IDisposable
     [Fact]
     public void Server_answers_break_walls_drop_items_hurt_and_end_the_match()
     {
+        var me = User(Me);
+        me.currency = new Currency { qrx = 5 };
+        _game.OwnUser = () => me;
         Start();
         int wall = Grid.IndexOf(3, 9);
+        // A hurt wall keeps looking hurt after its bar has faded.
+        var hurt = _game.dicSoftWalls[wall];
+        Assert.False(hurt.cracks!.Visible);
+        Post(GameDispatcherKey.WALL_GET_DAME, new SCWallGetDamage { wId = wall, maxHp = 15, hp = 5 });
+        Step(120);
+        Assert.True(hurt.cracks.Visible);
         Post(GameDispatcherKey.WALL_DESTROYED, new SCWallDestroyed { wId = wall, item = (int)ItemType.LaserGun, iId = "i1" });
         Step();
         Assert.False(_game.dicItems[wall].Shown);
@@ -180,6 +189,8 @@ public sealed class SapperSceneTests : IDisposable
         Assert.True(ui.ResultWin);
         Assert.Equal("1000<color=#3CC84A>(+16)</color>", ui.endgameSkeleton.tElo);
         Assert.Equal("10", ui.endgameSkeleton.tCoin);
+        // The reward shows in the own balance with the result, as the server has credited it.
+        Assert.Equal((1016, 15), (me.elo, me.currency.qrx));
         Assert.True(_game.EndGame);
         Assert.False(_game.dicPlayers[Other].alive);
     }

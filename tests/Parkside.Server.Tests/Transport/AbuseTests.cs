@@ -14,6 +14,8 @@ namespace Parkside.Server.Tests.Transport;
 public sealed class AbuseTests
 {
     private static readonly TimeSpan Long = TimeSpan.FromSeconds(30);
+    // A guard against a hang only; nothing in these tests waits it out.
+    private static readonly TimeSpan Hang = TimeSpan.FromMinutes(2);
 
     private static IPAddress Local(int last) => IPAddress.Parse("127.0.0." + last);
 
@@ -21,46 +23,59 @@ public sealed class AbuseTests
     public async Task Slow_readers_that_send_large_pings_are_dropped_with_their_queue_bounded()
     {
         // Big probes are allowed here, so the echo alone would fill the queue of a peer that never reads.
+        // No heartbeat or connect deadline falls inside the test, however busy the machine: only the queue may end a link.
+        const int Hour = 3_600_000;
         await using var server = await AbuseServer.StartAsync(o =>
         {
             o.Limits.MaxMessagesPerSecond = 1_000_000;
             o.Limits.MaxPingPayloadBytes = 64 * 1024;
+            (o.Limits.ConnectTimeoutMs, o.Limits.PingIntervalMs, o.Limits.PingTimeoutMs) = (Hour, Hour, Hour);
         });
+        var stats = server.Host.Connections;
         await using var bystander = await RawPeer.OpenAsync(server.Port);
         await bystander.InitAsync();
         var attackers = new List<RawPeer>();
-        for (var i = 0; i < 4; i++)
+        try
         {
-            var peer = await RawPeer.OpenAsync(server.Port, eio: 3, receiveBuffer: 64 * 1024);
-            await peer.InitAsync();
-            attackers.Add(peer);
-        }
-        var ping = "2" + new string('x', 60_000);
-        var floods = attackers.Select(peer => Task.Run(async () =>
-        {
-            try
+            for (var i = 0; i < 4; i++)
+            {
+                var peer = await RawPeer.OpenAsync(server.Port, eio: 3, receiveBuffer: 64 * 1024);
+                attackers.Add(peer);
+                await peer.InitAsync();
+            }
+            var ping = Encoding.UTF8.GetBytes("2" + new string('x', 60_000));
+            // 300 MB each, far more than the kernel's buffers and the queue hold together: only a cut by the server ends one early.
+            var floods = attackers.Select(peer => Task.Run(async () =>
             {
                 for (var i = 0; i < 5000; i++)
                 {
-                    await peer.SendTextAsync(ping);
+                    try
+                    {
+                        await peer.SendUntilCutAsync(ping);
+                    }
+                    catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+                    {
+                        return true;
+                    }
                 }
-            }
-            catch (Exception e) when (e is WebSocketException or OperationCanceledException or ObjectDisposedException or IOException)
-            {
-            }
-        })).ToList();
+                return false;
+            })).ToList();
 
-        var stats = server.Host.Connections;
-        Assert.True(await AbuseServer.EventuallyAsync(() => stats.DroppedSlowReaders == 4), $"dropped {stats.DroppedSlowReaders}");
-        // Cut by the server, each flood ends with a failed send.
-        await Task.WhenAll(floods).WaitAsync(Long);
-        foreach (var peer in attackers)
-        {
-            await peer.DisposeAsync();
+            Assert.All(await Task.WhenAll(floods).WaitAsync(Hang), Assert.True);
+            // The drop is counted before the link is cut, so every cut flood is already in the figure.
+            Assert.Equal(4, stats.DroppedSlowReaders);
+            Assert.True(stats.PeakQueuedBytes <= 1024 * 1024, $"peak {stats.PeakQueuedBytes}");
+            Assert.True(await AbuseServer.EventuallyAsync(() => stats.Open == 1, (int)Hang.TotalMilliseconds), $"open {stats.Open}");
+            // A closed link gives back what it still held, so only the bystander's few bytes can be left.
+            Assert.True(await AbuseServer.EventuallyAsync(() => stats.QueuedBytes < 1024, (int)Hang.TotalMilliseconds), $"queued {stats.QueuedBytes}");
         }
-        Assert.True(await AbuseServer.EventuallyAsync(() => stats.Open == 1), $"open {stats.Open}");
-        Assert.True(stats.PeakQueuedBytes <= 1024 * 1024, $"peak {stats.PeakQueuedBytes}");
-        Assert.True(await AbuseServer.EventuallyAsync(() => stats.QueuedBytes < 1024), $"queued {stats.QueuedBytes}");
+        finally
+        {
+            foreach (var peer in attackers)
+            {
+                await peer.DisposeAsync();
+            }
+        }
 
         await bystander.SendAsync(new HPing());
         await bystander.WaitForAsync<HPong>(wait: Long);
@@ -209,10 +224,11 @@ public sealed class AbuseTests
     [Fact]
     public async Task Connection_that_answers_pings_but_never_presents_a_session_is_closed()
     {
+        // Many pings fit before the deadline, so even a machine that stalls for seconds sends one.
         await using var server = await AbuseServer.StartAsync(o =>
         {
-            o.Limits.ConnectTimeoutMs = 1000;
-            o.Limits.PingIntervalMs = 200;
+            o.Limits.ConnectTimeoutMs = 3000;
+            o.Limits.PingIntervalMs = 100;
         });
         await using var idle = await RawPeer.OpenAsync(server.Port);
         var pongs = 0;
@@ -342,8 +358,8 @@ public sealed class AbuseTests
             // A row as an earlier version stored it: the id in clear, marked by the upgrade.
             using (var db = Database.OpenFile(file))
             {
-                db.Read(c => c.Exec(null, "INSERT INTO devices(device_id, account_id, platform, clear) VALUES ($d, $a, 'AndroidStore', 1)",
-                    ("$d", legacy), ("$a", account)));
+                db.Read(c => c.Exec(null, "INSERT INTO devices(device_id, account_id, platform, clear) VALUES (@d, @a, 'AndroidStore', 1)",
+                    ("@d", legacy), ("@a", account)));
             }
             Assert.True(Contains(file, legacy));
 

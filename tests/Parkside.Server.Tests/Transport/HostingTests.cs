@@ -64,4 +64,41 @@ public sealed class HostingTests
         await host.StopAsync();
         Assert.False(Directory.Exists(folder));
     }
+
+    [Fact]
+    public async Task Two_servers_on_one_postgres_database_share_their_accounts()
+    {
+        var storage = new StorageOptions { Provider = "postgres", ConnectionString = PostgresCluster.Instance.NewSchema() };
+        var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        ServerOptions Node() => new() { HttpPort = 0, UdpPort = 0, Storage = storage, Accounts = new AccountOptions { DeviceIdKey = key } };
+        await using var a = await Start(Node());
+        await using var b = await Start(Node());
+        async Task<long> SignIn(ServerHost host)
+        {
+            await using var peer = await RawPeer.OpenAsync(host.HttpPort);
+            await peer.InitAsync();
+            await peer.RequestAsync(new CSDeviceAuth("shared-device"));
+            await peer.SendAsync(new CSUserData(0));
+            return (await peer.WaitForAsync<SCUserData>()).userData!.accountId;
+        }
+
+        Assert.Equal(await SignIn(a), await SignIn(b));
+        Assert.False(File.Exists(Path.Combine(a.DataFolder, "parkside.db")));
+    }
+
+    [Theory]
+    [InlineData("postgres", "", "a2V5a2V5a2V5a2V5a2V5a2V5a2V5a2V5a2V5a2V5a2U=")]
+    [InlineData("postgres", "Host=127.0.0.1", null)]
+    [InlineData("mysql", "Host=x", null)]
+    public async Task A_storage_setting_that_names_no_usable_database_stops_the_start(string provider, string connection, string? key)
+    {
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => Start(new ServerOptions
+        {
+            HttpPort = 0,
+            UdpPort = 0,
+            Storage = new StorageOptions { Provider = provider, ConnectionString = connection },
+            Accounts = new AccountOptions { DeviceIdKey = key },
+        }));
+        Assert.Contains("Storage:", e.Message, StringComparison.Ordinal);
+    }
 }

@@ -10,7 +10,8 @@ namespace Parkside.Server.Tests.Transport;
 /// <summary>A bare Engine.IO peer on ClientWebSocket: frame-level control for the transport tests.</summary>
 internal sealed class RawPeer : IAsyncDisposable
 {
-    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(5);
+    // Only a guard against a hang: a busy machine must not fail a test that would pass.
+    private static readonly TimeSpan DefaultWait = TimeSpan.FromSeconds(30);
     private readonly ClientWebSocket _ws = new();
     private readonly List<SCMessage> _events = [];
 
@@ -66,7 +67,12 @@ internal sealed class RawPeer : IAsyncDisposable
         else if (connectNamespace)
         {
             await peer.SendTextAsync("40");
-            var connected = await peer.ReceiveAsync();
+            // With a short ping interval the server's first ping may come before the answer.
+            string? connected;
+            while ((connected = await peer.ReceiveAsync()) == "2")
+            {
+                await peer.SendTextAsync("3");
+            }
             Assert.StartsWith("40{\"sid\":\"", connected, StringComparison.Ordinal);
         }
         return peer;
@@ -79,6 +85,9 @@ internal sealed class RawPeer : IAsyncDisposable
     }
 
     public Task SendTextAsync(string text) => SendBytesAsync(Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Sends with no time-out of its own: a cancelled send aborts the socket, which a flood must leave to the server.</summary>
+    public Task SendUntilCutAsync(byte[] frame) => _ws.SendAsync(frame, WebSocketMessageType.Text, true, CancellationToken.None);
 
     public async Task SendBytesAsync(byte[] bytes, WebSocketMessageType type = WebSocketMessageType.Text)
     {

@@ -27,6 +27,7 @@ public static class MortarArt
     public const string HpTrack = "mortar/hp-track";
     public const string Lock = "mortar/lock";
     public const string Trail = "mortar/trail";
+    public const string TurnMarker = "mortar/turn-marker";
 
     public static string Backdrop(string kind) => "mortar/backdrop-" + kind;
 
@@ -82,6 +83,7 @@ public static class MortarArt
                 yield return new ArtRecipe(SkillIcon(k), V, 104, 104, (c, _) => DrawSkill(c, (RockType)k));
             }
             yield return new ArtRecipe(Lock, V, 104, 104, (c, _) => DrawLock(c));
+            yield return new ArtRecipe(TurnMarker, V, 64, 64, (c, _) => DrawTurnMarker(c));
         }
     }
 
@@ -457,6 +459,18 @@ public static class MortarArt
         using var fill = Fill(new SKColor(0xFF, 0xD8, 0x3C));
         c.DrawPath(path, fill);
         using var ink = Outline(Ink, 3.5f);
+        ink.StrokeJoin = SKStrokeJoin.Round;
+        c.DrawPath(path, ink);
+    }
+
+    private static void DrawTurnMarker(SKCanvas c)
+    {
+        // A fat arrow pointing down at the turn holder's head.
+        using var path = Polygon(new SKPoint(20, 4), new SKPoint(44, 4), new SKPoint(44, 28), new SKPoint(58, 28), new SKPoint(32, 58), new SKPoint(6, 28), new SKPoint(20, 28));
+        using var fill = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Fill };
+        fill.Shader = SKShader.CreateLinearGradient(new SKPoint(0, 4), new SKPoint(0, 58), [new SKColor(0xFF, 0xEA, 0x6E), new SKColor(0xFF, 0xB0, 0x1E)], SKShaderTileMode.Clamp);
+        c.DrawPath(path, fill);
+        using var ink = Outline(Ink, 4f);
         ink.StrokeJoin = SKStrokeJoin.Round;
         c.DrawPath(path, ink);
     }

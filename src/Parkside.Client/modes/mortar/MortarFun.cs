@@ -38,14 +38,35 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     public readonly Dictionary<long, PlayerMortar> dicPlayerPos = [];
     public int indexSkillCurrent;
     public MortarFunUI? ui;
+    public TurnMarker? turnMarker;
+
+    /// <summary>Each side's rising number of the hit points a hit took.</summary>
+    public HitNumber?[] hitNumbers = new HitNumber?[2];
+
+    /// <summary>Height over a player's feet where the hit number starts.</summary>
+    public const float HitNumberLift = 2.4f;
+
+    private readonly int[] lastHp = [-1, -1];
 
     /// <summary>Builds the battlefield once the match (and so its ground) is known.</summary>
     public Action<MortarFun, Battlefield>? buildField;
 
     private Vector2 windForce;
 
-    /// <summary>The live controller, or null outside a match scene.</summary>
-    public static MortarFun? Instance { get; private set; }
+    private static MortarFun? instance;
+
+    /// <summary>The live controller of the current runtime, or null outside a match scene.</summary>
+    public static MortarFun? Instance
+    {
+        get
+        {
+            var current = Runtime.Current;
+            if (instance is { } i && (current is null || i.Runtime == current))
+                return i;
+            // Another client's runtime in this process (tests with two players): find this one's own.
+            return current?.FindObjectOfType<MortarFun>();
+        }
+    }
 
     public long IdTurnCurrent => idTurnCurrent;
 
@@ -70,7 +91,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     protected override void Awake()
     {
         base.Awake();
-        Instance = this;
+        instance = this;
         ClientHookSet.MortarFunController = this;
         for (int i = 0; i < playerHits.Length; i++)
         {
@@ -89,8 +110,8 @@ public sealed class MortarFun : Behaviour, IMortarFunController
 
     protected override void OnDestroy()
     {
-        if (Instance == this)
-            Instance = null;
+        if (instance == this)
+            instance = null;
         if (ClientHookSet.MortarFunController == this)
             ClientHookSet.MortarFunController = null;
         base.OnDestroy();
@@ -145,12 +166,16 @@ public sealed class MortarFun : Behaviour, IMortarFunController
             sight.ResetSight();
         }
         if (players[side] is { } holder)
+        {
             cameraFollow?.SetTarget(holder.Transform.Find("CameraAnchor") ?? holder.Transform, FollowPlayerRate);
+            turnMarker?.Show(holder.Transform);
+        }
         playerHits[side]?.SetTriggerBox(true);
         playerHits[1 - side]?.SetTriggerBox(false);
         if (message.timeWait > 0 && ui is not null)
             ui.timeFire = message.timeWait;
         ui?.SetTimeCount(turnPlay);
+        ui?.SetTurnHolder(turnPlay);
         SetActiveButtonSkills(own);
         if (own)
         {
@@ -178,6 +203,7 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         ShotsFired++;
         AudioManager.PlayIfAny(AudioManager.SoundName.Whoop, playOneShot: true);
         sightController?.GameObject.SetActive(false);
+        turnMarker?.Show(null);
         SetActiveButtonSkills(false);
         ui?.DisableTxt();
         indexSkillCurrent = 0;
@@ -188,6 +214,10 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         if (!dicPlayerPos.TryGetValue(accountId, out var side) || hp <= 0)
             return;
         ui?.SetSlider(side, Math.Clamp(hpCurrent / (float)hp, 0, 1));
+        int before = lastHp[(int)side] < 0 ? hp : lastHp[(int)side];
+        lastHp[(int)side] = hpCurrent;
+        if (before > hpCurrent && hitNumbers[(int)side] is { } number && players[(int)side] is { } hurt)
+            number.Show(hurt.Transform.Position2D + new Vector2(0, HitNumberLift), before - hpCurrent);
         playerHits[(int)side]?.Flinch();
         AudioManager.PlayIfAny(AudioManager.SoundName.HPLose, playOneShot: true);
     }
@@ -213,8 +243,10 @@ public sealed class MortarFun : Behaviour, IMortarFunController
             }
         }
         sightController?.GameObject.SetActive(false);
+        turnMarker?.Show(null);
         SetActiveButtonSkills(false);
         ui?.DisableTxt();
+        ui?.SetTurnHolder(null);
         // The result is shown over the winner at their stand.
         if (dicPlayerPos.TryGetValue(winner, out var side) && players[(int)side] is { } champion)
             cameraFollow?.SetTarget(champion.Transform.Find("CameraAnchor") ?? champion.Transform, FollowPlayerRate);

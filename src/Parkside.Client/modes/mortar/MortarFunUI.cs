@@ -28,9 +28,20 @@ public sealed class HudText
             label.Text = text;
     }
 
-    public Label? Label { get; }
+    public Label? Label { get; private set; }
 
-    public Widget? View { get; }
+    public Widget? View { get; private set; }
+
+    /// <summary>Puts this text on widgets made later, keeping what it shows and whether it shows.</summary>
+    public void Bind(Label? label, Widget? view = null)
+    {
+        Label = label;
+        View = view ?? label;
+        if (label is not null)
+            label.Text = _text;
+        if (View is not null)
+            View.Visible = _visible;
+    }
 
     public string Text
     {
@@ -95,7 +106,8 @@ public sealed class SkillButton
         }
     }
 
-    private bool _visible = true;
+    // Hidden until the own turn shows the buttons.
+    private bool _visible;
 
     public void OnClick()
     {
@@ -126,7 +138,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     public float timeFire = 10;
     public float timeCount;
     public bool isCount;
-    public HudText[] txtTimeLefts = [new(), new()];
+    public HudText[] txtTimeLefts = [new() { Visible = false }, new() { Visible = false }];
     public HudText? txt;
     public PlayerMortar player;
     public Widget? gameResult;
@@ -137,6 +149,17 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     public HudText txtTurn = new() { Visible = false };
     public HudText txtSeat = new() { Visible = false };
     public HudText[] txtNames = [new(), new()];
+
+    /// <summary>Each bar's hit points in percent, written over the bar.</summary>
+    public HudText[] txtHp = [new("100%"), new("100%")];
+
+    /// <summary>The side whose name plate is lit as the turn holder's, if any.</summary>
+    public PlayerMortar? TurnHolder { get; private set; }
+
+    private static readonly string[] HpPercents = Enumerable.Range(0, 101).Select(p => p + "%").ToArray();
+    private static readonly Color PlateColour = new(20, 16, 40, 120);
+    private static readonly Color TurnPlateColour = new(0xFF, 0xC8, 0x3C, 235);
+    private static readonly Color TurnNameColour = new(0x3B, 0x2A, 0x3E);
     public readonly List<SkillButton> skills = [new(1), new(2), new(3)];
 
     [NotCloned]
@@ -165,14 +188,11 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     {
         // The match needs the whole top edge for the two bars.
         World.TopUI.Instance?.DisableCurrency();
-        btnHome.SetOnClick(() => SceneController.Instance?.LoadScene(SceneName.MiniGame, false));
-        txtTimeLefts[0].Text = "";
-        txtTimeLefts[1].Text = "";
+        btnHome.SetOnClick(GoHome);
         if (GetComponent<ScreenCanvas>() is { } canvas && UiKit.For(Runtime) is { } kit)
             Build(canvas.Root, kit);
         SetTxtSpeed(MortarFun.Instance?.WindForce ?? Vector2.Zero);
-        foreach (var s in skills)
-            s.Visible = false;
+        SetTurnHolder(TurnHolder);
     }
 
     // ---- what the match controller tells it ----
@@ -180,6 +200,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     public void SetSlider(PlayerMortar side, float percent)
     {
         imgSliderHP[(int)side] = MortarHud.SliderSize(percent);
+        txtHp[(int)side].Text = HpPercents[Math.Clamp((int)MathF.Ceiling(percent * 100 - 0.001f), 0, 100)];
         if (_bars[(int)side] is { } bar)
         {
             bar.Width = (int)MathF.Round(imgSliderHP[(int)side].X * BarScale);
@@ -219,6 +240,9 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         }
     }
 
+    /// <summary>Back to the lobby; the lobby does not take the loading notice down itself, so the load does.</summary>
+    public static void GoHome() => SceneController.Instance?.LoadScene(SceneName.MiniGame, true);
+
     public void ShowPopupEndGame(bool isWin)
     {
         txtResult.Text = isWin ? WinText : LoseText;
@@ -231,6 +255,20 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     {
         txtTurn.Visible = true;
         _turnNoticeLeft = TurnNoticeSeconds;
+    }
+
+    /// <summary>Lights the turn holder's name plate (none with null).</summary>
+    public void SetTurnHolder(PlayerMortar? side)
+    {
+        TurnHolder = side;
+        for (int i = 0; i < 2; i++)
+        {
+            if (txtNames[i].Label is not { } label)
+                continue;
+            bool lit = side is { } s && (int)s == i;
+            label.Background = new Myra.Graphics2D.Brushes.SolidBrush(lit ? TurnPlateColour : PlateColour);
+            label.TextColor = lit ? TurnNameColour : Color.White;
+        }
     }
 
     public void SetNames(string left, string right)
@@ -306,7 +344,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         var speed = theme.MakeText("Speed:0.0", 20, Color.White);
         speed.Margin = new Thickness(0, 34, 0, 0);
         wind.Widgets.Add(Shadowed(speed));
-        txtWindSpeed = new HudText(txtWindSpeed.Text, speed);
+        txtWindSpeed.Bind(speed);
         root.Widgets.Add(wind);
 
         var turn = theme.MakeHeader(TurnText, out _);
@@ -314,19 +352,17 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         turn.VerticalAlignment = VerticalAlignment.Top;
         turn.Top = 190;
         turn.Width = 300;
-        turn.Visible = false;
         root.Widgets.Add(turn);
-        txtTurn = new HudText(TurnText, null, turn) { Visible = false };
+        txtTurn.Bind(null, turn);
 
         var seat = theme.MakeText("", 24, Color.White);
         seat.HorizontalAlignment = HorizontalAlignment.Center;
         seat.VerticalAlignment = VerticalAlignment.Center;
         seat.Top = -120;
-        seat.Visible = false;
         root.Widgets.Add(Shadowed(seat));
-        txtSeat = new HudText("", seat) { Visible = false };
+        txtSeat.Bind(seat);
 
-        var row = new HorizontalStackPanel { Spacing = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Top = -18 };
+        var row = new HorizontalStackPanel { Spacing = 22, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Bottom, Top = -10 };
         foreach (var skill in skills)
             row.Widgets.Add(SkillWidget(kit, skill));
         root.Widgets.Add(row);
@@ -335,12 +371,12 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         var result = theme.MakeTitle(txtResult.Text.Length > 0 ? txtResult.Text : LoseText);
         result.HorizontalAlignment = HorizontalAlignment.Center;
         body.Widgets.Add(result);
-        txtResult = new HudText(txtResult.Text, result);
+        txtResult.Bind(result);
         var home = theme.MakeButton("Home", null, "primary", 220);
         home.HorizontalAlignment = HorizontalAlignment.Center;
         body.Widgets.Add(home);
         btnHome = new UiButton(home);
-        btnHome.SetOnClick(() => SceneController.Instance?.LoadScene(SceneName.MiniGame, false));
+        btnHome.SetOnClick(GoHome);
         var modal = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         Theme.AddModal(modal, dialog);
         modal.Visible = _resultShown;
@@ -364,7 +400,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         name.HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right;
         name.TextAlign = left ? FontStashSharp.RichText.TextHorizontalAlignment.Left : FontStashSharp.RichText.TextHorizontalAlignment.Right;
         stack.Widgets.Add(Shadowed(name));
-        txtNames[(int)side] = new HudText(txtNames[(int)side].Text, name);
+        txtNames[(int)side].Bind(name);
 
         int width = (int)(MortarHud.lengthMaxSlider * BarScale), height = (int)(MortarHud.SliderHeight * BarScale);
         var track = new Panel { Width = width + 8, Height = height + 8, Background = kit.Art.Get(MortarArt.HpTrack).ToNinePatch(16) };
@@ -379,33 +415,54 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         };
         track.Widgets.Add(fill);
         _bars[(int)side] = fill;
+        var hp = theme.MakeText(txtHp[(int)side].Text, 20, Color.White);
+        hp.Wrap = false;
+        hp.HorizontalAlignment = HorizontalAlignment.Center;
+        hp.VerticalAlignment = VerticalAlignment.Center;
+        track.Widgets.Add(hp);
+        txtHp[(int)side].Bind(hp);
         stack.Widgets.Add(track);
 
         var time = theme.MakeText("", 20, new Color(0xFF, 0xF0, 0xA8));
         time.Wrap = false;
         time.HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right;
-        time.Visible = false;
         stack.Widgets.Add(Shadowed(time));
-        txtTimeLefts[(int)side] = new HudText("", time) { Visible = false };
+        txtTimeLefts[(int)side].Bind(time);
         return stack;
     }
 
+    /// <summary>What a skill button says under its picture.</summary>
+    public static string SkillName(int idSkill) => idSkill switch
+    {
+        (int)RockType.saldan => "Sandal",
+        (int)RockType.chicken => "Chicken",
+        (int)RockType.x2 => "Double",
+        _ => "Rock",
+    };
+
     private static Widget SkillWidget(UiKit kit, SkillButton skill)
     {
+        var column = new VerticalStackPanel { Spacing = 0 };
         var panel = new Panel { Width = 96, Height = 96, Background = kit.Art.Get(MortarArt.SkillIcon(skill.idSkill)).ToMyra() };
         panel.TouchUp += (_, _) => skill.OnClick();
         var lockImage = new Panel { Width = 96, Height = 96, Background = kit.Art.Get(MortarArt.Lock).ToMyra(), Visible = !skill.isActive };
         panel.Widgets.Add(lockImage);
+        column.Widgets.Add(panel);
+        var caption = kit.Theme.MakeText(SkillName(skill.idSkill), 16, Color.White);
+        caption.Wrap = false;
+        caption.HorizontalAlignment = HorizontalAlignment.Center;
+        column.Widgets.Add(Shadowed(caption));
         skill.imgLock = lockImage;
-        skill.view = panel;
-        return panel;
+        column.Visible = skill.Visible;
+        skill.view = column;
+        return column;
     }
 
     /// <summary>A label on a soft dark plate so it reads over sky and ground alike.</summary>
     private static Widget Shadowed(Label label)
     {
         label.Padding = new Thickness(10, 2, 10, 4);
-        label.Background = new Myra.Graphics2D.Brushes.SolidBrush(new Color(20, 16, 40, 120));
+        label.Background = new Myra.Graphics2D.Brushes.SolidBrush(PlateColour);
         return label;
     }
 }

@@ -71,6 +71,25 @@ public static class MortarScene
             match.playerHits[i] = hits;
         }
         match.sightController = MakeSight(runtime);
+        var markerGo = scene.CreateObject("TurnMarker");
+        var markerSprite = markerGo.AddComponent<SpriteRenderer>();
+        markerSprite.Sprite = Sprite(art, MortarArt.TurnMarker);
+        markerSprite.Size = new Vector2(0.75f, 0.75f);
+        markerSprite.SortingOrder = 18;
+        markerSprite.Visible = false;
+        match.turnMarker = markerGo.AddComponent<TurnMarker>();
+        match.turnMarker.sprite = markerSprite;
+        for (int i = 0; i < 2; i++)
+        {
+            var numberGo = new GameObject("HitNumber", runtime);
+            numberGo.SetActive(false);
+            var numberText = numberGo.AddComponent<TextRenderer>();
+            numberText.FontSize = 40;
+            numberText.ShadowOffset = new Vector2(2.5f, 2.5f);
+            numberText.SortingOrder = 40;
+            match.hitNumbers[i] = numberGo.AddComponent<HitNumber>();
+            match.hitNumbers[i]!.text = numberText;
+        }
         var impacts = new ImpactPool(runtime, art);
         var trail = scene.CreateObject("ShotTrail").AddComponent<ShotTrail>();
         trail.dot = Sprite(art, MortarArt.Trail);
@@ -219,11 +238,30 @@ public static class MortarScene
         fillSprite.Sprite = Sprite(UiKit.For(runtime)?.Art, MortarArt.PowerFill);
         fillSprite.Pivot = new Vector2(0.5f, 1f);
         fillSprite.SortingOrder = 15;
+        var angleText = new GameObject("AngleText", runtime);
+        angleText.Transform.SetParent(tip.Transform, false);
+        angleText.Transform.LocalPosition = new Vector3(0.55f, 0, 0);
+        var powerText = new GameObject("PowerText", runtime);
+        powerText.Transform.SetParent(go.Transform, false);
+        powerText.Transform.LocalPosition = new Vector3(-1.35f, 1.05f, 0);
         var sight = go.AddComponent<SightController>();
+        sight.txtAngle = ReadOut(angleText);
+        sight.txtPower = ReadOut(powerText);
         sight.lineRen = line.Transform;
         sight.head = tip.Transform;
         sight.sprForce = fillSprite;
         return sight;
+    }
+
+    private static TextRenderer ReadOut(GameObject go)
+    {
+        var text = go.AddComponent<TextRenderer>();
+        text.FontSize = 22;
+        text.Color = new Color(0xFF, 0xF6, 0xD6);
+        text.ShadowColor = new Color(30, 20, 40, 230);
+        text.ShadowOffset = new Vector2(2, 2);
+        text.SortingOrder = 17;
+        return text;
     }
 
     private static Rock MakeRock(Runtime runtime, ArtLibrary? art, MortarFun match, ImpactPool impacts, ShotTrail trail)
@@ -237,7 +275,7 @@ public static class MortarScene
         var picture = new GameObject("Picture", runtime);
         picture.Transform.SetParent(go.Transform, false);
         var sprite = picture.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(radius * 3.2f, radius * 3.2f);
+        sprite.Size = new Vector2(radius * 4f, radius * 4f);
         sprite.SortingOrder = 20;
         var rock = go.AddComponent<Rock>();
         rock.rid2d = body;

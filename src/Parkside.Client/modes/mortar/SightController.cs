@@ -34,6 +34,14 @@ public sealed class SightController : Behaviour
     public float count;
     public float lineAngleBefore;
 
+    /// <summary>The read-outs beside the sight: the angle at the tip, the power over the bar.</summary>
+    public TextRenderer? txtAngle;
+    public TextRenderer? txtPower;
+
+    // Whole degrees and percents, made once, so aiming makes no garbage.
+    private static readonly string[] Degrees = Enumerable.Range(0, 91).Select(d => d + "\u00B0").ToArray();
+    private static readonly string[] Percents = Enumerable.Range(0, 101).Select(p => p + "%").ToArray();
+
     /// <summary>Reports that leave the sight; a test may catch them.</summary>
     public Action<CSMessage> send = m => ClientSend.Send(m);
 
@@ -66,8 +74,7 @@ public sealed class SightController : Behaviour
         _held = false;
         SetBar(new Vector2(BarWidth, 0.3f));
         angle = lineAngleBefore;
-        if (lineRen is not null)
-            lineRen.LocalRotation = Facing * lineAngleBefore;
+        SetLine(lineAngleBefore);
     }
 
     /// <summary>Shows an aim received from the server.</summary>
@@ -155,6 +162,8 @@ public sealed class SightController : Behaviour
 
     private void SetLine(float degrees)
     {
+        if (txtAngle is not null)
+            txtAngle.Text = Degrees[Math.Clamp((int)MathF.Round(degrees), 0, 90)];
         // The engine does not mirror a child's rotation under a mirrored parent; turn it the other way there.
         if (lineRen is not null)
             lineRen.LocalRotation = Facing * degrees;
@@ -163,6 +172,8 @@ public sealed class SightController : Behaviour
     private void SetBar(Vector2 size)
     {
         ForceBarSize = size;
+        if (txtPower is not null)
+            txtPower.Text = Percents[Math.Clamp((int)MathF.Round(percentForce), 0, 100)];
         if (sprForce is not null)
         {
             sprForce.Size = new Vector2(size.X, MathF.Max(0, size.Y));

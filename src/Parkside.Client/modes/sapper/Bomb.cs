@@ -430,6 +430,19 @@ public sealed class SoftWall : Behaviour, IExplodeObject, IWallObject, IBarrierO
 
     public bool Broken => _exploded;
 
+    /// <summary>The cracks over the wall, shown once it has lost health.</summary>
+    public SpriteRenderer? cracks;
+
+    /// <summary>Shows how hurt the wall is after its health bar has faded: the lower the health, the darker the cracks.</summary>
+    public void ShowDamage(int hp, int maxHp)
+    {
+        if (cracks is null || maxHp <= 0)
+            return;
+        float lost = 1 - Math.Clamp(hp / (float)maxHp, 0, 1);
+        cracks.Visible = lost > 0;
+        cracks.Color = Color.White * (0.45f + 0.55f * lost);
+    }
+
     public WallType GetWallType() => WallType.Soft;
 
     public Vector3 position() => Transform.Position;
@@ -448,6 +461,8 @@ public sealed class SoftWall : Behaviour, IExplodeObject, IWallObject, IBarrierO
     public IEnumerator IEExplode()
     {
         _exploded = true;
+        if (cracks is not null)
+            cracks.Visible = false;
         // The wall cracks and sinks for 0.4 s before it bursts.
         for (float t = 0; t < 0.4f; t += Runtime.Clock.DeltaTime)
         {

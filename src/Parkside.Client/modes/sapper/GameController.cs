@@ -299,7 +299,12 @@ public sealed class GameController : Singleton<GameController>
         if (isWin && dicPlayers.TryGetValue(message.winnerId, out var winner))
             winner.playerMovement?.SetAnimation(Vector2.Zero);
         if (OwnUser() is { } me)
+        {
             me.elo = message.newELO;
+            // The server has credited the reward already; the top bar shown with the result says so.
+            if (me.currency is { } purse && message.qrx > 0)
+                purse.qrx += message.qrx;
+        }
         SapperUI.Instance.ShowPopupEndGame(isWin, message.oldELO, message.newELO, message.qrx, draw: message.winnerId == 0);
     }
 
@@ -322,6 +327,7 @@ public sealed class GameController : Singleton<GameController>
         if (message is null || !dicSoftWalls.TryGetValue(message.wId, out var wall))
             return;
         var at = wall.Transform.Position;
+        wall.ShowDamage(message.hp, message.maxHp);
         if (message.c == 1)
             HudPieces.WallCrit(Runtime, at + new Vector3(0, 0.2f, 0)).OnSpawn();
         if (message.hp > 0)
@@ -372,7 +378,11 @@ public sealed class GameController : Singleton<GameController>
             ui.PlayAnimCritBanner();
         var panel = ui.dicPlayerProperties.GetValueOrDefault(message.id);
         int shown = panel?.healthBar?.Value ?? message.hp;
-        var popup = HudPieces.DamageNumber(Runtime, figure.Transform.Position + new Vector3(0, 1.5f, 0));
+        var at = figure.Transform.Position + new Vector3(0, 1.5f, 0);
+        // Over a figure on the top row the number would rise off the screen: it stays over the border.
+        if (Grid is { } grid)
+            at.Y = Math.Min(at.Y, (float)-grid.Bottom - 0.9f);
+        var popup = HudPieces.DamageNumber(Runtime, at);
         popup.Crit(message.c == 1);
         if (popup.text is not null)
             popup.text.Text = "-" + (shown - message.hp);

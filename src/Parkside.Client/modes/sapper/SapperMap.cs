@@ -301,6 +301,9 @@ public static class ArenaBuilder
                     _ => FXManager.FxName.BrickExplode,
                 };
                 wall.spriteRenderer = Sprite(soft, art, SapperArt.Soft(variant.Picture), SortOf(at.Y));
+                var cracks = Child(soft, "Cracks");
+                wall.cracks = Sprite(cracks, art, SapperArt.Cracks, SortOf(at.Y) + 1);
+                wall.cracks.Visible = false;
             }
         }
         // A wooden rim around the arena.
