@@ -40,6 +40,14 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     public MortarFunUI? ui;
     public TurnMarker? turnMarker;
 
+    /// <summary>Each side's rising number of the hit points a hit took.</summary>
+    public HitNumber?[] hitNumbers = new HitNumber?[2];
+
+    /// <summary>Height over a player's feet where the hit number starts.</summary>
+    public const float HitNumberLift = 2.4f;
+
+    private readonly int[] lastHp = [-1, -1];
+
     /// <summary>Builds the battlefield once the match (and so its ground) is known.</summary>
     public Action<MortarFun, Battlefield>? buildField;
 
@@ -206,6 +214,10 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         if (!dicPlayerPos.TryGetValue(accountId, out var side) || hp <= 0)
             return;
         ui?.SetSlider(side, Math.Clamp(hpCurrent / (float)hp, 0, 1));
+        int before = lastHp[(int)side] < 0 ? hp : lastHp[(int)side];
+        lastHp[(int)side] = hpCurrent;
+        if (before > hpCurrent && hitNumbers[(int)side] is { } number && players[(int)side] is { } hurt)
+            number.Show(hurt.Transform.Position2D + new Vector2(0, HitNumberLift), before - hpCurrent);
         playerHits[(int)side]?.Flinch();
         AudioManager.PlayIfAny(AudioManager.SoundName.HPLose, playOneShot: true);
     }

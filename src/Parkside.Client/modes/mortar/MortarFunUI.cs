@@ -188,7 +188,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     {
         // The match needs the whole top edge for the two bars.
         World.TopUI.Instance?.DisableCurrency();
-        btnHome.SetOnClick(() => SceneController.Instance?.LoadScene(SceneName.MiniGame, false));
+        btnHome.SetOnClick(GoHome);
         if (GetComponent<ScreenCanvas>() is { } canvas && UiKit.For(Runtime) is { } kit)
             Build(canvas.Root, kit);
         SetTxtSpeed(MortarFun.Instance?.WindForce ?? Vector2.Zero);
@@ -239,6 +239,9 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
                 r.Visible = wind.Length() >= 0.05f;
         }
     }
+
+    /// <summary>Back to the lobby; the lobby does not take the loading notice down itself, so the load does.</summary>
+    public static void GoHome() => SceneController.Instance?.LoadScene(SceneName.MiniGame, true);
 
     public void ShowPopupEndGame(bool isWin)
     {
@@ -373,7 +376,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         home.HorizontalAlignment = HorizontalAlignment.Center;
         body.Widgets.Add(home);
         btnHome = new UiButton(home);
-        btnHome.SetOnClick(() => SceneController.Instance?.LoadScene(SceneName.MiniGame, false));
+        btnHome.SetOnClick(GoHome);
         var modal = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         Theme.AddModal(modal, dialog);
         modal.Visible = _resultShown;

@@ -79,6 +79,17 @@ public static class MortarScene
         markerSprite.Visible = false;
         match.turnMarker = markerGo.AddComponent<TurnMarker>();
         match.turnMarker.sprite = markerSprite;
+        for (int i = 0; i < 2; i++)
+        {
+            var numberGo = new GameObject("HitNumber", runtime);
+            numberGo.SetActive(false);
+            var numberText = numberGo.AddComponent<TextRenderer>();
+            numberText.FontSize = 40;
+            numberText.ShadowOffset = new Vector2(2.5f, 2.5f);
+            numberText.SortingOrder = 40;
+            match.hitNumbers[i] = numberGo.AddComponent<HitNumber>();
+            match.hitNumbers[i]!.text = numberText;
+        }
         var impacts = new ImpactPool(runtime, art);
         var trail = scene.CreateObject("ShotTrail").AddComponent<ShotTrail>();
         trail.dot = Sprite(art, MortarArt.Trail);
@@ -264,7 +275,7 @@ public static class MortarScene
         var picture = new GameObject("Picture", runtime);
         picture.Transform.SetParent(go.Transform, false);
         var sprite = picture.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(radius * 3.2f, radius * 3.2f);
+        sprite.Size = new Vector2(radius * 4f, radius * 4f);
         sprite.SortingOrder = 20;
         var rock = go.AddComponent<Rock>();
         rock.rid2d = body;
