@@ -124,6 +124,9 @@ public static class SapperLoadRun
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"process CPU {cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core ({Environment.ProcessorCount} cores), peak memory {peakRss / 1024.0 / 1024.0:F0} MiB, managed heap {GC.GetTotalMemory(false) / 1024.0 / 1024.0:F0} MiB, gen0 collections {GC.CollectionCount(0) - gcBefore}"));
+            // On a shared machine the spikes are often other processes' turn: say how busy it was.
+            if (File.Exists("/proc/loadavg"))
+                Console.WriteLine("machine load average (1, 5, 15 min): " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)));
             foreach (var p in probes)
                 await p.DisposeAsync();
             return 0;
