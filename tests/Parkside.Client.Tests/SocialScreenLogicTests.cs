@@ -209,6 +209,8 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Null(notices.FullScreen);
         Assert.Equal(toast, notices.Toasts[^1]);
         Assert.Equal(owner, store.UserData!.refOwner);
+        // Once a code is in, the entry gives way to the thank-you line.
+        Assert.Equal((owner == 0, owner != 0), (invite.entry.Visible, invite.entered.Visible));
     }
 
     [Fact]
@@ -219,6 +221,7 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         string? clip = null;
         invite.SetClipboard = t => clip = t;
         invite.OnShow();
+        Assert.False(invite.entry.Visible);
         invite.EnterCode();
         Assert.Empty(Sent<CSEnterFriendCode>());
         Assert.Equal(InviteFriend.AlreadyEntered, notices.Toasts[^1]);
