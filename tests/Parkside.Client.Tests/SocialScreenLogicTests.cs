@@ -297,6 +297,15 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Equal((InboxPopup.TooLong, 501), (notices.Toasts[^1], inbox.textInput.Text.Length));
         Assert.Single(Sent<CsNewMessage>());
 
+        // Refused by the server (no longer friends): told, and the text is back in the field.
+        inbox.textInput.Text = "still there?";
+        inbox.SendMessageIb();
+        Answer(sent[^1].Future, success: false, "You can only write to friends");
+        Assert.Equal(("You can only write to friends", "still there?"), (notices.Toasts[^1], inbox.textInput.Text));
+        Answer(sent.First(x => x.Message is CsNewMessage).Future, success: true);
+        Assert.Equal("You can only write to friends", notices.Toasts[^1]);
+        inbox.textInput.Text = "";
+
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 7, text = "hello" });
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 99, text = "someone else" });
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 5, text = "hi!" });
