@@ -271,6 +271,15 @@ public sealed class LobbyTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void A_loading_notice_the_previous_scene_left_up_goes_once_the_lobby_starts()
+    {
+        notices.OnShowFullScreen("Loading...", true);
+        new GameObject("MiniGamePopupManager", runtime).AddComponent<MiniGamePopupManager>();
+        runtime.Step(0.02f);
+        Assert.Null(notices.FullScreen);
+    }
+
+    [Fact]
     public void Rooms_create_with_a_five_second_guard_join_by_id_and_refusals_are_shown()
     {
         _lobby.btnCreateRoom.Click();

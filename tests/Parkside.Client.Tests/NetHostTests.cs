@@ -292,6 +292,29 @@ public sealed class NetHostTests
         Assert.Single(h.Channel.Sent.OfType<CSMatchReconect>());
     }
 
+    [Theory]
+    // seconds away, seconds the window kept running meanwhile, seconds caught up
+    [InlineData(20, 0, 20)]
+    [InlineData(20, 20, 0)]
+    [InlineData(20, 18, 2)]
+    public void Only_the_time_the_game_did_not_run_while_away_is_caught_up(double away, float ran, float missed)
+    {
+        using var h = new NetHarness();
+        h.Channel.Connect();
+        h.Runtime.SetApplicationPaused(true);
+        h.StepSeconds(ran);
+        h.Now += TimeSpan.FromSeconds(away);
+        h.Runtime.SetApplicationPaused(false);
+
+        Assert.Equal(missed, h.Host.TimeMissed, 1);
+        var catching = missed > NetMonobehavior.MinPauseSeconds;
+        Assert.Equal(catching, h.Host.IsCatchingUp);
+        Assert.Equal(catching ? 5f : 1f, h.Runtime.Clock.TimeScale);
+        Assert.Equal(catching ? NetMonobehavior.LoadingText : null, h.Notices.FullScreen);
+        if (!catching)
+            Assert.False(h.Host.appIsPause);
+    }
+
     [Fact]
     public void While_a_screen_waits_for_the_server_the_catch_up_is_skipped()
     {

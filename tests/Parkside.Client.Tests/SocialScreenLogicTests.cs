@@ -103,6 +103,8 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         friends[0].online = 1;
         Post(DispatcherKey.GET_LIST_FRIENDS, new SCGetListFriends { friends = friends });
         Assert.False(panel.listFriendController.currentLF[1].btnInvite.Visible);
+        // The room screen has no mail popup to open, so its rows offer no chat.
+        Assert.All(panel.listFriendController.currentLF, r => Assert.False(r.canChat));
         var row = panel.listFriendController.currentLF[0];
         row.btnInvite.Click();
         row.btnInvite.Click();
@@ -110,12 +112,14 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Equal((4L, (int)MiniGameName.MortarFun, "123456"), (invite.accountId, invite.gameId, invite.matchId));
         Assert.Equal(FriendTexts.InviteSent, notices.Toasts[^1]);
 
-        // Opened again without a room, rows offer no invitation.
+        // Opened again from the hub, rows chat and offer no invitation.
         panel.inviteRoom = null;
+        panel.OpenConversation = (_, _, _) => { };
         panel.OnShow();
         Post(DispatcherKey.GET_LIST_FRIENDS, new SCGetListFriends { friends = People(4) });
         panel.listFriendController.currentLF.Single().InviteToRoom();
         Assert.Single(Sent<CSGameInvite>());
+        Assert.True(panel.listFriendController.currentLF.Single().canChat);
     }
 
     [Theory]
@@ -168,9 +172,10 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Post(DispatcherKey.ADD_FRIEND_REQUEST, new SCAddFriendRequest { id = 3, name = "Kai" });
         Assert.True(hud.redDotBtnFriend);
 
+        // With the marker lit the popup opens at the waiting requests, which puts the marker out.
         hud.btnFriends.Click();
         Assert.True(hud.hasShowFriendPanel);
-        hud.friendPanelController!.OpenTab(1);
+        Assert.Equal(1, hud.friendPanelController!.CurrentTab);
         Assert.False(hud.redDotBtnFriend);
         Post(DispatcherKey.LIST_FRIENDS_REQUEST, new SCGetListFriendRequest { requests = People(3, 4) });
         Assert.Equal(2, hud.friendPanelController.listFriendRequestController.currentLFR.Count);
@@ -204,6 +209,8 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Null(notices.FullScreen);
         Assert.Equal(toast, notices.Toasts[^1]);
         Assert.Equal(owner, store.UserData!.refOwner);
+        // Once a code is in, the entry gives way to the thank-you line.
+        Assert.Equal((owner == 0, owner != 0), (invite.entry.Visible, invite.entered.Visible));
     }
 
     [Fact]
@@ -214,6 +221,7 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         string? clip = null;
         invite.SetClipboard = t => clip = t;
         invite.OnShow();
+        Assert.False(invite.entry.Visible);
         invite.EnterCode();
         Assert.Empty(Sent<CSEnterFriendCode>());
         Assert.Equal(InviteFriend.AlreadyEntered, notices.Toasts[^1]);
@@ -289,6 +297,15 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Equal((InboxPopup.TooLong, 501), (notices.Toasts[^1], inbox.textInput.Text.Length));
         Assert.Single(Sent<CsNewMessage>());
 
+        // Refused by the server (no longer friends): told, and the text is back in the field.
+        inbox.textInput.Text = "still there?";
+        inbox.SendMessageIb();
+        Answer(sent[^1].Future, success: false, "You can only write to friends");
+        Assert.Equal(("You can only write to friends", "still there?"), (notices.Toasts[^1], inbox.textInput.Text));
+        Answer(sent.First(x => x.Message is CsNewMessage).Future, success: true);
+        Assert.Equal("You can only write to friends", notices.Toasts[^1]);
+        inbox.textInput.Text = "";
+
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 7, text = "hello" });
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 99, text = "someone else" });
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 5, text = "hi!" });
@@ -343,7 +360,7 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         var rows = Enumerable.Range(0, 20).Select(i => new LeaderBoardData { displayName = "P" + i, elo = 2000 - i }).ToList();
         Post(GameDispatcherKey.GET_LEADER_BOARD, new SCGetLeaderBoard { leaderBoardData = rows, elo = 2000, rank = 1 });
         Assert.Equal(("<color=#FF6600>1</color> ", true, "Me", "2000"), (board.myRank.tIndex.Text, board.myRank.goldMedal.Visible, board.myRank.tDisplayName.Text, board.yourElo.Text));
-        Assert.Equal(20, board.currentLB.Count);
+        Assert.Equal((20, false), (board.currentLB.Count, board.empty.Visible));
         Assert.Equal("<color=#0099FF>2</color> ", board.currentLB[1].tIndex.Text);
         Assert.Equal("<color=#00FF66>3</color> ", board.currentLB[2].tIndex.Text);
         Assert.Equal("20", board.currentLB[19].tIndex.Text);
@@ -354,7 +371,7 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Empty(board.currentLB);
         board.Open(0);
         Post(GameDispatcherKey.GET_LEADER_BOARD, new SCGetLeaderBoard { leaderBoardData = [], elo = 990, rank = 7 });
-        Assert.Equal(("7", false), (board.myRank.tIndex.Text, board.myRank.goldMedal.Visible));
+        Assert.Equal(("7", false, true), (board.myRank.tIndex.Text, board.myRank.goldMedal.Visible, board.empty.Visible));
     }
 
     [Fact]

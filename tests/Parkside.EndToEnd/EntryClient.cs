@@ -36,16 +36,21 @@ internal sealed class SeenNotices : INotices
 /// One run of the client without a window: the real entry scene, screens' logic, network host and
 /// session against a real server on loopback, its frames stepped in real time. The installation
 /// (app data folder and preferences file) outlives the run, so a second run is a restart.
+/// Each client has its own network context; the one stepped last is the current one, so a test
+/// can run two side by side.
 /// </summary>
 internal sealed class EntryClient : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    public readonly Runtime Runtime = new();
+    public readonly Runtime Runtime;
+    public readonly ClientContext Context = new();
     public readonly SeenNotices Notices = new();
 
     public EntryClient(string installFolder)
     {
+        NetContext.Current = Context;
+        Runtime = new Runtime();
         InstallFolder = installFolder;
         EngineLog.Sink = null;
         AppPaths.Root = installFolder;
@@ -70,9 +75,25 @@ internal sealed class EntryClient : IDisposable
     /// <summary>The server has answered the session's presentation.</summary>
     public bool Connected => SocketClient.Instance.session is { isStarted: true } s && s == NetMonobehavior.Instance?.session;
 
+    /// <summary>Makes this client the current one (its runtime and network context) for what the test does next.</summary>
+    public EntryClient Current()
+    {
+        Runtime.Current = Runtime;
+        NetContext.Current = Context;
+        return this;
+    }
+
+    /// <summary>Steps one frame of <paramref name="seconds"/> with this client current.</summary>
+    public void Step(float seconds)
+    {
+        Current();
+        Runtime.Step(seconds);
+    }
+
     /// <summary>Steps frames in real time until <paramref name="condition"/> holds; fails the test after <paramref name="seconds"/>.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 10)
     {
+        Current();
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
         while (!condition())
@@ -95,6 +116,7 @@ internal sealed class EntryClient : IDisposable
 
     public void Dispose()
     {
+        Current();
         Runtime.Quit();
         foreach (var go in Runtime.AllObjects.ToArray())
             Runtime.DestroyImmediate(go);
@@ -103,6 +125,7 @@ internal sealed class EntryClient : IDisposable
         MessageDispatcher.Instance.RemoveAllListeners();
         SocketClient.Instance.ClearActiveSession();
         UDPNetworkManager.ResetInstance();
+        Context.Shutdown();
         AppPaths.Root = null;
     }
 }

@@ -145,6 +145,20 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_resent_important_message_is_acknowledged_again_but_handled_once()
+    {
+        Connect(0);
+        channel.Sent.Clear();
+        var handled = 0;
+        session.Received += m => handled += m is TSCNote ? 1 : 0;
+        foreach (var id in new[] { "a", "b", "a" })
+            channel.OnMessage(new TSCNote { r = 2, _id = id });
+        channel.OnMessage(new TSCNote { r = 0, _id = "a" }); // only r = 2 messages are re-sent as such
+        Assert.Equal(3, handled);
+        Assert.Equal(["a", "b", "a"], channel.SentOf<CSSCResponse>().Select(a => a._id));
+    }
+
+    [Fact]
     public void Ordinary_send_stamps_the_send_time_and_a_request_keeps_construction_time()
     {
         Connect(0);

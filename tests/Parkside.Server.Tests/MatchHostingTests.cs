@@ -21,6 +21,7 @@ public sealed class MatchHostingTests : IDisposable
             Running[second.AccountId] = matchId;
         }
         public string? RunningMatchOf(long accountId) => Running.GetValueOrDefault(accountId);
+        public long[] PlayersOf(string matchId) => [.. Running.Where(p => p.Value == matchId).Select(p => p.Key)];
         public void Tick(long nowMs)
         {
             Ticks.Add(nowMs);

@@ -269,6 +269,21 @@ public abstract class ShopFlowTests(Backend backend) : IDisposable
         link.Clear();
         _h.Game.OnMessage(link, new CSUserData(0));
         Assert.Equal(startHp + 450, link.WaitFor<SCUserData>().userData!.character!.stats!.hp);
+
+        // The next Sapper match, against the bot a lone player gets, starts with that health.
+        _h.Game.OnMessage(link, new CSSapperFindMatch());
+        _h.Clock.Advance(_h.Options.Matchmaking.BotAfterSeconds * 1000L);
+        _h.Game.TickMatches();
+        var matchId = link.WaitFor<SCSapperFindMatch>().matchId!;
+        _h.Game.OnMessage(link, new CSSapperReady(matchId, true));
+        _h.Clock.Advance(_h.Options.Matchmaking.BotAcceptMaxMs);
+        _h.Game.TickMatches();
+        Assert.Equal(matchId, link.WaitFor<SCSapperMatchReady>().matchId);
+        var seat = _h.Game.Sapper.MatchOf(account)!.Seats.Single(x => x.AccountId == account);
+        Assert.Equal((startHp + 450, startHp + 450), (seat.Hp, seat.MaxHp));
+        _h.Game.OnMessage(link, new CSGetSapperMatchData(matchId));
+        var seen = link.WaitFor<SCGetSapperMatchData>().players!.Single(p => p.accountId == account);
+        Assert.Equal(startHp + 450, seen.character!.stats!.hp);
     }
 
     [Fact]

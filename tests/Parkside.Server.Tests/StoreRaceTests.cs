@@ -67,6 +67,16 @@ public abstract class StoreRaceTests : IDisposable
     }
 
     [Fact]
+    public void A_new_device_signing_in_on_every_server_at_once_gets_one_account()
+    {
+        var results = Race(i => new GameStore(ServerOf(i)).DeviceAccount("racing-device", "AndroidStore", 1));
+
+        Assert.Single(results.Select(r => r.AccountId).Distinct());
+        Assert.Equal(1, results.Count(r => r.Created));
+        Assert.Equal(1L, _first.Read(c => c.ScalarLong(null, "SELECT count(*) FROM accounts")));
+    }
+
+    [Fact]
     public void A_match_reported_by_every_server_at_once_is_recorded_and_paid_once()
     {
         var store = new GameStore(_first);

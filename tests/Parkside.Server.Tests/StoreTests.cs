@@ -94,6 +94,23 @@ public abstract class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Balances_and_times_beyond_32_bits_are_kept_whole()
+    {
+        const long big = 5_000_000_000_000;
+        var a = _store.CreateAccount(big, initialChainQrx: big);
+        Assert.Equal(TransferResult.Done, _store.TransferQrx(a, true, big - 1, null, big + 1));
+        Assert.Equal(new CurrencyRow(big - 1, 0, 1), _store.Currency(a));
+        Assert.Equal(big + 1, _db.Read(c => c.ScalarLong(null, "SELECT ts_ms FROM token_ledger WHERE account_id = @a", ("@a", a))));
+    }
+
+    [Theory]
+    [InlineData("$a")]
+    [InlineData(":a")]
+    [InlineData("a")]
+    public void A_parameter_not_named_the_way_both_databases_read_is_refused(string name) =>
+        Assert.Throws<ArgumentException>(() => _db.Read(c => c.ScalarLong(null, "SELECT count(*) FROM accounts WHERE id = " + name, (name, 1))));
+
+    [Fact]
     public void Withdraw_moves_back_to_the_chain_and_is_logged()
     {
         var a = _store.CreateAccount(1, initialChainQrx: 50);

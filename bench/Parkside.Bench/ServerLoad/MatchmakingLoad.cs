@@ -1,11 +1,8 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Net.WebSockets;
-using System.Text;
-using System.Text.Json;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
+using Parkside.Protocol.Net.SocketIO;
 
 namespace Parkside.Bench.ServerLoad;
 
@@ -30,9 +27,11 @@ public static class MatchmakingLoadRun
             await ServerLoadRun.WaitListeningAsync(http);
             Console.WriteLine($"server pid {server.Id} on port {http}; preparing {clients} players");
             var players = new MatchPlayer[clients];
+            // One main loop carries every player's session, each in a network context of its own.
+            using var loop = new SharedLoop();
             await Parallel.ForEachAsync(Enumerable.Range(0, clients), new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (i, _) =>
             {
-                var p = new MatchPlayer(i);
+                var p = new MatchPlayer(i, loop);
                 await p.ConnectAsync(http);
                 players[i] = p;
             });
@@ -128,14 +127,16 @@ public static class MatchmakingLoadRun
     private static double Ms(long from, long to) => Stopwatch.GetElapsedTime(from, to).TotalMilliseconds;
 }
 
-/// <summary>One headless player over its own WebSocket session: signed in, named, with a character.</summary>
-internal sealed class MatchPlayer(int index) : IAsyncDisposable
+/// <summary>
+/// One headless player: the real session and Socket.IO channel in a network context of its own,
+/// on the shared loop; signed in, named, with a character.
+/// </summary>
+internal sealed class MatchPlayer(int index, SharedLoop loop) : IAsyncDisposable, ISessionListener
 {
-    private readonly ClientWebSocket _ws = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly SemaphoreSlim _writeLock = new(1, 1);
-    private readonly ConcurrentDictionary<string, TaskCompletionSource<string>> _waits = new();
-    private readonly string _sessionId = Guid.NewGuid().ToString("D");
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+    private readonly NetContext _context = new(loop.Loop);
+    private readonly TaskCompletionSource _begun = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private HSession? _session;
 
     public long FindAt { get; private set; }
     public long FoundAt { get; private set; }
@@ -145,21 +146,24 @@ internal sealed class MatchPlayer(int index) : IAsyncDisposable
     public bool Ready => Volatile.Read(ref _ready);
 
     private bool _ready;
+    private TaskCompletionSource? _box;
 
     public async Task ConnectAsync(int port)
     {
-        _ws.Options.KeepAliveInterval = TimeSpan.Zero;
-        await _ws.ConnectAsync(new Uri($"ws://127.0.0.1:{port}/test/?EIO=4&transport=websocket"), CancellationToken.None);
-        _ = Task.Run(ReadLoopAsync);
-        await SendTextAsync("40");
-        var init = Wait("h_sc_init_session");
-        await SendAsync(new CSInitSession(_sessionId));
-        await init;
+        await OnLoop(() =>
+        {
+            var channel = new HSocketIOChannel($"http://127.0.0.1:{port}/test/", new SocketIOOptions { EngineIOVersion = 4 }, _context.Loop);
+            _session = new HSession(channel, _context.Loop);
+            _session.AddListener(this);
+            _session.Received += OnReceived;
+            _session.Start();
+        });
+        await _begun.Task.WaitAsync(Timeout);
         await RequestAsync(new CSDeviceAuth("mm-load-" + index.ToString(CultureInfo.InvariantCulture)));
         await RequestAsync(new CSCreateName("Load" + index.ToString("D5", CultureInfo.InvariantCulture), 1));
-        var box = Wait("s_bb");
-        await SendAsync(new CSGetFree());
-        await box;
+        var box = _box = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => new CSGetFree().Send(false));
+        await box.Task.WaitAsync(Timeout);
     }
 
     public void StartWave()
@@ -171,109 +175,87 @@ internal sealed class MatchPlayer(int index) : IAsyncDisposable
     public void Find()
     {
         FindAt = Stopwatch.GetTimestamp();
-        _ = SendAsync(new CSSapperFindMatch());
+        _context.Loop.Post(() => new CSSapperFindMatch().Send(false));
+    }
+
+    // Runs on the shared loop as the session hands each message over.
+    private void OnReceived(HMessage m)
+    {
+        var now = Stopwatch.GetTimestamp();
+        switch (m)
+        {
+            case SCSapperFindMatch found:
+                FoundAt = now;
+                MatchId = found.matchId;
+                AcceptAt = Stopwatch.GetTimestamp();
+                new CSSapperReady(MatchId ?? "", true).Send(false);
+                break;
+            case SCSapperMatchReady:
+                ReadyAt = now;
+                Volatile.Write(ref _ready, true);
+                break;
+            case SCBuyBox:
+                _box?.TrySetResult();
+                break;
+        }
     }
 
     private async Task RequestAsync(CSMessage m)
     {
-        m._id = Guid.NewGuid().ToString("N");
-        m.r = 2;
-        var answer = Wait("cs_sc_response:" + m._id);
-        await SendAsync(m);
-        await answer.WaitAsync(TimeSpan.FromSeconds(30));
+        var answer = new TaskCompletionSource<CSSCResponse>(TaskCreationOptions.RunContinuationsAsynchronously);
+        await OnLoop(() => m.Send(HFuture.PROCESSED, (int)Timeout.TotalSeconds).AddActionOnResponse(r => answer.TrySetResult(r)));
+        await answer.Task.WaitAsync(Timeout);
     }
 
-    private Task<string> Wait(string key)
+    private Task OnLoop(Action action)
     {
-        var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        _waits[key] = tcs;
-        return tcs.Task;
-    }
-
-    private async Task ReadLoopAsync()
-    {
-        var buffer = new byte[64 * 1024];
-        try
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _context.Loop.Post(() =>
         {
-            while (_ws.State == WebSocketState.Open)
+            try
             {
-                var result = await _ws.ReceiveAsync(buffer, _stop.Token);
-                if (result.MessageType == WebSocketMessageType.Close)
-                {
-                    return;
-                }
-                var now = Stopwatch.GetTimestamp();
-                var text = Encoding.UTF8.GetString(buffer, 0, result.Count);
-                if (text == "2")
-                {
-                    await SendTextAsync("3");
-                    continue;
-                }
-                if (!text.StartsWith("42[\"", StringComparison.Ordinal))
-                {
-                    continue;
-                }
-                var end = text.IndexOf('"', 4);
-                var evt = text[4..end];
-                var json = text[(end + 2)..^1];
-                switch (evt)
-                {
-                    case "sc_sapper_find_match":
-                        FoundAt = now;
-                        MatchId = JsonDocument.Parse(json).RootElement.GetProperty("matchId").GetString();
-                        AcceptAt = Stopwatch.GetTimestamp();
-                        _ = SendAsync(new CSSapperReady(MatchId!, true));
-                        break;
-                    case "sc_sapper_match_ready":
-                        ReadyAt = now;
-                        Volatile.Write(ref _ready, true);
-                        break;
-                    case "cs_sc_response":
-                        var id = JsonDocument.Parse(json).RootElement.GetProperty("_id").GetString();
-                        if (_waits.TryRemove("cs_sc_response:" + id, out var answered))
-                        {
-                            answered.TrySetResult(json);
-                        }
-                        break;
-                    default:
-                        if (_waits.TryRemove(evt, out var waiting))
-                        {
-                            waiting.TrySetResult(json);
-                        }
-                        break;
-                }
+                action();
+                done.TrySetResult();
             }
-        }
-        catch (Exception e) when (e is OperationCanceledException or WebSocketException)
-        {
-        }
-    }
-
-    private async Task SendTextAsync(string text)
-    {
-        await _writeLock.WaitAsync();
-        try
-        {
-            if (_ws.State == WebSocketState.Open)
+            catch (Exception e)
             {
-                await _ws.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, CancellationToken.None);
+                done.TrySetException(e);
             }
-        }
-        catch (WebSocketException)
-        {
-        }
-        finally
-        {
-            _writeLock.Release();
-        }
+        });
+        return done.Task;
     }
 
-    private Task SendAsync(CSMessage m) => SendTextAsync(Encoding.UTF8.GetString(MessageCodec.EncodeEventFrame(m)!));
-
-    public async ValueTask DisposeAsync()
+    void ISessionListener.onFirstSession(ISession session)
     {
-        await _stop.CancelAsync();
-        _ws.Abort();
-        _ws.Dispose();
+        _context.Sockets.SetActiveSession((HSession)session);
+        _begun.TrySetResult();
     }
+
+    void ISessionListener.OnChannelConnected(ISession session)
+    {
+    }
+
+    void ISessionListener.OnChannelDisconnected(ISession session)
+    {
+    }
+
+    void ISessionListener.OnTimeout(ISession session)
+    {
+    }
+
+    void ISessionListener.OnNewSession(ISession session)
+    {
+    }
+
+    void ISessionListener.OnContinueCurrentSession(ISession session)
+    {
+    }
+
+    public async ValueTask DisposeAsync() =>
+        await OnLoop(() =>
+        {
+            _session?.StopKeepAlive();
+            _session?.channel.Disconnect();
+            _context.Shutdown();
+        }).WaitAsync(TimeSpan.FromSeconds(5));
 }

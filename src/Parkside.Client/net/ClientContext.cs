@@ -48,6 +48,12 @@ public sealed class ClientContext : NetContext
     /// <summary>The echo facility of the server picker.</summary>
     public IEchoProbe Probe { get; set; } = PingEchoProbe.Instance;
 
+    /// <summary>
+    /// Makes the request that signs this client in again the way it signed in last (device, or the
+    /// remembered login); null, or a null result, when it cannot sign in by itself.
+    /// </summary>
+    public Func<CSMessage?>? SignInAgain { get; set; }
+
     /// <summary>The live MortarFun match controller; its scene sets and clears it.</summary>
     public IMortarFunController? MortarFun { get; set; }
 }

@@ -47,8 +47,19 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
     public IMainLoop? Loop { get; private set; }
 
 
+    /// <summary>The notice while the connection is down and the sign-in after a new session; made with the session.</summary>
+    public SessionRecovery? Recovery { get; private set; }
+
     /// <summary>True while a catch-up after a resume is running.</summary>
     public bool IsCatchingUp { get; private set; }
+
+    /// <summary>
+    /// Of the last time away, the seconds the game clock did not run. A desktop window keeps
+    /// running without focus, so this is about 0 there; where the app is frozen it is the whole time.
+    /// </summary>
+    public float TimeMissed { get; private set; }
+
+    private double _clockAtPause;
 
     /// <summary>Make the first connection, or, with one made, show the login screen.</summary>
     public void ConnectedToServer()
@@ -73,6 +84,8 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
         var c = ChannelFactory(Constant.SocketAddress(Constant.SERVER_IP, Constant.PORT), loop);
         var s = new HSession(c, loop);
         s.AddListener(new NetListener());
+        Recovery = new SessionRecovery(this);
+        Recovery.Attach(s);
         channel = c;
         session = s;
         s.Start();
@@ -155,6 +168,8 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
             StopCatchUp();
             timePause = NoPause;
             timePauseSpan = TimeOfDay();
+            _clockAtPause = Runtime.Clock.TimeAsDouble;
+            TimeMissed = 0f;
             appIsPause = true;
             return;
         }
@@ -164,7 +179,9 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
         timePause = (float)(timePauseSpan.TotalMilliseconds / 1000.0);
         if (timePause > MinPauseSeconds)
         {
-            StartReForcusApp(timePause);
+            // Only the time the game did not play while away is caught up; replaying time it did play would run every timer twice.
+            TimeMissed = (float)Math.Max(0.0, timePause - (Runtime.Clock.TimeAsDouble - _clockAtPause));
+            StartReForcusApp(TimeMissed);
             return;
         }
         appIsPause = false;
@@ -189,14 +206,17 @@ public sealed class NetMonobehavior : SingletonDontDestroy<NetMonobehavior>
             appIsPause = false;
             yield break;
         }
-        IsCatchingUp = true;
-        Runtime.Clock.TimeScale *= CatchUpSpeed;
-        Notices.Current.OnShowFullScreen(LoadingText, false);
-        t = Math.Min(t / CatchUpSpeed, MaxCatchUpSeconds);
-        yield return new WaitForSeconds(t);
-        Notices.Current.DisableFullScreen();
-        Runtime.Clock.TimeScale = 1f;
-        IsCatchingUp = false;
+        if (t > MinPauseSeconds)
+        {
+            IsCatchingUp = true;
+            Runtime.Clock.TimeScale *= CatchUpSpeed;
+            Notices.Current.OnShowFullScreen(LoadingText, false);
+            t = Math.Min(t / CatchUpSpeed, MaxCatchUpSeconds);
+            yield return new WaitForSeconds(t);
+            Notices.Current.DisableFullScreen();
+            Runtime.Clock.TimeScale = 1f;
+            IsCatchingUp = false;
+        }
         if (SceneController.Instance?.IsCurrentScene(SceneName.Sapper) == true)
         {
             StartRoutine(DelayReConectMatch(), nameof(DelayReConectMatch));

@@ -5,6 +5,7 @@ using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Graphics;
 using Parkside.Protocol;
+using Thickness = Myra.Graphics2D.Thickness;
 
 namespace Parkside.Client.Social;
 
@@ -129,8 +130,16 @@ public sealed class EmojiController : Behaviour
     }
 }
 
+/// <summary>The gap an emoji sender keeps between two emoji: ready when <see cref="Left"/> is at or below 0.</summary>
+public interface IEmojiCooldown
+{
+    float Length { get; }
+    float Left { get; }
+    void Restart();
+}
+
 /// <summary>A cool-down in seconds of game time: ready at or below 0.</summary>
-public sealed class EmojiCooldown(float length = EmojiCooldown.DefaultSeconds)
+public sealed class EmojiCooldown(float length = EmojiCooldown.DefaultSeconds) : IEmojiCooldown
 {
     public const float DefaultSeconds = 3f;
 
@@ -162,8 +171,8 @@ public sealed class EmojiMobileUI : Behaviour
     /// <summary>Keys 1–4 send emoji 0–3 (keyboard platforms).</summary>
     public bool listenKeys = true;
 
-    /// <summary>The cool-down; the match panel may hand in its own.</summary>
-    public EmojiCooldown cooldown = new();
+    /// <summary>The cool-down; the match panel hands in its own, which it counts down itself.</summary>
+    public IEmojiCooldown cooldown = new EmojiCooldown();
 
     public UiFlag list = new();
 
@@ -204,7 +213,7 @@ public sealed class EmojiMobileUI : Behaviour
 
     protected override void Update()
     {
-        cooldown.Tick(Runtime.Clock.DeltaTime);
+        (cooldown as EmojiCooldown)?.Tick(Runtime.Clock.DeltaTime);
         if (!listenKeys)
             return;
         for (int i = 0; i < Keys.Length; i++)
@@ -214,29 +223,51 @@ public sealed class EmojiMobileUI : Behaviour
         }
     }
 
-    /// <summary>Builds the toggle and the four emoji buttons into <paramref name="root"/> (bottom left of a match screen).</summary>
-    public void BuildView(Panel root)
+    /// <summary>
+    /// Builds the toggle and the four emoji buttons into <paramref name="root"/>, in its lower
+    /// right corner (or lower left); the list opens beside the toggle, and both dim while the
+    /// cool-down runs.
+    /// </summary>
+    public void BuildView(Panel root, bool right = true)
     {
         ArgumentNullException.ThrowIfNull(root);
         if (UiKit.For(Runtime) is not { } kit)
             return;
-        var holder = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Bottom, Left = 20, Top = -20 };
-        var buttons = new HorizontalStackPanel { Spacing = 8 };
+        var holder = new HorizontalStackPanel
+        {
+            Spacing = 10,
+            HorizontalAlignment = right ? HorizontalAlignment.Right : HorizontalAlignment.Left,
+            VerticalAlignment = VerticalAlignment.Bottom,
+            Margin = new Thickness(right ? 0 : 20, 0, right ? 20 : 0, 16),
+        };
+        var buttons = new HorizontalStackPanel { Spacing = 6, Padding = new Thickness(10, 6), Background = kit.Theme.Patch(ThemeArt.Card), VerticalAlignment = VerticalAlignment.Center };
         for (int i = 0; i < SocialArt.EmojiCount; i++)
         {
             int id = i;
-            buttons.Widgets.Add(EmojiButton(kit, id, () => SendCSUseEmoji(id)));
+            buttons.Widgets.Add(EmojiButton(kit, id, 56, () => SendCSUseEmoji(id)));
         }
-        holder.Widgets.Add(list.Bind(buttons));
-        holder.Widgets.Add(EmojiButton(kit, 0, ChangeShowHideListEmoji));
+        var toggle = EmojiButton(kit, 0, 72, ChangeShowHideListEmoji);
+        _dimmed = [buttons, toggle];
+        holder.Widgets.Add(right ? list.Bind(buttons) : toggle);
+        holder.Widgets.Add(right ? toggle : list.Bind(buttons));
         root.Widgets.Add(holder);
     }
 
-    private static Button EmojiButton(UiKit kit, int id, Action onClick)
+    [NotCloned]
+    private Widget[] _dimmed = [];
+
+    protected override void LateUpdate()
     {
-        var b = new Button { Width = 64, Height = 64, Background = null, OverBackground = null, PressedBackground = null };
+        float opacity = cooldown.Left > 0 ? 0.45f : 1f;
+        foreach (var w in _dimmed)
+            w.Opacity = opacity;
+    }
+
+    private static Button EmojiButton(UiKit kit, int id, int size, Action onClick)
+    {
+        var b = new Button { Width = size, Height = size, Background = null, OverBackground = null, PressedBackground = null };
         if (kit.Art.TryGet(SocialArt.Emoji(id), out var face))
-            b.Content = new Image { Renderable = face.ToMyra(), Width = 56, Height = 56, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+            b.Content = new Image { Renderable = face.ToMyra(), Width = size - 8, Height = size - 8, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
         b.Click += (_, _) => onClick();
         return b;
     }

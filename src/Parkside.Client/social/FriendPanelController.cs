@@ -40,6 +40,9 @@ public abstract class FriendListPanel
     public UiFlag panel = new();
     public UiFlag emptyText = new();
 
+    /// <summary>What the panel says when its list is empty.</summary>
+    public abstract string EmptyText { get; }
+
     public abstract void OnShow();
 }
 
@@ -51,6 +54,11 @@ public sealed class ListFriendController(RowHost host) : FriendListPanel(host)
 
     /// <summary>Invites a friend into the open game room; null while there is none.</summary>
     public Action<ListFriendRow>? OnInvite { get; set; }
+
+    /// <summary>Whether the rows offer a chat (only where a conversation can open).</summary>
+    public bool CanChat { get; set; } = true;
+
+    public override string EmptyText => FriendTexts.NoFriends;
 
     public override void OnShow()
     {
@@ -65,7 +73,7 @@ public sealed class ListFriendController(RowHost host) : FriendListPanel(host)
         loading.Visible = false;
         foreach (var f in friends ?? [])
         {
-            var row = ListFriendRow.Create(Host, f, OnInvite);
+            var row = ListFriendRow.Create(Host, f, OnInvite, CanChat);
             row.OnChat = r => OnChat?.Invoke(r);
             row.OnDeleted = r => currentLF.Remove(r);
             currentLF.Add(row);
@@ -77,6 +85,8 @@ public sealed class ListFriendController(RowHost host) : FriendListPanel(host)
 public sealed class ListFriendRequestController(RowHost host) : FriendListPanel(host)
 {
     public readonly List<ListFriendRequestRow> currentLFR = [];
+
+    public override string EmptyText => FriendTexts.NoRequests;
 
     public override void OnShow()
     {
@@ -122,6 +132,8 @@ public sealed class ListUserRequestController(RowHost host) : FriendListPanel(ho
     }
 
     public readonly List<ListUserRow> currentLU = [];
+
+    public override string EmptyText => FriendTexts.NoHits;
     public UiFlag IdOrNamePanel = new();
     public UiText txtIdOrName = new(null, KindName);
     public UiText inputSearch = new();
@@ -196,6 +208,9 @@ public sealed class FriendPanelController : ScreenPopup
     /// </summary>
     public (MiniGameName Game, string RoomId)? inviteRoom;
 
+    /// <summary>The tab the popup opens at: 0 friends, 1 requests, 2 search.</summary>
+    public int firstTab;
+
     /// <summary>Told when the request tab has been seen (the hub's marker goes off).</summary>
     public Action? RequestsSeen { get; set; }
 
@@ -226,7 +241,8 @@ public sealed class FriendPanelController : ScreenPopup
         base.OnShow();
         SocialLayer.Raise(cs);
         listFriendController.OnInvite = inviteRoom is { } room ? row => Invite(row, room.Game, room.RoomId) : null;
-        OpenTab(0);
+        listFriendController.CanChat = OpenConversation is not null;
+        OpenTab(firstTab);
     }
 
     protected override void OnDestroy()
@@ -369,7 +385,7 @@ public sealed class FriendPanelController : ScreenPopup
         var rows = new VerticalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Stretch, Padding = new Thickness(0, 0, 12, 0) };
         list.Host.Parent = rows;
         area.Widgets.Add(new ScrollViewer { Content = rows, ShowHorizontalScrollBar = false, HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch });
-        var empty = theme.MakeText(FriendTexts.Empty, theme.FontSize, new Color(0x8A, 0x80, 0x8C));
+        var empty = theme.MakeText(list.EmptyText, theme.FontSize, new Color(0x8A, 0x80, 0x8C));
         empty.VerticalAlignment = VerticalAlignment.Center;
         area.Widgets.Add(list.emptyText.Bind(empty));
         var spinner = theme.MakeSpinner();

@@ -24,9 +24,12 @@ public sealed class ListFriendRow : SocialRow
 
     public UiButton btnInvite = new();
 
-    public static ListFriendRow Create(RowHost host, FriendData data, Action<ListFriendRow>? invite = null)
+    /// <summary>False where no mail popup can open (the lobby's room screen): the row offers no chat.</summary>
+    public bool canChat = true;
+
+    public static ListFriendRow Create(RowHost host, FriendData data, Action<ListFriendRow>? invite = null, bool canChat = true)
     {
-        var row = new ListFriendRow { avatar = data.avatar, online = data.online != 0, OnInvite = invite };
+        var row = new ListFriendRow { avatar = data.avatar, online = data.online != 0, OnInvite = invite, canChat = canChat };
         row.btnInvite.SetOnClick(row.InviteToRoom);
         // Only a friend who is playing now can take an invitation.
         row.btnInvite.Visible = row.online;
@@ -71,7 +74,8 @@ public sealed class ListFriendRow : SocialRow
             btnInvite.SetOnClick(InviteToRoom);
             actions.Widgets.Add(invite);
         }
-        actions.Widgets.Add(RowButton(theme, "Chat", OpenInbox, "primary"));
+        if (canChat)
+            actions.Widgets.Add(RowButton(theme, "Chat", OpenInbox, "primary"));
         actions.Widgets.Add(RowButton(theme, "Delete", SendCsDeleteFriend, "danger"));
     }
 }
@@ -180,6 +184,8 @@ public static class FriendTexts
     public const string Offline = "Offline";
     public const string RequestSent = "Sent";
     public const string AlreadyFriend = "Friend";
-    public const string Empty = "Nobody here yet";
+    public const string NoFriends = "No friends yet. Find players in the Search tab!";
+    public const string NoRequests = "No friend requests are waiting.";
+    public const string NoHits = "No player found. Check the name or the ID.";
     public const string InviteSent = "Invitation sent!";
 }

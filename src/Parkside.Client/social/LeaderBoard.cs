@@ -60,7 +60,8 @@ public sealed class LeaderBoardRow
         {
             Height = 60,
             HorizontalAlignment = HorizontalAlignment.Stretch,
-            Background = own ? theme.Patch(ThemeArt.Header) : kit.Art.Get(SocialArt.Row).ToNinePatch(SocialArt.Border),
+            // The own place on a light gold card, so the coloured places of the first three stay readable.
+            Background = kit.Art.Get(own ? SocialArt.RowOwn : SocialArt.Row).ToNinePatch(SocialArt.Border),
             Padding = new Thickness(14, 4, 20, 4),
         };
         var medals = new Panel { Width = 40, HorizontalAlignment = HorizontalAlignment.Left, VerticalAlignment = VerticalAlignment.Center };
@@ -70,17 +71,17 @@ public sealed class LeaderBoardRow
                 medals.Widgets.Add(flag.Bind(new Image { Renderable = medal.ToMyra(), Width = 36, Height = 42 }));
         }
         panel.Widgets.Add(medals);
-        var index = theme.Base.MakeLabel("", theme.FontSize, own ? Color.White : ink);
+        var index = theme.Base.MakeLabel("", theme.FontSize, ink);
         index.Left = 52;
         index.VerticalAlignment = VerticalAlignment.Center;
         row._index = index;
         panel.Widgets.Add(index);
-        var name = theme.Base.MakeLabel("", theme.FontSize, own ? Color.White : ink);
+        var name = theme.Base.MakeLabel("", theme.FontSize, ink);
         name.Left = 120;
         name.VerticalAlignment = VerticalAlignment.Center;
         row.tDisplayName = new UiText(name);
         panel.Widgets.Add(name);
-        var elo = theme.Base.MakeLabel("", theme.FontSize, own ? new Color(0xFF, 0xE0, 0x6A) : new Color(0xC0, 0x5A, 0x10));
+        var elo = theme.Base.MakeLabel("", theme.FontSize, new Color(0xC0, 0x5A, 0x10));
         elo.HorizontalAlignment = HorizontalAlignment.Right;
         elo.VerticalAlignment = VerticalAlignment.Center;
         row.tElo = new UiText(elo);
@@ -103,7 +104,11 @@ public sealed class LeaderBoard : ScreenPopup
     public const int Range = 30;
 
     public Container? leaderBoardView;
+    public const string EmptyText = "Nobody is ranked yet. Win a match to take the first place!";
+
     public UiFlag loading = new();
+    /// <summary>Shown when a board arrives with no one on it.</summary>
+    public UiFlag empty = new();
     public LeaderBoardRow myRank = new();
     public readonly List<LeaderBoardRow> currentLB = [];
     public UiText yourElo = new();
@@ -132,6 +137,7 @@ public sealed class LeaderBoard : ScreenPopup
         base.OnShow();
         SocialLayer.Raise(cs);
         loading.Visible = true;
+        empty.Visible = false;
     }
 
     /// <summary>Shows the popup and asks for the board of <paramref name="gameId"/> (0 from the world hub).</summary>
@@ -160,6 +166,7 @@ public sealed class LeaderBoard : ScreenPopup
             if (row.View is not null)
                 leaderBoardView?.Widgets.Add(row.View);
         }
+        empty.Visible = currentLB.Count == 0;
     }
 
     public void Close()
@@ -201,6 +208,10 @@ public sealed class LeaderBoard : ScreenPopup
         _spinner = theme.MakeSpinner();
         _spinner.VerticalAlignment = VerticalAlignment.Center;
         area.Widgets.Add(loading.Bind(_spinner));
+        var none = theme.MakeText(EmptyText, theme.FontSize, theme.Palette.TextMuted);
+        none.HorizontalAlignment = HorizontalAlignment.Center;
+        none.VerticalAlignment = VerticalAlignment.Center;
+        area.Widgets.Add(empty.Bind(none));
         body.Widgets.Add(area);
         var kit = UiKit.For(Runtime);
         myRank = LeaderBoardRow.Create(kit, own: true);

@@ -13,6 +13,7 @@ public static class SocialArt
     public const string Sent = "social/sent";
     public const string Ok = "social/ok";
     public const string Row = "social/row";
+    public const string RowOwn = "social/row-own";
     public const string BubbleOwn = "social/bubble-own";
     public const string BubbleOther = "social/bubble-other";
     public const string EmojiBubble = "social/emoji-bubble";
@@ -39,6 +40,8 @@ public static class SocialArt
             yield return new ArtRecipe(Copy, V, 48, 48, (c, _) => DrawCopy(c));
             yield return new ArtRecipe(Row, V, 64, 64, (c, _) =>
                 RoundedBox(c, new SKRect(2, 2, 62, 59), 16, new SKColor(0xFF, 0xFB, 0xF2), new SKColor(0xF6, 0xEA, 0xD6), new SKColor(0xC9, 0xA8, 0x82), 2.5f, 3, 0.3f));
+            yield return new ArtRecipe(RowOwn, V, 64, 64, (c, _) =>
+                RoundedBox(c, new SKRect(2, 2, 62, 59), 16, new SKColor(0xFF, 0xF3, 0xC8), new SKColor(0xFF, 0xE1, 0x8E), new SKColor(0xE0, 0x9A, 0x2A), 3f, 3, 0.3f));
             yield return new ArtRecipe(BubbleOwn, V, 64, 64, (c, _) => DrawBubble(c, new SKColor(190, 148, 124)));
             yield return new ArtRecipe(BubbleOther, V, 64, 64, (c, _) => DrawBubble(c, new SKColor(238, 194, 123)));
             yield return new ArtRecipe(EmojiBubble, V, 150, 150, (c, _) => DrawEmojiBubble(c));

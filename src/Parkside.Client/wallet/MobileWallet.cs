@@ -100,6 +100,9 @@ public sealed class MobileWallet : Behaviour, IWalletSignInPeer
         ClientSend.Request(new CSMMVerify(address, signature), HSession.DefaultRequestTimeout, r =>
         {
             LogUtil.debug("Wallet verification answer: " + r.success + " " + r.message);
+            // A signature cannot be made again unasked: after a lost session the login screen signs in.
+            if (r.success)
+                Net.ClientContext.Current.SignInAgain = null;
             onResponse(r.success, r.message ?? "");
             Changed();
         });

@@ -124,6 +124,8 @@ public sealed class SceneUI : Behaviour
         panel.OpenConversation = OpenConversation;
         panel.RequestsSeen = redDotBtnFriendMarker.SetDisableRedDot;
         panel.inviteRoom = null;
+        // Waiting requests are what the player came for.
+        panel.firstTab = redDotBtnFriend ? 1 : 0;
         panel.OnShow();
     }
 

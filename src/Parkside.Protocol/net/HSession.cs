@@ -17,7 +17,12 @@ public class HSession : ISession
     public bool forceDisconnected;
     public readonly Queue<HMessage> importantQueue = new();
 
+    /// <summary>How many ids of handled r = 2 messages are remembered to tell a re-send from a new message.</summary>
+    public const int RememberedImportant = 1024;
+
     private readonly IMainLoop? loop;
+    private readonly HashSet<string> handledImportant = new(StringComparer.Ordinal);
+    private readonly Queue<string> handledOrder = new();
     private readonly NetContext context;
     private IScheduled? keepAlive;
 
@@ -111,9 +116,13 @@ public class HSession : ISession
     {
         LogUtil.debug("Channel disconnected!");
         isStarted = false;
+        Disconnected?.Invoke();
         if (!forceDisconnected)
             channel.Reconnect();
     }
+
+    /// <summary>Raised when the channel reports a loss of the connection (the network host shows its notice).</summary>
+    public event Action? Disconnected;
 
     /// <summary>Raised for every server message the session is handed, before it is handled (bots, diagnostics).</summary>
     public event Action<HMessage>? Received;
@@ -121,6 +130,13 @@ public class HSession : ISession
     public void OnMessage(HMessage message)
     {
         LogUtil.debug(message);
+        // The server re-sends what it has no acknowledgement of; one handled already is only acknowledged again.
+        if (message.r == 2 && message._id is { Length: > 0 } id && handledImportant.Contains(id))
+        {
+            LogUtil.debug("Repeat of " + message.GetEvent() + " " + id + " acknowledged again");
+            Send(new CSSCResponse(id, true, ""));
+            return;
+        }
         Received?.Invoke(message);
         if (message is SCCloseSession)
         {
@@ -144,7 +160,19 @@ public class HSession : ISession
             }
         }
         if (message.r == 2)
+        {
+            RememberHandled(message._id);
             Send(new CSSCResponse(message._id, true, ""));
+        }
+    }
+
+    private void RememberHandled(string? id)
+    {
+        if (string.IsNullOrEmpty(id) || !handledImportant.Add(id))
+            return;
+        handledOrder.Enqueue(id);
+        if (handledOrder.Count > RememberedImportant)
+            handledImportant.Remove(handledOrder.Dequeue());
     }
 
     public void NewSession()

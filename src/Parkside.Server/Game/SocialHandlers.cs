@@ -366,19 +366,17 @@ public sealed partial class GameServer
         return Reply.Ok;
     }
 
-    /// <summary>The people seated in the account's running match (itself included), or none; bots have no session to reach.</summary>
+    /// <summary>
+    /// The people seated in the account's running match (itself included), or none; read from the match's
+    /// own seats, so an emoji costs the same however many sessions the server holds. Bots have no session to reach.
+    /// </summary>
     private List<long> MatchPlayersOf(long accountId)
     {
         if (RunningMatchOf(accountId) is not { } running)
         {
             return [];
         }
-        var host = HostOf(running.Mode);
-        return [.. _sessions.All
-            .Select(x => x.AccountId)
-            .OfType<long>()
-            .Distinct()
-            .Where(id => id == accountId || host.RunningMatchOf(id) == running.MatchId)];
+        return [.. HostOf(running.Mode).PlayersOf(running.MatchId).Where(id => id >= 0 || id == accountId).Distinct()];
     }
 
     // ---- helpers ----

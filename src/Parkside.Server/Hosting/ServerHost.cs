@@ -186,6 +186,8 @@ public sealed class ServerHost : IAsyncDisposable
         }
         var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>(),
             deviceIds: deviceIds);
+        // Before the endpoint opens: a client reconnecting at once must find its session.
+        game.RestoreSessions(new SessionStore(db).TakeAll());
         game.DatagramSender = udp.Send;
         game.DatagramFanOut = udp.SendToMany;
 
@@ -214,6 +216,7 @@ public sealed class ServerHost : IAsyncDisposable
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _udp.Dispose();
+        SaveSessions();
         _db.Dispose();
         if (_ownsFolder)
         {
@@ -224,6 +227,25 @@ public sealed class ServerHost : IAsyncDisposable
             catch (IOException)
             {
             }
+        }
+    }
+
+    // After the connections and the datagram socket are closed, so nothing changes a session meanwhile.
+    private void SaveSessions()
+    {
+        if (_ownsFolder)
+        {
+            return; // a throw-away folder: nothing starts on it again
+        }
+        try
+        {
+            var kept = Game.KeptSessions();
+            new SessionStore(_db).SaveAll(kept);
+            _log?.LogInformation("Kept {Count} sessions for the next start", kept.Count);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or IOException)
+        {
+            _log?.LogError(e, "Sessions could not be kept; clients will sign in again");
         }
     }
 

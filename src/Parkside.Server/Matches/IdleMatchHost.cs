@@ -53,6 +53,8 @@ public sealed class IdleMatchHost(MiniGameName mode, long lifetimeMs, IClock clo
         }
     }
 
+    public long[] PlayersOf(string matchId) => Seats(matchId) is { } s ? [s.First.AccountId, s.Second.AccountId] : [];
+
     public void Tick(long nowMs)
     {
         lock (_gate)

@@ -37,6 +37,9 @@ public interface IMatchHost
     /// <summary>The id of the account's running match, or null.</summary>
     string? RunningMatchOf(long accountId);
 
+    /// <summary>The accounts seated in a running match (bots included), or none when it is not running.</summary>
+    long[] PlayersOf(string matchId);
+
     /// <summary>Time-driven work (fuses, turn clocks, bots, seat countdowns); called often with the server clock.</summary>
     void Tick(long nowMs);
 }

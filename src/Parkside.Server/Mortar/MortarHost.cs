@@ -158,6 +158,14 @@ public sealed class MortarHost : IMatchHost, IMatchResume
         }
     }
 
+    public long[] PlayersOf(string matchId)
+    {
+        lock (_gate)
+        {
+            return _matches.TryGetValue(matchId, out var m) && !m.Ended ? [m.Seats.First.AccountId, m.Seats.Second.AccountId] : [];
+        }
+    }
+
     internal MortarMatch? MatchOf(long accountId)
     {
         lock (_gate)

@@ -123,6 +123,12 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
             return _byAccount.TryGetValue(accountId, out var m) ? m.Id : null;
     }
 
+    public long[] PlayersOf(string matchId)
+    {
+        lock (_gate)
+            return _matches.TryGetValue(matchId, out var m) ? [.. m.Seats.Select(s => s.AccountId)] : [];
+    }
+
     /// <summary>The match itself (tests, the bench); touch it only between ticks.</summary>
     public SapperMatch? MatchOf(long accountId)
     {

@@ -30,7 +30,7 @@ public sealed class ServerSession(string sessionId)
     private long? _accountId;
 
     /// <summary>Set by the first sign-in; a session that never signed in is kept only briefly.</summary>
-    public bool EverSignedIn { get; private set; }
+    public bool EverSignedIn { get; internal set; }
 
     /// <summary>Where the session last connected from, as limits per address count it.</summary>
     public string AddressKey { get; internal set; } = Sessions.AddressKey.Unknown;
@@ -191,6 +191,18 @@ public sealed class ServerSession(string sessionId)
     {
         AddPending(id, evt, frame);
         Link?.SendFrame(frame);
+    }
+
+    /// <summary>The answers kept while away, oldest first, left in place (for saving the session).</summary>
+    public List<byte[]> Undelivered
+    {
+        get
+        {
+            lock (_out)
+            {
+                return [.. _undelivered];
+            }
+        }
     }
 
     /// <summary>Takes the answers kept while away, oldest first.</summary>

@@ -55,6 +55,23 @@ public sealed class SessionTable(long retentionMs, long unsignedRetentionMs = -1
         return (fresh, false, replaced, null);
     }
 
+    /// <summary>
+    /// Puts back a session saved before a restart, waiting for its client as after a drop at
+    /// <paramref name="disconnectedAtMs"/>. False when the id is taken already.
+    /// </summary>
+    public bool Restore(ServerSession session, string addressKey, long disconnectedAtMs)
+    {
+        session.Table = this;
+        session.Link = null;
+        session.DisconnectedAtMs = disconnectedAtMs;
+        if (!_sessions.TryAdd(session.SessionId, session))
+        {
+            return false;
+        }
+        Track(session, addressKey);
+        return true;
+    }
+
     /// <summary>Whether presenting this id would continue a kept session rather than start one.</summary>
     public bool WouldContinue(string sessionId, long nowMs) =>
         _sessions.TryGetValue(sessionId, out var s) && !s.Closed && (s.Connected || nowMs - s.DisconnectedAtMs < RetentionOf(s));

@@ -143,6 +143,11 @@ internal static class SqlExtensions
         cmd.Transaction = tx;
         foreach (var (name, value) in args)
         {
+            // PostgreSQL reads "$n" as a position: a "$name" statement would pass on SQLite and fail there.
+            if (!name.StartsWith('@'))
+            {
+                throw new ArgumentException($"parameter '{name}' must be named '@{name.TrimStart('$', ':')}', the form both databases read", nameof(args));
+            }
             var p = cmd.CreateParameter();
             p.ParameterName = name;
             p.Value = value ?? DBNull.Value;

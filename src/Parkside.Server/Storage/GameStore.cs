@@ -27,15 +27,18 @@ public sealed class GameStore(Database db)
 
     public long CreateAccount(long nowMs, string? email = null, string? passwordHash = null, bool verified = false,
         string? wallet = null, long initialQrx = 0, long initialZpt = 0, long initialChainQrx = 0) =>
-        db.InTransaction((c, tx) =>
-        {
-            var id = c.ScalarLong(tx, "INSERT INTO accounts(email, password_hash, email_verified, wallet_address, created_ms) VALUES (@e, @h, @v, @w, @t) RETURNING id",
-                ("@e", email), ("@h", passwordHash), ("@v", verified ? 1 : 0), ("@w", wallet), ("@t", nowMs))!.Value;
-            c.Exec(tx, "INSERT INTO profiles(account_id, ref_code) VALUES (@a, @r)", ("@a", id), ("@r", NewRefCode(id)));
-            c.Exec(tx, "INSERT INTO currencies(account_id, qrx, zpt, chain_qrx) VALUES (@a, @q, @z, @cq)",
-                ("@a", id), ("@q", initialQrx), ("@z", initialZpt), ("@cq", initialChainQrx));
-            return id;
-        });
+        db.InTransaction((c, tx) => InsertAccount(c, tx, nowMs, email, passwordHash, verified, wallet, initialQrx, initialZpt, initialChainQrx));
+
+    private static long InsertAccount(DbConnection c, DbTransaction tx, long nowMs, string? email = null, string? passwordHash = null,
+        bool verified = false, string? wallet = null, long initialQrx = 0, long initialZpt = 0, long initialChainQrx = 0)
+    {
+        var id = c.ScalarLong(tx, "INSERT INTO accounts(email, password_hash, email_verified, wallet_address, created_ms) VALUES (@e, @h, @v, @w, @t) RETURNING id",
+            ("@e", email), ("@h", passwordHash), ("@v", verified ? 1 : 0), ("@w", wallet), ("@t", nowMs))!.Value;
+        c.Exec(tx, "INSERT INTO profiles(account_id, ref_code) VALUES (@a, @r)", ("@a", id), ("@r", NewRefCode(id)));
+        c.Exec(tx, "INSERT INTO currencies(account_id, qrx, zpt, chain_qrx) VALUES (@a, @q, @z, @cq)",
+            ("@a", id), ("@q", initialQrx), ("@z", initialZpt), ("@cq", initialChainQrx));
+        return id;
+    }
 
     private static string NewRefCode(long id) =>
         string.Create(System.Globalization.CultureInfo.InvariantCulture, $"P{id}{RandomNumberGenerator.GetHexString(4)}");
@@ -46,16 +49,30 @@ public sealed class GameStore(Database db)
     /// <summary>Finds the device's account or makes one, atomically.</summary>
     public (long AccountId, bool Created) DeviceAccount(string deviceId, string? platform, long nowMs)
     {
-        var existing = AccountOfDevice(deviceId);
-        if (existing is { } id)
+        if (AccountOfDevice(deviceId) is { } id)
         {
             return (id, false);
         }
-        var created = CreateAccount(nowMs);
-        var linked = db.Read(c => c.Exec(null,
-            "INSERT INTO devices(device_id, account_id, platform) VALUES (@d, @a, @p) ON CONFLICT DO NOTHING",
-            ("@d", deviceId), ("@a", created), ("@p", platform)));
-        return linked == 1 ? (created, true) : (AccountOfDevice(deviceId)!.Value, false);
+        // Account and device row in one transaction, so a device signing in on two servers at once
+        // leaves one account behind, not a second one nobody can reach.
+        try
+        {
+            return db.InTransaction((c, tx) =>
+            {
+                if (c.ScalarLong(tx, "SELECT account_id FROM devices WHERE device_id = @d", ("@d", deviceId)) is { } found)
+                {
+                    return (found, false);
+                }
+                var created = InsertAccount(c, tx, nowMs);
+                c.Exec(tx, "INSERT INTO devices(device_id, account_id, platform) VALUES (@d, @a, @p)",
+                    ("@d", deviceId), ("@a", created), ("@p", platform));
+                return (created, true);
+            });
+        }
+        catch (DbException e) when (db.Dialect.IsConstraintViolation(e))
+        {
+            return (AccountOfDevice(deviceId)!.Value, false);
+        }
     }
 
     public AccountRow? AccountByEmail(string email) =>

@@ -3,7 +3,7 @@ namespace Parkside.Server.Storage;
 /// <summary>
 /// The schema, as changes applied once each in this order and remembered by name, on SQLite and
 /// PostgreSQL alike. Add a new entry at the end; never edit or reorder one that has shipped.
-/// Write it for SQLite in the subset PostgreSQL shares: INTEGER (64-bit on both), TEXT,
+/// Write it for SQLite in the subset PostgreSQL shares: INTEGER and REAL (64-bit on both), TEXT,
 /// "INTEGER PRIMARY KEY AUTOINCREMENT" for a numbered key, "IF NOT EXISTS"; no PRAGMA, no
 /// expression only one of them knows. <see cref="SqlDialect.Schema"/> translates the rest.
 /// </summary>
@@ -137,6 +137,20 @@ internal static class Migrations
             CREATE UNIQUE INDEX IF NOT EXISTS accounts_email_lower ON accounts(lower(email));
             CREATE UNIQUE INDEX IF NOT EXISTS profiles_name_lower ON profiles(lower(display_name));
             CREATE INDEX IF NOT EXISTS profiles_ref_code_lower ON profiles(lower(ref_code));
+            """),
+        // Sessions kept over a restart: what a continuation needs, saved at stop and read back at start.
+        ("kept-sessions-1", """
+            CREATE TABLE IF NOT EXISTS kept_sessions (
+                session_id TEXT PRIMARY KEY,
+                account_id INTEGER,
+                ever_signed_in INTEGER NOT NULL,
+                disconnected_ms INTEGER NOT NULL,
+                address_key TEXT NOT NULL,
+                room_id TEXT,
+                x DOUBLE PRECISION NOT NULL, y DOUBLE PRECISION NOT NULL, dx DOUBLE PRECISION NOT NULL, dy DOUBLE PRECISION NOT NULL,
+                f INTEGER NOT NULL,
+                datagram_end_point TEXT,
+                state TEXT NOT NULL);
             """),
     ];
 }

@@ -58,6 +58,34 @@ public sealed class WorldRooms(int capacity)
         return (room, true);
     }
 
+    /// <summary>
+    /// Puts a session saved before a restart back into the room it was in (opened again under its
+    /// id), or into any room with space when that one is full now.
+    /// </summary>
+    public WorldRoom Restore(ServerSession session, string roomId)
+    {
+        var room = _rooms.FirstOrDefault(r => r.Id == roomId);
+        if (room is null)
+        {
+            room = new WorldRoom(roomId, capacity);
+            _rooms.Add(room);
+            // Rooms opened later must not take an id in use.
+            if (roomId.StartsWith("world-", StringComparison.Ordinal)
+                && int.TryParse(roomId.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            {
+                _opened = Math.Max(_opened, n);
+            }
+        }
+        if (room.IsFull)
+        {
+            return Enter(session).Room;
+        }
+        room.Members.Add(session);
+        room.Renew();
+        session.Presence = new WorldPresence(room, session.AccountId);
+        return room;
+    }
+
     /// <summary>Takes the session out of its room; returns the room it left, if any. Empty extra rooms close.</summary>
     public WorldRoom? Leave(ServerSession session)
     {

@@ -53,7 +53,8 @@ public sealed class AbuseTests
                     {
                         await peer.SendUntilCutAsync(ping);
                     }
-                    catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+                    // No token of ours can cancel the send, so a cancellation too means the link was torn down.
+                    catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
                     {
                         return true;
                     }
@@ -224,10 +225,11 @@ public sealed class AbuseTests
     [Fact]
     public async Task Connection_that_answers_pings_but_never_presents_a_session_is_closed()
     {
+        // Many pings fit before the deadline, so even a machine that stalls for seconds sends one.
         await using var server = await AbuseServer.StartAsync(o =>
         {
-            o.Limits.ConnectTimeoutMs = 1000;
-            o.Limits.PingIntervalMs = 200;
+            o.Limits.ConnectTimeoutMs = 3000;
+            o.Limits.PingIntervalMs = 100;
         });
         await using var idle = await RawPeer.OpenAsync(server.Port);
         var pongs = 0;

@@ -30,6 +30,7 @@ public static class SignOut
             ctx.AccountStore.Forget();
             ctx.DeviceSignInOff = true;
         }
+        ClientContext.Current.SignInAgain = null;
         ClientSend.Send(new CSLeftRoom(), important: true);
         Announcement.Instance?.TurnOff();
         World.TopUI.Instance?.DisableCurrency();

@@ -134,6 +134,11 @@ public sealed class LoginFlow
             Notices.Current.OnShowPopup(LoginRules.LoginFailedTitle, LoginRules.LoginFailedText(answer.message));
             return;
         }
+        // Only a remembered login is used again (the password is not kept in memory for it).
+        var store = _services.AccountStore;
+        ClientContext.Current.SignInAgain = remember
+            ? () => store.Load() is { } saved ? new CSLogin(saved.userName, saved.password) : null
+            : null;
         Requests.TrySend(new CSUserData(0));
     }
 
@@ -204,6 +209,8 @@ public sealed class LoginFlow
             Notices.Current.OnShowToast(LoginRules.LoginFailed);
             return;
         }
+        var deviceId = _services.DeviceId;
+        ClientContext.Current.SignInAgain = () => new CSDeviceAuth(deviceId());
         if (_owner.IsDestroyed)
             return;
         _owner.StopRoutine(nameof(ProfileRoutine));

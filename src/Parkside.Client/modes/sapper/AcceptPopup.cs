@@ -36,8 +36,8 @@ public sealed class AcceptPopup : ScreenPopup
     public float countdown = 10f;
     public bool accepted;
 
-    /// <summary>Seconds the application was away, as the network host measured them.</summary>
-    public Func<float> TimePause { get; set; } = static () => NetMonobehavior.Instance?.timePause ?? NetMonobehavior.NoPause;
+    /// <summary>Seconds the application was away that the count-down did not see, as the network host measured them.</summary>
+    public Func<float> TimePause { get; set; } = static () => NetMonobehavior.Instance?.TimeMissed ?? 0f;
 
     private static FindOpponentPopup? Lobby => MiniGamePopupManager.instance?.findOpponent is { } p && p.CheckInstance() ? p.PopupBase : null;
 
@@ -87,7 +87,7 @@ public sealed class AcceptPopup : ScreenPopup
     public void OnAcceptBtnClick()
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.ClickAccept);
-        Notices.Current.OnShowFullScreen(WaitingText, true);
+        Notices.Current.OnShowFullScreen(WaitingText, false);
         if (NetMonobehavior.Instance is { } net)
             net.isLoading = true;
         if (countdown < 1)

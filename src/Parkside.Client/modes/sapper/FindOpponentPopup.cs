@@ -273,7 +273,7 @@ public sealed class FindOpponentPopup : ScreenPopup
 
     public void CheckMaintain()
     {
-        Notices.Current.OnShowFullScreen(LoadingText, true);
+        Notices.Current.OnShowFullScreen(LoadingText, false);
         ClientSend.Send(new CSCheckMaintain(), important: true);
     }
 
@@ -437,7 +437,7 @@ public sealed class FindOpponentPopup : ScreenPopup
     public void OnCreateRoom()
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.Click);
-        Notices.Current.OnShowFullScreen(RoomLoadingText, true);
+        Notices.Current.OnShowFullScreen(RoomLoadingText, false);
         StopFinding(important: true);
         ClientSend.Send(new CSGameCreateMatch((int)CurrentGame));
         StartRoutine(CountDownWaitRespone(CreateRoomFailed), nameof(CountDownWaitRespone));
@@ -467,7 +467,7 @@ public sealed class FindOpponentPopup : ScreenPopup
     public void JoinRoom()
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.Click);
-        Notices.Current.OnShowFullScreen(RoomLoadingText, true);
+        Notices.Current.OnShowFullScreen(RoomLoadingText, false);
         var id = inputFindRoom.Text.Trim();
         if (id.Length == 0)
         {

@@ -1,4 +1,5 @@
 using Parkside.Client.Modes.Mortar;
+using Parkside.Client.Net;
 using Parkside.Client.UI;
 using Parkside.Client.World;
 using Parkside.Engine;
@@ -23,7 +24,12 @@ public sealed class MiniGamePopupManager : Behaviour
             instance = this;
     }
 
-    protected override void Start() => ShowLobby();
+    protected override void Start()
+    {
+        // The lobby is ready: a scene that loaded it leaving the loading notice up expects it gone now.
+        Notices.Current.DisableFullScreen();
+        ShowLobby();
+    }
 
     protected override void OnEnable()
     {

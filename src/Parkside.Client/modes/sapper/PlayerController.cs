@@ -4,6 +4,7 @@ using Parkside.Client.Account;
 using Parkside.Client.Platform;
 using Parkside.Client.Services;
 using Parkside.Client.Settings;
+using Parkside.Client.Social;
 using Parkside.Client.UI;
 using Parkside.Client.World;
 using Parkside.Engine;
@@ -40,7 +41,7 @@ public sealed class PlayerController : Behaviour, IExplodeObject
     public PlayerEffectController? effects;
     public bool alive = true;
     public PlayerChat? playerChat;
-    public SpriteRenderer? emojiBubble;
+    public EmojiController? emojiAnimator;
     public TextRenderer? awayText;
     public readonly Dictionary<ItemType, List<string>> dicSkillItem = new()
     {
@@ -54,9 +55,6 @@ public sealed class PlayerController : Behaviour, IExplodeObject
 
     [NotCloned]
     private Routine? _invisibleRoutine;
-
-    [NotCloned]
-    private float _emojiLeft;
 
     [NotCloned]
     private float _awayLeft;
@@ -169,14 +167,7 @@ public sealed class PlayerController : Behaviour, IExplodeObject
             name.GameObject.SetActive(false);
     }
 
-    public void ShowEmoji(byte id)
-    {
-        if (emojiBubble is null || UiKit.For(Runtime)?.Art is not { } art || !art.TryGet(SapperArt.Emoji(id % 4), out var r))
-            return;
-        emojiBubble.Sprite = r;
-        emojiBubble.GameObject.SetActive(true);
-        _emojiLeft = 2.5f;
-    }
+    public void ShowEmoji(byte id) => emojiAnimator?.ShowEmoji(id);
 
     /// <summary>The opponent's connection is away: a countdown over the empty figure.</summary>
     public void ShowAway(int seconds)
@@ -191,8 +182,6 @@ public sealed class PlayerController : Behaviour, IExplodeObject
     protected override void Update()
     {
         float dt = Runtime.Clock.DeltaTime;
-        if (_emojiLeft > 0 && (_emojiLeft -= dt) <= 0)
-            emojiBubble?.GameObject.SetActive(false);
         if (_awayLeft > 0 && awayText is not null)
         {
             _awayLeft = Math.Max(0, _awayLeft - dt);

@@ -23,7 +23,6 @@ public static class SapperArt
     public static string Bomb(int fuse, bool spark) => "sapper/bomb-" + fuse + (spark ? "s" : "");
     public static string Fire(int type) => "sapper/fire-" + type;
     public static string Item(ItemType type) => "sapper/item-" + type;
-    public static string Emoji(int id) => "sapper/emoji-" + id;
 
     public const string RingOwn = "sapper/ring-own";
     public const string RingOther = "sapper/ring-other";
@@ -100,11 +99,6 @@ public static class SapperArt
                     continue;
                 var i = item;
                 yield return new ArtRecipe(Item(i), V, Cell, Cell, (c, _) => DrawItem(c, i));
-            }
-            for (int e = 0; e < 4; e++)
-            {
-                var id = e;
-                yield return new ArtRecipe(Emoji(id), V, 80, 80, (c, _) => DrawEmoji(c, id));
             }
             yield return new ArtRecipe(WallBarBack, V, 56, 12, (c, _) => RoundedBox(c, new SKRect(1, 1, 55, 11), 5, new SKColor(40, 30, 44), new SKColor(30, 20, 34), SKColors.White, 1.5f, 0, 0));
             yield return new ArtRecipe(WallBarFill, V, 52, 8, (c, _) => RoundedBox(c, new SKRect(0, 0, 52, 8), 4, new SKColor(0xFF, 0xD8, 0x4A), new SKColor(0xF0, 0x9A, 0x22), new SKColor(0, 0, 0, 0), 0, 0, 0.3f));
@@ -439,47 +433,6 @@ public static class SapperArt
         RoundedBox(c, new SKRect(cx - 14 * s, cy - 12 * s, cx + 12 * s, cy + 12 * s), 11 * s, Lighter(red, 0.2f), Darker(red, 0.2f), Ink, 3, 0, 0.35f);
         RoundedBox(c, new SKRect(cx - 20 * s, cy - 4 * s, cx - 8 * s, cy + 8 * s), 6 * s, Lighter(red, 0.2f), Darker(red, 0.2f), Ink, 3, 0, 0.2f);
         RoundedBox(c, new SKRect(cx + 6 * s, cy + 6 * s, cx + 18 * s, cy + 18 * s), 4 * s, SKColors.White, new SKColor(0xE0, 0xE0, 0xE0), Ink, 3, 0, 0);
-    }
-
-    private static void DrawEmoji(SKCanvas c, int id)
-    {
-        RoundedBox(c, new SKRect(4, 4, 76, 66), 20, SKColors.White, new SKColor(0xF0, 0xF4, 0xFA), Ink, 3, 0, 0);
-        using (var tail = Polygon(new SKPoint(30, 64), new SKPoint(46, 64), new SKPoint(34, 78)))
-        {
-            using var w = Fill(new SKColor(0xF0, 0xF4, 0xFA));
-            c.DrawPath(tail, w);
-        }
-        var face = id switch { 0 => new SKColor(0xFF, 0xD2, 0x3C), 1 => new SKColor(0xFF, 0x8A, 0x6A), 2 => new SKColor(0x8A, 0xC8, 0xF8), _ => new SKColor(0xB0, 0xE8, 0x7A) };
-        ShadedCircle(c, 40, 35, 22, face, Ink, 3);
-        using var ink = Fill(Ink);
-        using var mouth = Outline(Ink, 3);
-        switch (id)
-        {
-            case 0: // laughing
-                c.DrawArc(new SKRect(28, 24, 36, 32), 180, 180, false, mouth);
-                c.DrawArc(new SKRect(44, 24, 52, 32), 180, 180, false, mouth);
-                c.DrawArc(new SKRect(28, 32, 52, 50), 0, 180, false, mouth);
-                break;
-            case 1: // angry
-                c.DrawLine(28, 26, 36, 30, mouth);
-                c.DrawLine(52, 26, 44, 30, mouth);
-                c.DrawCircle(33, 33, 2.5f, ink);
-                c.DrawCircle(47, 33, 2.5f, ink);
-                c.DrawArc(new SKRect(30, 42, 50, 54), 200, 140, false, mouth);
-                break;
-            case 2: // crying
-                c.DrawCircle(33, 31, 2.5f, ink);
-                c.DrawCircle(47, 31, 2.5f, ink);
-                using (var tear = Fill(new SKColor(0x3E, 0x9A, 0xE8)))
-                    c.DrawOval(new SKRect(29, 35, 35, 44), tear);
-                c.DrawArc(new SKRect(32, 42, 48, 52), 200, 140, false, mouth);
-                break;
-            default: // thumbs-up smile
-                c.DrawCircle(33, 31, 2.5f, ink);
-                c.DrawCircle(47, 31, 2.5f, ink);
-                c.DrawArc(new SKRect(30, 32, 50, 48), 20, 140, false, mouth);
-                break;
-        }
     }
 
     private static void DrawCritMark(SKCanvas c)

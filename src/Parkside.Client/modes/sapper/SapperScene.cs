@@ -1,5 +1,6 @@
 using Microsoft.Xna.Framework;
 using Parkside.Client.Account;
+using Parkside.Client.Social;
 using Parkside.Client.UI;
 using Parkside.Client.World;
 using Parkside.Engine;
@@ -92,10 +93,10 @@ public static class SapperScene
         dead.AddComponent<DepthSort>();
         dead.SetActive(false);
 
-        var emoji = Child(go, "Emoji", new Vector2(0.55f, 1.75f));
-        var bubble = ArenaBuilder.Sprite(emoji, art, SapperArt.Emoji(0), 1_990_000);
-        bubble.PixelsPerUnit = 80;
-        emoji.SetActive(false);
+        // Beside the head rather than over it, so a figure on the top row keeps its bubble on screen.
+        var emoji = EmojiController.Attach(go.Transform, 1.75f, 1_990_000);
+        emoji.size = 1.05f;
+        emoji.Transform.LocalPosition = new Vector3(0.55f, 0, 0);
 
         var away = Child(go, "Away", new Vector2(0, 1.9f));
         var awayText = away.AddComponent<TextRenderer>();
@@ -109,7 +110,7 @@ public static class SapperScene
         var player = go.AddComponent<PlayerController>();
         player.isOwn = own;
         player.animDead = dead;
-        player.emojiBubble = bubble;
+        player.emojiAnimator = emoji;
         player.awayText = awayText;
         go.SetActive(true);
         // The name plate sits over the head here rather than at the feet.

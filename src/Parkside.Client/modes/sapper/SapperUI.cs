@@ -9,6 +9,7 @@ using Parkside.Client.Avatar;
 using Parkside.Client.Platform;
 using Parkside.Client.Services;
 using Parkside.Client.Settings;
+using Parkside.Client.Social;
 using Parkside.Client.UI;
 using Parkside.Client.World;
 using Parkside.Engine;
@@ -220,6 +221,10 @@ public sealed class SapperUI : Singleton<SapperUI>
     public Dictionary<ItemType, SkillUI> dicSkills = [];
     public float countEmoji;
     public float timeEmoji = TimeEmoji;
+
+    /// <summary>The emoji spots of the two panels, and the touch picker that obeys <see cref="countEmoji"/>.</summary>
+    public EmojiController? emojiOnBoardPlayer, emojiOnBoardOpponent;
+    public EmojiMobileUI? emojiPicker;
     public UiButton bContinue = new();
 
     private static int countMatch;
@@ -249,8 +254,35 @@ public sealed class SapperUI : Singleton<SapperUI>
         exitBtn.SetOnClick(OnExitButtonClick);
         BombBtn.SetOnClick(() => GameController.Instance.player?.playerMovement?.PlaceBomb());
         bContinue.SetOnClick(PressButtonContinue);
-        if (UiKit.For(Runtime) is { } kit && GetComponent<ScreenCanvas>() is { } canvas)
+        var canvas = GetComponent<ScreenCanvas>();
+        if (UiKit.For(Runtime) is { } kit && canvas is not null)
             _hud = new SapperHud(this, kit, canvas.Root);
+        emojiOnBoardPlayer = BoardEmoji(_hud?.EmojiSpot(local: true));
+        emojiOnBoardOpponent = BoardEmoji(_hud?.EmojiSpot(local: false));
+        // The digit keys are read above; the picker only adds the touch buttons under the same cool-down.
+        emojiPicker = GameObject.AddComponent<EmojiMobileUI>();
+        emojiPicker.listenKeys = false;
+        emojiPicker.cooldown = new PanelCooldown(this);
+        if (_hud is not null)
+            emojiPicker.BuildView(canvas!.Root);
+    }
+
+    private EmojiController BoardEmoji(Image? spot)
+    {
+        var go = new GameObject("EmojiOnBoard", Runtime);
+        go.Transform.SetParent(Transform, false);
+        go.AddComponent<Animator>();
+        var emoji = go.AddComponent<EmojiController>();
+        emoji.panelImage = spot;
+        return emoji;
+    }
+
+    /// <summary>The picker and the digit keys share one cool-down: the panel's.</summary>
+    private sealed class PanelCooldown(SapperUI ui) : IEmojiCooldown
+    {
+        public float Length => ui.timeEmoji;
+        public float Left => ui.countEmoji;
+        public void Restart() => ui.countEmoji = ui.timeEmoji;
     }
 
     public void Register(long accountId, PropertiesUI? panel)
@@ -298,7 +330,7 @@ public sealed class SapperUI : Singleton<SapperUI>
 
     public void PlayAnimCritBanner() => CritBannerAgo = 0;
 
-    public void ShowEmojiOnBoard(bool local, byte id) => _hud?.Emoji(local, id);
+    public void ShowEmojiOnBoard(bool local, byte id) => (local ? emojiOnBoardPlayer : emojiOnBoardOpponent)?.ShowEmoji(id);
 
     public void ShowPopupEndGame(bool isWin, int oldELO, int newELO, int reward, bool draw = false)
     {
@@ -340,8 +372,10 @@ internal sealed class SapperHud
     private readonly Image _banner;
     private readonly Image _emojiLocal;
     private readonly Image _emojiOther;
+
+    /// <summary>The picture beside a panel's portrait where that player's emoji shows.</summary>
+    public Image EmojiSpot(bool local) => local ? _emojiLocal : _emojiOther;
     private readonly Dictionary<ItemType, (Image Icon, Label Count, Label Key)> _skills = [];
-    private float _emojiLocalLeft, _emojiOtherLeft;
 
     public SapperHud(SapperUI ui, UiKit kit, Panel root)
     {
@@ -381,20 +415,9 @@ internal sealed class SapperHud
 
     private Image Emoji(bool left)
     {
-        var img = new Image { Width = 64, Height = 64, HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(left ? 176 : 0, 14, left ? 0 : 176, 0), Visible = false };
+        var img = new Image { Width = 64, Height = 64, HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(left ? 172 : 0, 58, left ? 0 : 172, 0), Visible = false };
         _root.Widgets.Add(img);
         return img;
-    }
-
-    public void Emoji(bool local, byte id)
-    {
-        var img = local ? _emojiLocal : _emojiOther;
-        img.Renderable = Region(SapperArt.Emoji(id % 4));
-        img.Visible = true;
-        if (local)
-            _emojiLocalLeft = 2.5f;
-        else
-            _emojiOtherLeft = 2.5f;
     }
 
     private Widget SkillButton(ItemType type)
@@ -439,10 +462,6 @@ internal sealed class SapperHud
             _banner.Width = (int)(420 * s);
             _banner.Height = (int)(97 * s);
         }
-        if (_emojiLocalLeft > 0 && (_emojiLocalLeft -= dt) <= 0)
-            _emojiLocal.Visible = false;
-        if (_emojiOtherLeft > 0 && (_emojiOtherLeft -= dt) <= 0)
-            _emojiOther.Visible = false;
     }
 
     public void ShowResult(bool isWin, bool draw, int oldElo, int newElo, int reward)
