@@ -397,6 +397,18 @@ public sealed class LobbyTests : HeadlessScreenTest
         Assert.Equal("777888", MinigameData.Instance.matchId);
     }
 
+    [Fact]
+    public void An_invitation_to_a_room_that_is_gone_or_full_says_so_and_closes()
+    {
+        Answer(new SCGameInvite { gameId = 0, matchId = "555111", accountId = 3, displayName = "Mika" });
+        _manager.invite.PopupBase.btnAccept.Click();
+        HeadlessScreenTest.Answer(sent.Single(s => s.Message is CSMortarAcceptMatch).Future, false, "Room is full");
+        Assert.Equal([FindOpponentPopup.JoinFailed("555111")], notices.Toasts);
+        Assert.False(_manager.invite.CheckActive());
+        Assert.False(_lobby.roomPopup.CheckActive());
+        Assert.Empty(All<CSMortarDenny>());
+    }
+
     [Theory]
     [InlineData(MiniGameName.MortarFun, 1)]
     [InlineData(MiniGameName.Detonix, 0)]

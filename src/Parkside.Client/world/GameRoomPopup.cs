@@ -51,6 +51,9 @@ public sealed class GameRoomPopup : ScreenPopup
     private Image? _guestTile;
 
     [NotCloned]
+    private Button? _invite;
+
+    [NotCloned]
     private Avatar.CharacterAvatar? _ownerLook, _guestLook;
 
     private static MiniGameName Game => MiniGame.Instance.gameName;
@@ -120,6 +123,9 @@ public sealed class GameRoomPopup : ScreenPopup
             _guestTile.Renderable = ScreenParts.Art(kit, playersInRoom >= 2 ? LobbyArt.Seat : LobbyArt.EmptySeat).ToMyra();
         Dress(_ownerLook, players is [{ } first, ..] ? first : me);
         Dress(_guestLook, playersInRoom >= 2 && players is [_, { } other, ..] ? other : null);
+        // A full room has no seat to invite anyone to.
+        if (_invite is not null)
+            _invite.Enabled = playersInRoom < 2;
     }
 
     private static void Dress(Avatar.CharacterAvatar? look, UserData? user)
@@ -269,6 +275,7 @@ public sealed class GameRoomPopup : ScreenPopup
         body.Widgets.Add(seats);
         var invite = theme.MakeButton("Invite a friend", () => btnInviteFriend.Click(), "accent", 220);
         invite.HorizontalAlignment = HorizontalAlignment.Center;
+        _invite = invite;
         body.Widgets.Add(invite);
 
         var waiting = theme.Base.MakeLabel(WaitingBase, theme.FontSize + 2, theme.Palette.Primary);
