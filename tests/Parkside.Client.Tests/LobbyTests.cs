@@ -350,6 +350,28 @@ public sealed class LobbyTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void The_back_key_closes_the_invite_list_before_the_room_and_leaving_takes_the_list_along()
+    {
+        Answer(new SCGameCreateMatch { gameId = 0, matchId = "444555" });
+        var room = _lobby.roomPopup.PopupBase;
+        var input = new ManualInputSource();
+        runtime.Input.Source = input;
+
+        room.InviteFriend();
+        Assert.True(room.friendPopup.CheckActive());
+        input.Tap(KeyCode.Escape);
+        runtime.Step(0.02f);
+        Assert.False(room.friendPopup.CheckActive());
+        Assert.True(_lobby.roomPopup.CheckActive());
+        Assert.Empty(All<CSGameLeftMatch>());
+
+        room.InviteFriend();
+        room.OnBackBtnClick();
+        Assert.False(room.friendPopup.CheckActive());
+        Assert.False(_lobby.roomPopup.CheckActive());
+    }
+
+    [Fact]
     public void The_owner_leaving_closes_the_room_for_the_guest_and_other_room_data_opens_nothing()
     {
         Answer(new SCRoomData { roomData = new RoomData { roomId = "world-1", limit = 50, users = [new UserData { accountId = 3 }] } });

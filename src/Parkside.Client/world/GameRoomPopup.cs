@@ -140,7 +140,12 @@ public sealed class GameRoomPopup : ScreenPopup
     protected override void Update()
     {
         base.Update();
-        if (Runtime.Input.GetKeyDown(KeyCode.Escape))
+        if (!Runtime.Input.GetKeyDown(KeyCode.Escape))
+            return;
+        // The key closes what is on top: the friend list opened to invite, else the room.
+        if (friendPopup.CheckActive())
+            friendPopup.PopupBase.Close();
+        else
             OnBackBtnClick();
     }
 
@@ -193,6 +198,9 @@ public sealed class GameRoomPopup : ScreenPopup
             btnRoomReady.Visible = true;
             btnRoomCancelReady.Visible = false;
         }
+        // The friend list invited into this room; it must not stay behind over the lobby.
+        if (friendPopup.CheckActive())
+            friendPopup.PopupBase.Close();
         var data = MinigameData.Instance;
         data.listPlayers = null;
         data.matchId = "";
