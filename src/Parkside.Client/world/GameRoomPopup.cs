@@ -54,6 +54,12 @@ public sealed class GameRoomPopup : ScreenPopup
     private Button? _invite;
 
     [NotCloned]
+    private UiText _title = new();
+
+    /// <summary>The room's title: which game the two will play.</summary>
+    public static string TitleOf(MiniGameName game) => (game == MiniGameName.MortarFun ? "MortarFun" : "Sapper") + " Room";
+
+    [NotCloned]
     private Avatar.CharacterAvatar? _ownerLook, _guestLook;
 
     private static MiniGameName Game => MiniGame.Instance.gameName;
@@ -87,6 +93,7 @@ public sealed class GameRoomPopup : ScreenPopup
     {
         base.OnShow();
         var data = MinigameData.Instance;
+        _title.Text = TitleOf(Game);
         txtRoomId.Text = "Room ID: " + data.matchId;
         playersInRoom = data.listPlayers?.Count ?? 1;
         ChangeTextPlayers();
@@ -235,7 +242,8 @@ public sealed class GameRoomPopup : ScreenPopup
         if (Kit is not { } kit)
             return;
         var ink = new Color(0x3B, 0x2A, 0x3E);
-        var card = theme.MakeDialog("Game Room", 640, out var body, out _);
+        var card = theme.MakeDialog(TitleOf(Game), 640, out var body, out var title);
+        _title = new UiText(title);
         body.Spacing = 14;
 
         var idRow = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
