@@ -22,6 +22,9 @@ public class WorldFrameBenchmarks
     public const int Walkers = 50;
     private HeadedHarness? _harness;
 
+    // Every frame here, the floor included, on the rasteriser threads the game runs with.
+    static WorldFrameBenchmarks() => SoftwareRaster.LimitThreads();
+
     private static HostOptions Options() => new() { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-bench") };
 
     private static HeadedHarness StartWorld(int walkers) => HeadedHarness.Start(

@@ -21,6 +21,7 @@ internal sealed class ScriptedProbe : IEchoProbe
     }
 }
 
+[Collection(NetSingletons.Name)] // the server addresses are process-wide constants
 public sealed class NetPingTests
 {
     private static readonly Color Green = new(0, 185, 0);

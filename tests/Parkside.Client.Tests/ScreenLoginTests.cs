@@ -10,7 +10,11 @@ namespace Parkside.Client.Tests;
 [Collection(UiStatics.Name)]
 public sealed class ScreenLoginTests
 {
-    internal static HeadedHarness StartGame() => HeadedHarness.Start(Bootstrap.Setup, Bootstrap.Loaded);
+    internal static HeadedHarness StartGame()
+    {
+        ScreenWindow.AdoptThisThreadAsUiThread();
+        return HeadedHarness.Start(Bootstrap.Setup, Bootstrap.Loaded);
+    }
 
     [Fact]
     public void Login_scene_draws_its_backdrop_under_the_connecting_notice()

@@ -4,16 +4,12 @@ using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Engine.Host;
 
-// Windows, Myra's environment, the notice service and the dispatcher are process-wide, and the
-// test collections that guard them are several: run the collections one after another, on one
-// thread (MonoGame lets only the thread that first touched it make a device).
-[assembly: CollectionBehavior(DisableTestParallelization = true, MaxParallelThreads = 1)]
-
 namespace Parkside.Client.Tests;
 
 /// <summary>
-/// Run-long components, the notice service and the dispatcher are process-wide: every test that
-/// touches them joins the one collection that runs its tests one at a time.
+/// Windows and Myra's environment, the client constants, the preferences store and the tests that
+/// use the process's own network context are process-wide: every test that touches them joins the
+/// one collection that runs alone, one test at a time. Every other class runs in parallel.
 /// </summary>
 public static class SingletonCollection
 {

@@ -118,6 +118,10 @@ public sealed class MortarDuelTests(EntryServer server) : IDisposable
         client.Until(() => fresh is not null, "our record", 20);
         MessageDispatcher.Instance.RemoveListener(DispatcherKey.USER_DATA, onData);
         Assert.Equal(qrxBefore + server.Server.Host.Game.Options.Matches.MortarFun.Win, fresh!.currency!.qrx);
+
+        // Home goes to the lobby and the loading notice goes with the load.
+        match.ui.btnHome.Click();
+        client.Until(() => client.Scene == nameof(SceneName.MiniGame) && SceneController.Instance!.isDone && client.Notices.FullScreen is null, "the lobby, loaded", 20);
     }
 
     [Fact]

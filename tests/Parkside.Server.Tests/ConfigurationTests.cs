@@ -30,7 +30,7 @@ public sealed class ConfigurationTests : IDisposable
             // Lists from the settings replace the built-in tables rather than adding to them.
             Assert.Equal([4], o.FirstCharacter.Classes);
             Assert.Equal([55, 66], o.FirstCharacter.Hp);
-            var (classType, stats, _) = Parkside.Server.Game.FirstCharacter.Draw(o.FirstCharacter, 1, new Random(1));
+            var (classType, stats, _) = Parkside.Server.Game.FirstCharacter.Draw(o.FirstCharacter, 1, new Random(1), [], 1);
             Assert.Equal(4, classType);
             Assert.Contains(stats.hp, new[] { 55, 66 });
             Assert.Contains(stats.bombNumb, Parkside.Server.Game.FirstCharacter.Defaults.BombNumb);

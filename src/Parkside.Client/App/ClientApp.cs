@@ -28,6 +28,7 @@ public static class ClientApp
             return ExitBadArguments;
         }
 
+        SoftwareRaster.LimitThreads();
         GameHost host;
         try
         {

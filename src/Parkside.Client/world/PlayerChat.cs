@@ -21,6 +21,12 @@ public sealed class PlayerChat : Behaviour
     [NotCloned]
     private SpriteRenderer? _plate;
 
+    /// <summary>Where the name tag sits under the feet, before <see cref="NameTagDrop"/>.</summary>
+    public const float NameTagY = -0.22f;
+
+    [NotCloned]
+    private float _tagDrop;
+
     public string Text => txtContent?.Text ?? "";
 
     /// <summary>Text is sized in screen pixels; its frame is sized in world units at the camera's scale.</summary>
@@ -32,12 +38,12 @@ public sealed class PlayerChat : Behaviour
     {
         base.Awake();
         var art = UiKit.For(Runtime)?.Art;
-        var plate = Child("NamePlate", new Vector2(0, -0.22f));
+        var plate = Child("NamePlate", new Vector2(0, NameTagY));
         _plate = plate.AddComponent<SpriteRenderer>();
         _plate.SliceBorder = 14;
         _plate.PixelsPerUnit = 100;
         _plate.SortingOrder = 800000;
-        var name = Child("Name", new Vector2(0, -0.22f));
+        var name = Child("Name", new Vector2(0, NameTagY));
         txtDisplayName = name.AddComponent<TextRenderer>();
         txtDisplayName.FontSize = 16;
         txtDisplayName.Color = Color.White;
@@ -77,6 +83,24 @@ public sealed class PlayerChat : Behaviour
         {
             var size = UiKit.For(Runtime) is null ? new Vector2(name.Length * 9, 20) : txtDisplayName.Measure();
             _plate.Size = new Vector2(size.X + 22, 26) / PixelsPerUnit;
+        }
+    }
+
+    /// <summary>The name tag's size in world units (zero without a name).</summary>
+    public Vector2 NameTagSize => _plate?.Size is { } size && txtDisplayName is { Text.Length: > 0 } ? size : Vector2.Zero;
+
+    /// <summary>How far below its place the name tag is drawn, so crowded tags do not cover each other.</summary>
+    public float NameTagDrop
+    {
+        get => _tagDrop;
+        set
+        {
+            if (_tagDrop == value || _plate is null || txtDisplayName is null)
+                return;
+            _tagDrop = value;
+            var at = new Vector3(0, NameTagY - value, 0);
+            _plate.Transform.LocalPosition = at;
+            txtDisplayName.Transform.LocalPosition = at;
         }
     }
 

@@ -16,6 +16,9 @@ public sealed class PlayerList : Behaviour
     public const int SceneId = 1;
     public const int EnterTimeoutSeconds = 5;
 
+    /// <summary>How long the own avatar waits for the room list to choose a free spot before it shows itself where it stands.</summary>
+    public const float RoomListWaitSeconds = 2f;
+
     // The selection belongs to the runtime whose avatars it names.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Runtime, System.Runtime.CompilerServices.StrongBox<GameObject?>> Selections = new();
 
@@ -49,6 +52,9 @@ public sealed class PlayerList : Behaviour
 
     public long OwnAccountId => OwnUser()?.accountId ?? 0;
 
+    /// <summary>True once the own avatar has taken its spot and told the room.</summary>
+    public bool OwnPlaced { get; private set; }
+
     private static readonly string[] Keys =
         [DispatcherKey.ANNOUNCE, DispatcherKey.ROOM_DATA, DispatcherKey.PLAYER_MOVE, DispatcherKey.JOIN_ROOM, DispatcherKey.LEDT_ROOM, DispatcherKey.CHAT_ROOM];
 
@@ -70,10 +76,46 @@ public sealed class PlayerList : Behaviour
         {
             if (!answer.success)
                 return;
-            // Announced once the room has us; before that the server would drop it.
-            myPlayer?.playerMovement?.AnnounceStart();
+            // The own avatar shows itself once it knows where the others stand (the room list), so
+            // it takes a free spot; it waits only so long for the list.
             WorldNet.Send(new CSRoomData());
+            StartRoutine(PlaceOwnSoon(), nameof(PlaceOwnSoon));
         });
+    }
+
+    private System.Collections.IEnumerator PlaceOwnSoon()
+    {
+        yield return new WaitForSeconds(RoomListWaitSeconds);
+        PlaceOwn();
+    }
+
+    /// <summary>
+    /// Moves the own avatar to a free spot near the spawn point (unless it already walked off) and
+    /// announces it to the room, once per scene; announced only after the room has us, or the
+    /// server would drop it.
+    /// </summary>
+    public void PlaceOwn()
+    {
+        if (OwnPlaced || myPlayer?.playerMovement is not { } move)
+            return;
+        OwnPlaced = true;
+        StopRoutine(nameof(PlaceOwnSoon));
+        if (move.myMoveId > 0)
+            return;
+        var taken = dicGuest.Values.Select(g => g.playerMovement?.pos ?? g.Transform.Position2D).ToList();
+        var spot = SpawnSpots.Pick(Transform.Position2D, taken, IsBlocked, OwnAccountId);
+        myPlayer.Transform.Position2D = spot;
+        move.AnnounceStart();
+    }
+
+    /// <summary>Something solid (a prop, a wall) where an avatar standing at <paramref name="feet"/> would be.</summary>
+    private bool IsBlocked(Vector2 feet)
+    {
+        var own = myPlayer?.GameObject;
+        foreach (var c in Runtime.Physics.OverlapCircleAll(feet + new Vector2(0, 0.12f), 0.3f))
+            if (!c.IsTrigger && c.GameObject != own && c.GetComponentInParent<Player>() is null)
+                return true;
+        return false;
     }
 
     protected override void Start()
@@ -107,6 +149,7 @@ public sealed class PlayerList : Behaviour
                 continue;
             guest.playerAnimation?.SetFaceDirection(user.position?.f ?? 0);
         }
+        PlaceOwn();
     }
 
     public void OnJoin(UserData? user)
@@ -159,6 +202,21 @@ public sealed class PlayerList : Behaviour
         guest.Initialized(true);
         dicGuest[user.accountId] = guest;
         return guest;
+    }
+
+    /// <summary>After everyone moved this frame: crowded name tags stack instead of covering each other.</summary>
+    protected override void LateUpdate()
+    {
+        var chats = new List<PlayerChat>(dicGuest.Count + 1);
+        if (myPlayer?.playerChat is { } mine)
+            chats.Add(mine);
+        foreach (var guest in dicGuest.Values)
+            if (guest.playerChat is { } c)
+                chats.Add(c);
+        var tags = chats.Select(c => (c.Transform.Position2D + new Vector2(0, PlayerChat.NameTagY), c.NameTagSize)).ToList();
+        var offsets = TagLayout.Offsets(tags);
+        for (int i = 0; i < chats.Count; i++)
+            chats[i].NameTagDrop = -offsets[i];
     }
 
     protected override void Update()

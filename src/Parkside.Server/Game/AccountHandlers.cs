@@ -416,7 +416,7 @@ public sealed partial class GameServer
             SendImportant(s, new SCBuyBox { s = 0 });
             return Reply.Fail("No free box");
         }
-        var (classType, stats, avatar) = FirstCharacter.Draw(_options.FirstCharacter, profile.Sex, _random);
+        var (classType, stats, avatar) = FirstCharacter.Draw(_options.FirstCharacter, profile.Sex, _random, _catalogue.DefaultOwned, me);
         var row = _store.CreateFirstCharacter(me, classType, JsonSerializer.Serialize(stats, MessageCodec.Options),
             JsonSerializer.Serialize(avatar, MessageCodec.Options), FirstCharacter.GrantedItems(avatar, _catalogue.DefaultOwned));
         if (row is null)

@@ -149,8 +149,9 @@ public sealed class WorldOptions
 }
 
 /// <summary>
-/// Tables the free first character is drawn from. An empty table means the built-in one
-/// (the configuration binder adds to a list instead of replacing it, so defaults live elsewhere).
+/// Tables the free first character is drawn from. An empty class or stat table means the built-in
+/// one; an empty look table means the shop catalogue's items every new character owns (the
+/// configuration binder adds to a list instead of replacing it, so defaults live elsewhere).
 /// </summary>
 public sealed class FirstCharacterOptions
 {

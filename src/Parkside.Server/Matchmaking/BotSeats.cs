@@ -10,7 +10,9 @@ namespace Parkside.Server.Matchmaking;
 /// profile that looks like a person's (name, character with stats and look, a rating near the
 /// player's) and a difficulty name the mode builds the bot's play from.
 /// </summary>
-public sealed class BotSeats(MatchmakingOptions options, FirstCharacterOptions characters, Random random)
+/// <param name="wardrobe">The items a new character owns, which bots dress from too.</param>
+public sealed class BotSeats(MatchmakingOptions options, FirstCharacterOptions characters, Random random,
+    Func<IReadOnlyCollection<(AvatarPartType Part, int Id)>>? wardrobe = null)
 {
     /// <summary>Names bots go by; the settings may give others.</summary>
     public static readonly string[] DefaultNames =
@@ -33,7 +35,7 @@ public sealed class BotSeats(MatchmakingOptions options, FirstCharacterOptions c
             var names = options.BotNames.Count > 0 ? options.BotNames : [.. DefaultNames];
             var name = names[random.Next(names.Count)] + random.Next(10, 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var sex = random.Next(1, 3);
-            var (classType, stats, avatar) = FirstCharacter.Draw(characters, sex, random);
+            var (classType, stats, avatar) = FirstCharacter.Draw(characters, sex, random, wardrobe?.Invoke() ?? [], random.NextInt64());
             var profile = new UserData
             {
                 accountId = id,

@@ -7,6 +7,7 @@ using Parkside.Client.Services;
 using Parkside.Client.Settings;
 using Parkside.Client.World;
 using Parkside.Engine;
+using Parkside.Engine.Graphics;
 using Parkside.Protocol;
 using Parkside.Protocol.Mortar;
 
@@ -39,6 +40,17 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     public int indexSkillCurrent;
     public MortarFunUI? ui;
     public TurnMarker? turnMarker;
+
+    /// <summary>Each side's rising number of the hit points a hit took.</summary>
+    public HitNumber?[] hitNumbers = new HitNumber?[2];
+
+    /// <summary>Height over a player's feet where the hit number starts.</summary>
+    public const float HitNumberLift = 2.4f;
+
+    private readonly int[] lastHp = [-1, -1];
+
+    /// <summary>The names under the two avatars, in their bar's colour, so each bar finds its player.</summary>
+    public TextRenderer?[] nameTags = new TextRenderer?[2];
 
     /// <summary>Builds the battlefield once the match (and so its ground) is known.</summary>
     public Action<MortarFun, Battlefield>? buildField;
@@ -128,6 +140,8 @@ public sealed class MortarFun : Behaviour, IMortarFunController
                 p.Initialized(false);
             }
             dicPlayerPos[list[i].accountId] = (PlayerMortar)i;
+            if (nameTags[i] is { } tag)
+                tag.Text = list[i].displayName ?? "";
         }
         ui?.SetNames(list[0].displayName ?? "", list[1].displayName ?? "");
         Notices.Current.DisableFullScreen();
@@ -206,6 +220,10 @@ public sealed class MortarFun : Behaviour, IMortarFunController
         if (!dicPlayerPos.TryGetValue(accountId, out var side) || hp <= 0)
             return;
         ui?.SetSlider(side, Math.Clamp(hpCurrent / (float)hp, 0, 1));
+        int before = lastHp[(int)side] < 0 ? hp : lastHp[(int)side];
+        lastHp[(int)side] = hpCurrent;
+        if (before > hpCurrent && hitNumbers[(int)side] is { } number && players[(int)side] is { } hurt)
+            number.Show(hurt.Transform.Position2D + new Vector2(0, HitNumberLift), before - hpCurrent);
         playerHits[(int)side]?.Flinch();
         AudioManager.PlayIfAny(AudioManager.SoundName.HPLose, playOneShot: true);
     }

@@ -159,6 +159,8 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     private static readonly string[] HpPercents = Enumerable.Range(0, 101).Select(p => p + "%").ToArray();
     private static readonly Color PlateColour = new(20, 16, 40, 120);
     private static readonly Color TurnPlateColour = new(0xFF, 0xC8, 0x3C, 235);
+    private static readonly Myra.Graphics2D.Brushes.SolidBrush Plate = new(PlateColour);
+    private static readonly Myra.Graphics2D.Brushes.SolidBrush TurnPlate = new(TurnPlateColour);
     private static readonly Color TurnNameColour = new(0x3B, 0x2A, 0x3E);
     public readonly List<SkillButton> skills = [new(1), new(2), new(3)];
 
@@ -188,7 +190,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     {
         // The match needs the whole top edge for the two bars.
         World.TopUI.Instance?.DisableCurrency();
-        btnHome.SetOnClick(() => SceneController.Instance?.LoadScene(SceneName.MiniGame, false));
+        btnHome.SetOnClick(GoHome);
         if (GetComponent<ScreenCanvas>() is { } canvas && UiKit.For(Runtime) is { } kit)
             Build(canvas.Root, kit);
         SetTxtSpeed(MortarFun.Instance?.WindForce ?? Vector2.Zero);
@@ -240,6 +242,9 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         }
     }
 
+    /// <summary>Back to the lobby; the lobby does not take the loading notice down itself, so the load does.</summary>
+    public static void GoHome() => SceneController.Instance?.LoadScene(SceneName.MiniGame, true);
+
     public void ShowPopupEndGame(bool isWin)
     {
         txtResult.Text = isWin ? WinText : LoseText;
@@ -263,7 +268,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
             if (txtNames[i].Label is not { } label)
                 continue;
             bool lit = side is { } s && (int)s == i;
-            label.Background = new Myra.Graphics2D.Brushes.SolidBrush(lit ? TurnPlateColour : PlateColour);
+            label.Background = lit ? TurnPlate : Plate;
             label.TextColor = lit ? TurnNameColour : Color.White;
         }
     }
@@ -373,7 +378,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
         home.HorizontalAlignment = HorizontalAlignment.Center;
         body.Widgets.Add(home);
         btnHome = new UiButton(home);
-        btnHome.SetOnClick(() => SceneController.Instance?.LoadScene(SceneName.MiniGame, false));
+        btnHome.SetOnClick(GoHome);
         var modal = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch, VerticalAlignment = VerticalAlignment.Stretch };
         Theme.AddModal(modal, dialog);
         modal.Visible = _resultShown;

@@ -69,6 +69,16 @@ public static class MortarScene
             var (player, hits) = MakeAvatar(runtime, (PlayerMortar)i);
             match.players[i] = player;
             match.playerHits[i] = hits;
+            var tagGo = new GameObject("NameTag", runtime);
+            tagGo.Transform.SetParent(player.Transform, false);
+            tagGo.Transform.LocalPosition = new Vector3(0, -0.55f, 0);
+            var tag = tagGo.AddComponent<TextRenderer>();
+            tag.FontSize = 20;
+            tag.Color = i == 0 ? new Color(0x86, 0xC2, 0xFF) : new Color(0xFF, 0x94, 0x88);
+            tag.ShadowColor = new Color(20, 14, 30, 230);
+            tag.ShadowOffset = new Vector2(2, 2);
+            tag.SortingOrder = 12;
+            match.nameTags[i] = tag;
         }
         match.sightController = MakeSight(runtime);
         var markerGo = scene.CreateObject("TurnMarker");
@@ -79,6 +89,17 @@ public static class MortarScene
         markerSprite.Visible = false;
         match.turnMarker = markerGo.AddComponent<TurnMarker>();
         match.turnMarker.sprite = markerSprite;
+        for (int i = 0; i < 2; i++)
+        {
+            var numberGo = new GameObject("HitNumber", runtime);
+            numberGo.SetActive(false);
+            var numberText = numberGo.AddComponent<TextRenderer>();
+            numberText.FontSize = 40;
+            numberText.ShadowOffset = new Vector2(2.5f, 2.5f);
+            numberText.SortingOrder = 40;
+            match.hitNumbers[i] = numberGo.AddComponent<HitNumber>();
+            match.hitNumbers[i]!.text = numberText;
+        }
         var impacts = new ImpactPool(runtime, art);
         var trail = scene.CreateObject("ShotTrail").AddComponent<ShotTrail>();
         trail.dot = Sprite(art, MortarArt.Trail);
@@ -264,7 +285,7 @@ public static class MortarScene
         var picture = new GameObject("Picture", runtime);
         picture.Transform.SetParent(go.Transform, false);
         var sprite = picture.AddComponent<SpriteRenderer>();
-        sprite.Size = new Vector2(radius * 3.2f, radius * 3.2f);
+        sprite.Size = new Vector2(radius * 4f, radius * 4f);
         sprite.SortingOrder = 20;
         var rock = go.AddComponent<Rock>();
         rock.rid2d = body;

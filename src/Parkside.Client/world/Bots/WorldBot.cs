@@ -210,6 +210,9 @@ public sealed class WorldBot : IAsyncDisposable
         return done.Task;
     }
 
+    /// <summary>Listens for a dispatcher key on this client's own dispatcher, the one its messages post to (on its thread).</summary>
+    public Task ListenAsync(string key, MessageHandler listener) => OnLoop(() => MessageDispatcher.Instance.AddListener(key, listener));
+
     /// <summary>Sends one message on the bot's session, plainly.</summary>
     public Task SendAsync(HMessage m) => OnLoop(() => _session?.Send(m, false));
 
