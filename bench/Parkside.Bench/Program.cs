@@ -16,6 +16,12 @@ if (args.Length > 0 && args[0] == "--matchmaking-load")
     return await MatchmakingLoadRun.RunAsync(clients, waves);
 }
 
+if (args.Length > 1 && args[0] == "--city-shot")
+{
+    Parkside.Bench.WorldFrameBenchmarks.SaveCityShot(args[1]);
+    return 0;
+}
+
 if (args.Length > 0 && args[0] == "--sapper-load")
 {
     var matches = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 250;
