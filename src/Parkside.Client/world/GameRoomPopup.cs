@@ -57,7 +57,7 @@ public sealed class GameRoomPopup : ScreenPopup
     private UiText _title = new();
 
     /// <summary>The room's title: which game the two will play.</summary>
-    public static string TitleOf(MiniGameName game) => (game == MiniGameName.MortarFun ? "MortarFun" : "Sapper") + " Room";
+    public static string TitleOf(MiniGameName game) => LobbyRules.GameTitle(game) + " Room";
 
     [NotCloned]
     private Avatar.CharacterAvatar? _ownerLook, _guestLook;

@@ -51,7 +51,7 @@ public sealed class InviteMatchPopup : ScreenPopup
     {
         gameName = Enum.IsDefined((MiniGameName)invite.gameId) ? (MiniGameName)invite.gameId : MiniGameName.MortarFun;
         matchId = invite.matchId ?? "";
-        var game = gameName == MiniGameName.MortarFun ? "MortarFun" : "Sapper";
+        var game = Sapper.LobbyRules.GameTitle(gameName);
         txtFrom.Text = (invite.displayName ?? "A friend") + " invites you to a " + game + " room";
         txtContent.Text = TimeLeft(timeOunt);
         OnShow();
