@@ -92,6 +92,11 @@ public sealed class SocialScreenTests
             search.currentLU.First(r => r.tDisplayName.Text == "Milo").AddFriendRequest();
             h.Step(10);
             Check(Save(h, window, "social-search.png"));
+            search.ChangeSelectIdOrNamePanelShowHide();
+            h.Step(5);
+            Save(h, window, "social-search-kind.png");
+            search.PressIdButton();
+            Assert.Equal(ListUserRequestController.KindId, search.txtIdOrName.Text);
             panel.Close();
 
             // A conversation with Mika.
