@@ -22,5 +22,6 @@ internal static class AllocProbe
         }
         Console.WriteLine($"{walkers} walkers, {frames} frames: {allocating.Count} allocated, {total / (double)frames:F1} B a frame on average");
         Console.WriteLine(string.Join(", ", allocating.Take(40).Select(x => $"frame {x.Frame}: {x.Bytes} B")));
+        Console.WriteLine("avatar pages: " + string.Join(", ", Parkside.Client.Avatar.AvatarArt.Textures.Select(t => $"{t.Width}x{t.Height}")));
     }
 }
