@@ -39,6 +39,9 @@ public class ProtocolRoundTripBench
     [Params(3, 4)]
     public int Eio { get; set; }
 
+    // As the game runs it (set before this process's first socket call).
+    static ProtocolRoundTripBench() => SocketCompletions.RunInline();
+
     [GlobalSetup]
     public void Setup()
     {

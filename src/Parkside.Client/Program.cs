@@ -4,5 +4,9 @@ namespace Parkside.Client;
 
 public static class Program
 {
-    public static int Main(string[] args) => ClientApp.Run(args);
+    public static int Main(string[] args)
+    {
+        Protocol.Net.SocketCompletions.RunInline();
+        return ClientApp.Run(args);
+    }
 }
