@@ -11,29 +11,22 @@ namespace Parkside.Client.Avatar;
 /// Puts the rig's pictures on the GPU: every part drawing goes through the art cache into a
 /// library of its own with pages as large as the device allows (one 4096 page on HiDef), so a
 /// crowd of avatars draws without texture switches; then each attachment of
-/// <see cref="AvatarRig.Data"/> gets its region. The pictures belong to the current runtime (its
-/// window's device), so two windows in one process each have their own.
+/// <see cref="AvatarRig.Data"/> gets its region.
 /// </summary>
 public static class AvatarArt
 {
-    private static AvatarPictures? Current => Runtime.Current?.GetSystem<AvatarPictures>();
-
-    private static AvatarPictures Own(Runtime runtime)
-    {
-        if (runtime.GetSystem<AvatarPictures>() is { } own) return own;
-        var made = new AvatarPictures();
-        runtime.AddSystem(made);
-        return made;
-    }
+    private static ArtLibrary? _library;
+    private static GraphicsDevice? _device;
+    private static bool _bound;
 
     /// <summary>True once every attachment has its picture.</summary>
-    public static bool IsLoaded => Current?.Bound == true;
+    public static bool IsLoaded => _bound;
 
     /// <summary>How far the pictures have come (for a loading notice).</summary>
-    public static ArtProgress Progress => Current?.Library?.Progress ?? default;
+    public static ArtProgress Progress => _library?.Progress ?? default;
 
     /// <summary>The atlas pages.</summary>
-    public static IReadOnlyList<Texture2D> Textures => Current?.Library?.Textures ?? [];
+    public static IReadOnlyList<Texture2D> Textures => _library?.Textures ?? [];
 
     /// <summary>
     /// Loads the pictures in the background of a host: a few milliseconds each frame from the
@@ -47,87 +40,81 @@ public static class AvatarArt
         else host.Setup += Start;
     }
 
-    private static void Start(GameHost host) =>
-        Own(host.Runtime).Begin(host.GraphicsDevice, Path.Combine(host.DataDirectory, "art-cache"));
+    private static void Start(GameHost host)
+    {
+        Begin(host.GraphicsDevice, Path.Combine(host.DataDirectory, "art-cache"));
+        host.Runtime.AddSystem(new Stepper());
+    }
 
-    /// <summary>Starts loading on a device for the current runtime (pictures arrive as <see cref="Step"/> or its frames run).</summary>
-    public static void Begin(GraphicsDevice device, string cacheDirectory) =>
-        Own(Runtime.RequireCurrent()).Begin(device, cacheDirectory);
+    /// <summary>Starts loading on a device (pictures arrive as <see cref="Step"/> runs).</summary>
+    public static void Begin(GraphicsDevice device, string cacheDirectory)
+    {
+        ArgumentNullException.ThrowIfNull(device);
+        // Pictures live on one device; a new device (another window in the same run) needs its own.
+        if (_library is not null && _device == device && !device.IsDisposed) return;
+        _library?.Dispose();
+        _bound = false;
+        int page = device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
+        _library = new ArtLibrary(device, new ArtCache(cacheDirectory), maxPageSize: page);
+        _library.Add(AvatarRig.Recipes);
+        _device = device;
+    }
 
     /// <summary>Loads for up to <paramref name="budget"/>; true once everything is bound.</summary>
-    public static bool Step(TimeSpan budget) => Current?.Step(budget) == true;
+    public static bool Step(TimeSpan budget)
+    {
+        if (_bound) return true;
+        if (_library is null || !_library.Step(budget)) return false;
+        Bind(_library);
+        _bound = true;
+        return true;
+    }
 
     /// <summary>Loads everything now (a scene that shows avatars at once calls this).</summary>
     public static void Load(GraphicsDevice device, string cacheDirectory, Action<ArtProgress>? progress = null)
     {
-        var own = Own(Runtime.RequireCurrent());
-        own.Begin(device, cacheDirectory);
-        if (own.Bound) return;
-        own.Library!.LoadAll(progress);
-        own.Step(TimeSpan.Zero);
+        Begin(device, cacheDirectory);
+        if (_bound) return;
+        _library!.LoadAll(progress);
+        Step(TimeSpan.Zero);
     }
 
     /// <summary>Finishes a background load at once; false when nothing was started.</summary>
     public static bool EnsureLoaded()
     {
-        if (Current is not { Library: not null } own) return false;
-        while (!own.Step(TimeSpan.FromSeconds(1))) { }
+        if (_library is null) return false;
+        while (!Step(TimeSpan.FromSeconds(1))) { }
         return true;
     }
 
-    /// <summary>Frees the current runtime's pictures (before its device goes away).</summary>
-    public static void Unload() => Current?.Unload();
+    /// <summary>Frees the pictures and leaves the attachments without any (before the device goes away).</summary>
+    public static void Unload()
+    {
+        foreach (var skin in AvatarRig.Data.Skins)
+            foreach (var (_, _, attachment) in skin.Attachments)
+                if (attachment is RegionAttachment r) r.Region = null;
+        _library?.Dispose();
+        _library = null;
+        _device = null;
+        _bound = false;
+    }
 
-    /// <summary>Gives every attachment of the rig its region from <paramref name="library"/>, in <paramref name="regions"/>.</summary>
-    public static void Bind(ArtLibrary library, RigRegions regions)
+    /// <summary>Gives every attachment of the rig its region from <paramref name="library"/>.</summary>
+    public static void Bind(ArtLibrary library)
     {
         ArgumentNullException.ThrowIfNull(library);
-        ArgumentNullException.ThrowIfNull(regions);
         foreach (var skin in AvatarRig.Data.Skins)
             foreach (var (_, _, attachment) in skin.Attachments)
                 if (attachment is RegionAttachment r && r.Path is not null && library.TryGet(r.Path, out TextureRegion region))
-                    regions.Set(r, region);
+                    r.Region = region;
     }
 
-    /// <summary>One runtime's avatar pictures: its library on its device, stepped at the start of each frame until bound.</summary>
-    private sealed class AvatarPictures : RigRegions
+    /// <summary>Steps the background load at the start of each frame until it is done.</summary>
+    private sealed class Stepper : FrameSystem
     {
-        private GraphicsDevice? _device;
-
-        public ArtLibrary? Library { get; private set; }
-
-        public bool Bound { get; private set; }
-
-        public void Begin(GraphicsDevice device, string cacheDirectory)
+        public override void BeforeUpdate(Runtime runtime)
         {
-            ArgumentNullException.ThrowIfNull(device);
-            // Pictures live on one device; a new device needs its own.
-            if (Library is not null && _device == device && !device.IsDisposed) return;
-            Unload();
-            int page = device.GraphicsProfile == GraphicsProfile.HiDef ? 4096 : 2048;
-            Library = new ArtLibrary(device, new ArtCache(cacheDirectory), maxPageSize: page);
-            Library.Add(AvatarRig.Recipes);
-            _device = device;
+            if (Step(TimeSpan.FromMilliseconds(6))) runtime.RemoveSystem(this);
         }
-
-        public bool Step(TimeSpan budget)
-        {
-            if (Bound) return true;
-            if (Library is null || !Library.Step(budget)) return false;
-            Bind(Library, this);
-            Bound = true;
-            return true;
-        }
-
-        public void Unload()
-        {
-            Clear();
-            Library?.Dispose();
-            Library = null;
-            _device = null;
-            Bound = false;
-        }
-
-        public override void BeforeUpdate(Runtime runtime) => Step(TimeSpan.FromMilliseconds(6));
     }
 }

@@ -7,11 +7,11 @@ namespace Parkside.Engine.Graphics;
 /// <summary>What the world renderer and the UI widget share when they draw a posed rig.</summary>
 internal static class RigDrawing
 {
-    /// <summary>The slot's region (the runtime's, else the attachment's own) and attachment, when the slot shows anything.</summary>
-    public static bool TryVisible(Slot slot, RigRegions? regions, [NotNullWhen(true)] out RegionAttachment? attachment, [NotNullWhen(true)] out TextureRegion? region)
+    /// <summary>The slot's region and attachment, when the slot shows anything.</summary>
+    public static bool TryVisible(Slot slot, [NotNullWhen(true)] out RegionAttachment? attachment, [NotNullWhen(true)] out TextureRegion? region)
     {
         attachment = slot.Attachment as RegionAttachment;
-        region = attachment is null ? null : regions?.Find(attachment) ?? attachment.Region as TextureRegion;
+        region = attachment?.Region as TextureRegion;
         return attachment is not null && region is not null
             && slot.Color.A > 0 && region.Width != 0 && region.Height != 0;
     }

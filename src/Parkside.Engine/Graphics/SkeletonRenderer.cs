@@ -83,11 +83,10 @@ public class SkeletonRenderer : Renderer
         float ppu = Space == RenderSpace.World ? context.View.PixelsPerUnit : 1f;
         // Indexed: a foreach over the read-only view would box its enumerator every frame.
         var order = _rig.DrawOrder;
-        var regions = Runtime.GetSystem<RigRegions>();
         for (int i = 0; i < order.Count; i++)
         {
             var slot = order[i];
-            if (!RigDrawing.TryVisible(slot, regions, out var att, out var region)) continue;
+            if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
             var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
             // Rig space → object space (scale, then the object's rotation).
             Vector2 ToObj(Vector2 v) => new((v.X * sx) * oc - (v.Y * sy) * os, (v.X * sx) * os + (v.Y * sy) * oc);

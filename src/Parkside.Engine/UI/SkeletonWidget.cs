@@ -89,11 +89,10 @@ public class SkeletonWidget : Widget
         float flip = FlipX ? -1f : 1f;
         // Indexed: a foreach over the read-only view would box its enumerator every frame.
         var order = _rig.DrawOrder;
-        var regions = Runtime.Current?.GetSystem<RigRegions>();
         for (int i = 0; i < order.Count; i++)
         {
             var slot = order[i];
-            if (!RigDrawing.TryVisible(slot, regions, out var att, out var region)) continue;
+            if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
             // Rig space (y up) into widget pixels (y down).
             var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
             var xAxis = new Vector2(rigX.X * flip, -rigX.Y) * PixelsPerUnit;
