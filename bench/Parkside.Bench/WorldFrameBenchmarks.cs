@@ -22,9 +22,12 @@ public class WorldFrameBenchmarks
     public const int Walkers = 50;
     private HeadedHarness? _harness;
 
+    // Every frame here, the floor included, on the rasteriser threads the game runs with.
+    static WorldFrameBenchmarks() => SoftwareRaster.LimitThreads();
+
     private static HostOptions Options() => new() { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-bench") };
 
-    private static HeadedHarness StartWorld(int walkers) => HeadedHarness.Start(
+    internal static HeadedHarness StartWorld(int walkers) => HeadedHarness.Start(
         setup: host =>
         {
             host.Art.Add(Theme.Recipes(host.Theme.Palette));
@@ -68,6 +71,18 @@ public class WorldFrameBenchmarks
     {
         _harness = StartWorld(Walkers);
         _harness.Step(120);
+    }
+
+    /// <summary>
+    /// The city with its walkers after a fixed number of fixed-length frames, saved as a picture: the
+    /// same on every run, so two builds can be compared pixel by pixel.
+    /// </summary>
+    public static void SaveCityShot(string path, int frames = 180)
+    {
+        SoftwareRaster.LimitThreads();
+        using var harness = StartWorld(Walkers);
+        harness.Step(frames);
+        harness.Screenshot(path);
     }
 
     [GlobalCleanup]

@@ -192,6 +192,31 @@ public sealed class LobbyTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void The_back_key_on_a_proposal_declines_it_at_once_and_after_accepting_keeps_waiting()
+    {
+        var input = new ManualInputSource();
+        runtime.Input.Source = input;
+        StartFinding();
+        Propose();
+        input.Tap(KeyCode.Escape);
+        runtime.Step(0.02f);
+        Assert.False(_manager.accept.CheckActive());
+        Assert.False(_lobby.IsFinding);
+        runtime.RunFor(12f, 0.05f);
+        Assert.Single(All<CSSapperCancelFindMatch>());
+        Assert.Single(All<CSSapperFindMatch>());
+
+        StartFinding();
+        var accept = Propose("m-2");
+        accept.accept.Click();
+        input.Tap(KeyCode.Escape);
+        runtime.Step(0.02f);
+        Assert.True(_manager.accept.CheckActive());
+        Assert.True(_lobby.IsFinding);
+        Assert.Single(All<CSSapperCancelFindMatch>());
+    }
+
+    [Fact]
     public void Accepting_sends_the_ready_once_covers_the_button_and_a_lapse_tells_the_opponent_was_not_ready()
     {
         StartFinding();
@@ -350,6 +375,28 @@ public sealed class LobbyTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void The_back_key_closes_the_invite_list_before_the_room_and_leaving_takes_the_list_along()
+    {
+        Answer(new SCGameCreateMatch { gameId = 0, matchId = "444555" });
+        var room = _lobby.roomPopup.PopupBase;
+        var input = new ManualInputSource();
+        runtime.Input.Source = input;
+
+        room.InviteFriend();
+        Assert.True(room.friendPopup.CheckActive());
+        input.Tap(KeyCode.Escape);
+        runtime.Step(0.02f);
+        Assert.False(room.friendPopup.CheckActive());
+        Assert.True(_lobby.roomPopup.CheckActive());
+        Assert.Empty(All<CSGameLeftMatch>());
+
+        room.InviteFriend();
+        room.OnBackBtnClick();
+        Assert.False(room.friendPopup.CheckActive());
+        Assert.False(_lobby.roomPopup.CheckActive());
+    }
+
+    [Fact]
     public void The_owner_leaving_closes_the_room_for_the_guest_and_other_room_data_opens_nothing()
     {
         Answer(new SCRoomData { roomData = new RoomData { roomId = "world-1", limit = 50, users = [new UserData { accountId = 3 }] } });
@@ -395,6 +442,18 @@ public sealed class LobbyTests : HeadlessScreenTest
         Assert.False(_manager.invite.CheckActive());
         Assert.True(_lobby.roomPopup.CheckActive());
         Assert.Equal("777888", MinigameData.Instance.matchId);
+    }
+
+    [Fact]
+    public void An_invitation_to_a_room_that_is_gone_or_full_says_so_and_closes()
+    {
+        Answer(new SCGameInvite { gameId = 0, matchId = "555111", accountId = 3, displayName = "Mika" });
+        _manager.invite.PopupBase.btnAccept.Click();
+        HeadlessScreenTest.Answer(sent.Single(s => s.Message is CSMortarAcceptMatch).Future, false, "Room is full");
+        Assert.Equal([FindOpponentPopup.JoinFailed("555111")], notices.Toasts);
+        Assert.False(_manager.invite.CheckActive());
+        Assert.False(_lobby.roomPopup.CheckActive());
+        Assert.Empty(All<CSMortarDenny>());
     }
 
     [Theory]

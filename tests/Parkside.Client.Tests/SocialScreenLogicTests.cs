@@ -209,6 +209,8 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Null(notices.FullScreen);
         Assert.Equal(toast, notices.Toasts[^1]);
         Assert.Equal(owner, store.UserData!.refOwner);
+        // Once a code is in, the entry gives way to the thank-you line.
+        Assert.Equal((owner == 0, owner != 0), (invite.entry.Visible, invite.entered.Visible));
     }
 
     [Fact]
@@ -219,6 +221,7 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         string? clip = null;
         invite.SetClipboard = t => clip = t;
         invite.OnShow();
+        Assert.False(invite.entry.Visible);
         invite.EnterCode();
         Assert.Empty(Sent<CSEnterFriendCode>());
         Assert.Equal(InviteFriend.AlreadyEntered, notices.Toasts[^1]);
@@ -293,6 +296,15 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         inbox.SendMessageIb();
         Assert.Equal((InboxPopup.TooLong, 501), (notices.Toasts[^1], inbox.textInput.Text.Length));
         Assert.Single(Sent<CsNewMessage>());
+
+        // Refused by the server (no longer friends): told, and the text is back in the field.
+        inbox.textInput.Text = "still there?";
+        inbox.SendMessageIb();
+        Answer(sent[^1].Future, success: false, "You can only write to friends");
+        Assert.Equal(("You can only write to friends", "still there?"), (notices.Toasts[^1], inbox.textInput.Text));
+        Answer(sent.First(x => x.Message is CsNewMessage).Future, success: true);
+        Assert.Equal("You can only write to friends", notices.Toasts[^1]);
+        inbox.textInput.Text = "";
 
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 7, text = "hello" });
         Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 99, text = "someone else" });

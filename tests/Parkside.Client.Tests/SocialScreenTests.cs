@@ -19,7 +19,7 @@ public sealed class SocialScreenTests
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(20);
 
     [Fact]
-    public void Friends_search_mail_leaderboard_invite_and_emoji_draw_as_finished_screens()
+    public void Friends_search_mail_leaderboard_and_invite_draw_as_finished_screens()
     {
         var folder = Directory.CreateTempSubdirectory("parkside-social-shots-").FullName;
         using var server = Sync(EmbeddedServer.StartAsync(folder, inMemoryDatabase: true, preferDefaultPorts: false))!;
@@ -92,6 +92,11 @@ public sealed class SocialScreenTests
             search.currentLU.First(r => r.tDisplayName.Text == "Milo").AddFriendRequest();
             h.Step(10);
             Check(Save(h, window, "social-search.png"));
+            search.ChangeSelectIdOrNamePanelShowHide();
+            h.Step(5);
+            Save(h, window, "social-search-kind.png");
+            search.PressIdButton();
+            Assert.Equal(ListUserRequestController.KindId, search.txtIdOrName.Text);
             panel.Close();
 
             // A conversation with Mika.
@@ -145,18 +150,6 @@ public sealed class SocialScreenTests
             Assert.Equal(me.refCode, CityCenterPopupManager.instance.inviteFriend.PopupBase.tMyCode.Text);
             Check(Save(h, window, "social-invite.png"));
             CityCenterPopupManager.instance.inviteFriend.PopupBase.OnClose();
-
-            // Emoji over both figures, drawn in the world.
-            var list = h.Runtime.FindObjectOfType<PlayerList>()!;
-            var own = EmojiController.Attach(list.myPlayer!.Transform, 1.7f);
-            var other = EmojiController.Attach(list.GetPlayer(mika.AccountId)!.Transform, 1.7f);
-            mika.Move(list.myPlayer.Transform.Position2D + new Microsoft.Xna.Framework.Vector2(1.6f, 0.2f), Microsoft.Xna.Framework.Vector2.Zero);
-            h.Step(30);
-            own.ShowEmoji(0);
-            other.ShowEmoji(3);
-            h.Step(20);
-            Assert.True(own.IsShowing && other.IsShowing);
-            Check(Save(h, window, "social-emoji.png"));
         }
         finally
         {
@@ -168,6 +161,75 @@ public sealed class SocialScreenTests
             UDPNetworkManager.ResetInstance();
             foreach (var bot in bots)
                 Sync(bot.DisposeAsync().AsTask());
+            window.Clear();
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    [Fact]
+    public void Emoji_in_a_match_show_over_the_senders_figure_and_beside_their_panel()
+    {
+        var folder = Directory.CreateTempSubdirectory("parkside-emoji-shots-").FullName;
+        using var server = Sync(EmbeddedServer.StartAsync(folder, inMemoryDatabase: true, preferDefaultPorts: false))!;
+        Constant.SERVER_IP = "127.0.0.1";
+        Constant.PORT = server.Host.HttpPort.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Constant.PORT_UDP = server.Host.UdpPort;
+        Constant.CHANGE_SERVER = false;
+        var window = SharedWindow.Instance;
+        var h = window.Harness;
+        var device = "emoji-" + Guid.NewGuid().ToString("N")[..8];
+        var setup = Sync(WorldBot.ConnectAsync(server.Host.HttpPort, server.Host.UdpPort, device, "Robin", enterWorld: false));
+        var me = setup.User!;
+        Sync(setup.DisposeAsync().AsTask());
+        var mika = Sync(WorldBot.ConnectAsync(server.Host.HttpPort, server.Host.UdpPort, "mika-" + device, "Mika", enterWorld: false));
+        try
+        {
+            h.Host.Art.Add(Modes.Sapper.SapperGame.Recipes);
+            h.Host.Art.Add(EntryGame.Recipes);
+            h.Host.Art.Add(SocialArt.Recipes);
+            Assert.True(h.StepUntil(() => !h.Host.Art.IsLoading, 20000), "art loading");
+            AvatarArt.Install(h.Host);
+            WorldGame.RegisterScenes(h.Runtime);
+            Modes.Sapper.SapperGame.RegisterScenes(h.Runtime);
+            EntryGame.EnsureRunLong(h.Runtime);
+            Assert.True(h.StepUntil(() => SocketClient.Instance.session is { isStarted: true }, 600), "a session");
+            bool signedIn = false;
+            ClientSend.Request(new CSDeviceAuth(device), 5, r => signedIn = r.success);
+            Assert.True(h.StepUntil(() => signedIn, 600), "device sign-in");
+            GameData.Instance!.UserData = me;
+
+            server.Host.Game.Sapper.StartOn("emoji", new MatchSeat(me.accountId, me), new MatchSeat(mika.AccountId, mika.User!), arenaId: 1, seed: 3);
+            SceneController.Instance!.LoadScene(SceneName.Sapper, false);
+            Assert.True(h.StepUntil(() => SceneController.Instance.isDone && Modes.Sapper.GameController.Instance.dicPlayers.Count == 2, 900), "the arena and both figures");
+            var game = Modes.Sapper.GameController.Instance;
+            var ui = Modes.Sapper.SapperUI.Instance;
+            h.Step(30);
+
+            // Ours from the digit key, through the server and back; Mika's from her client.
+            h.PressKey(Microsoft.Xna.Framework.Input.Keys.D1);
+            Sync(mika.SendAsync(new CSUseEmoji(3)));
+            Assert.True(h.StepUntil(() => game.dicPlayers[me.accountId].emojiAnimator!.IsShowing && game.dicPlayers[mika.AccountId].emojiAnimator!.IsShowing, 300), "both emoji back from the relay");
+            ui.emojiPicker!.ShowListEmoji();
+            h.Step(12);
+            Assert.Equal((0, 3), (game.dicPlayers[me.accountId].emojiAnimator!.CurrentId, game.dicPlayers[mika.AccountId].emojiAnimator!.CurrentId));
+            Assert.True(ui.emojiOnBoardPlayer!.panelImage!.Visible && ui.emojiOnBoardOpponent!.panelImage!.Visible);
+            Check(Save(h, window, "social-emoji-match.png"));
+        }
+        finally
+        {
+            foreach (var go in new GameObject?[] { NetMonobehavior.Instance?.GameObject, SceneController.Instance?.GameObject, GameData.Instance?.GameObject, TopUI.Instance?.GameObject })
+                if (go is not null)
+                    h.Runtime.DestroyImmediate(go);
+            AvatarArt.Unload();
+            SocketClient.Instance.ClearActiveSession();
+            UDPNetworkManager.ResetInstance();
+            Sync(mika.DisposeAsync().AsTask());
             window.Clear();
             try
             {

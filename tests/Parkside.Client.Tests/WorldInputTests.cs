@@ -51,8 +51,9 @@ public sealed class WorldInputTests
         var field = (TextBox)hud.tfChat.Widget!;
         x.Click(Centre(field));
         Assert.True(h.StepUntil(() => hud.IsTyping, 30), "the chat line takes the keyboard on a click");
-        x.Type("hi all");
-        Assert.True(h.StepUntil(() => field.Text == "hi all", 30), "typed: " + field.Text);
+        // Every script a player types arrives, emoji (beyond U+FFFF) included.
+        x.Type("hi all 你好 😀");
+        Assert.True(h.StepUntil(() => field.Text == "hi all 你好 😀", 30), "typed: " + field.Text);
         x.Key("Return");
         Assert.True(h.StepUntil(() => string.IsNullOrEmpty(field.Text) && !hud.IsTyping, 30), "sending ends typing");
         var before = list.myPlayer!.Transform.Position2D;

@@ -88,13 +88,34 @@ public sealed class XInput
         KeyUp(key);
     }
 
+    /// <summary>Types each character (an emoji is one, not its two UTF-16 halves) as its own key press.</summary>
     public void Type(string text)
     {
-        foreach (var c in text)
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text.EnumerateRunes())
         {
-            Run("type", "--delay", "0", c.ToString());
+            if (c.IsAscii)
+                Run("type", "--delay", "0", c.ToString());
+            else
+                RunWhileStepping("type", "--delay", "150", c.ToString());
             _h.Step(2);
         }
+    }
+
+    /// <summary>
+    /// xdotool types a character missing from the keyboard map by mapping a spare key to it for a
+    /// moment: the window must read the key while that lasts, so frames run until xdotool is done.
+    /// </summary>
+    private void RunWhileStepping(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var clock = Stopwatch.StartNew();
+        while (!p.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
+            _h.Step();
+        if (!p.HasExited)
+            p.Kill();
     }
 
     private static string Num(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);

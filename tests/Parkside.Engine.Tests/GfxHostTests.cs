@@ -231,6 +231,13 @@ public sealed class GfxHostTests
             bool ready = false;
             h.Host.Art.Add([Square], () => ready = h.Host.Art.Contains("test/square"));
             Assert.True(h.StepUntil(() => ready, maxFrames: 30));
+
+            // A drawing still streaming in is needed now: asking for it loads the rest at once.
+            h.Host.Art.Add([new ArtRecipe("test/late", 1, 16, 16, (c, _) => c.Clear(SKColors.Green))]);
+            Assert.False(h.Host.Art.TryGet("test/never-queued", out _));
+            Assert.True(h.Host.Art.IsLoading);
+            Assert.Equal(16, h.Host.Art.Get("test/late").Width);
+            Assert.False(h.Host.Art.IsLoading);
         }
     }
 

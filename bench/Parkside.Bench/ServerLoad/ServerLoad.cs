@@ -84,8 +84,11 @@ public static class ServerLoadRun
             var serverParts = bots.SelectMany(b => b.ServerParts).Order().ToArray();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"clients {clients}, rooms of 50, {MovesPerSecond} moves/s each, {wall.Elapsed.TotalSeconds:F1} s"));
+            // Every move is owed to each room mate; a mate never heard from at all would hide its
+            // losses here, so the rooms' sizes are printed beside it.
+            long expected = bots.Sum(b => b.HeardFrom.Sum(a => (long)byAccount[a].Sent));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"moves sent {sent}, relays received {samples.Length} ({samples.Length / wall.Elapsed.TotalSeconds:F0}/s)"));
+                $"moves sent {sent}, relays received {samples.Length} of {expected} expected ({100.0 * samples.Length / Math.Max(1, expected):F2}%, {samples.Length / wall.Elapsed.TotalSeconds:F0}/s); room mates heard per client: min {bots.Min(b => b.HeardFrom.Count)}, max {bots.Max(b => b.HeardFrom.Count)}"));
             if (samples.Length > 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -247,6 +250,8 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp, SharedLoop loo
     /// <summary>Send to the server's relay stamp, whole milliseconds: the part spent before the fan-out.</summary>
     public List<long> ServerParts { get; } = new(1 << 16);
     public Dictionary<long, LoadClient> Peers { get; set; } = [];
+    /// <summary>Who this client heard from: its room mates, whose every move it should hear.</summary>
+    public HashSet<long> HeardFrom { get; } = [];
 
     public async Task ConnectAsync(int port)
     {
@@ -366,6 +371,7 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp, SharedLoop loo
             {
                 Latencies.Add(Stopwatch.GetElapsedTime(at.Ticks, now).TotalMilliseconds);
                 ServerParts.Add(m.ts - at.UnixMs);
+                HeardFrom.Add(m.a);
             }
         }
     }

@@ -2,6 +2,7 @@ using Parkside.Client.Account;
 using Parkside.Client.Social;
 using Parkside.Client.UI;
 using Parkside.Engine;
+using Parkside.Engine.Art;
 using Parkside.Engine.Host;
 
 namespace Parkside.Client.App;
@@ -21,16 +22,14 @@ public static class Bootstrap
         host.Loaded += Loaded;
     }
 
-    /// <summary>The device exists: queue the art (loaded behind the progress bar) and register the scenes.</summary>
+    /// <summary>
+    /// The device exists: queue the login screen's art (loaded before the first frame) and register
+    /// the scenes.
+    /// </summary>
     public static void Setup(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Art.Add(Theme.Recipes(host.Theme.Palette));
-        host.Art.Add(EntryGame.Recipes);
-        host.Art.Add(World.WorldGame.Recipes);
-        host.Art.Add(Mortar.MortarScene.Recipes);
-        host.Art.Add(Social.SocialArt.Recipes);
-        host.Art.Add(Modes.Sapper.SapperGame.Recipes);
         // The rig's pictures load in the background from the login screen on.
         Avatar.AvatarArt.Install(host);
         RegisterScenes(host.Runtime);
@@ -43,7 +42,14 @@ public static class Bootstrap
         UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
         CreateRunLongObjects(host.Runtime);
         host.Runtime.Scenes.LoadScene(LoginScene.SceneKey);
+        // The other scenes' art streams in while the login screen is up; a scene that needs a
+        // drawing before then gets the rest at once.
+        host.Art.Add(SceneRecipes);
     }
+
+    /// <summary>Every scene's art beyond the login screen's.</summary>
+    public static IEnumerable<ArtRecipe> SceneRecipes =>
+        [.. EntryGame.Recipes, .. World.WorldGame.Recipes, .. Mortar.MortarScene.Recipes, .. Social.SocialArt.Recipes, .. Modes.Sapper.SapperGame.Recipes];
 
     public static void RegisterScenes(Runtime runtime)
     {

@@ -19,8 +19,17 @@ internal enum RigView
 /// </summary>
 public static class AvatarRig
 {
-    /// <summary>Texture pixels per rig unit (crisp in the dressing room, cheap in the world).</summary>
+    /// <summary>Texture pixels per rig unit of the close-up pictures (the dressing room, large portraits).</summary>
     public const float TexScale = 2f;
+
+    /// <summary>
+    /// Texture pixels per rig unit of the pictures drawn in the world and in small portraits: about
+    /// the 1.1 pixels a unit they are drawn at, so they are neither shrunk by half nor blown up.
+    /// </summary>
+    public const float CoarseScale = 1.25f;
+
+    /// <summary>Ends the name of a part's coarse picture.</summary>
+    public const string CoarseSuffix = "@coarse";
 
     /// <summary>Bump when any part drawing changes, so cached pictures are redrawn.</summary>
     public const int ArtVersion = 6;
@@ -68,15 +77,18 @@ public static class AvatarRig
         ("hat", "head", new SKRect(-48, -110, 48, -24)),
     ];
 
-    private static readonly Lazy<(SkeletonData Data, List<ArtRecipe> Recipes)> Built = new(Build);
+    private static readonly Lazy<(SkeletonData Data, List<ArtRecipe> Recipes, List<ArtRecipe> Coarse)> Built = new(Build);
 
     /// <summary>The shared rig description (attachments get their pictures from <see cref="AvatarArt"/>).</summary>
     public static SkeletonData Data => Built.Value.Data;
 
-    /// <summary>Every drawing the rig uses, one per attachment.</summary>
+    /// <summary>Every close-up drawing the rig uses, one per attachment, named by its path.</summary>
     public static IReadOnlyList<ArtRecipe> Recipes => Built.Value.Recipes;
 
-    private static (SkeletonData, List<ArtRecipe>) Build()
+    /// <summary>The same drawings at the size they are drawn in the world, named path + <see cref="CoarseSuffix"/>.</summary>
+    public static IReadOnlyList<ArtRecipe> CoarseRecipes => Built.Value.Coarse;
+
+    private static (SkeletonData, List<ArtRecipe>, List<ArtRecipe>) Build()
     {
         var data = new SkeletonData("character");
         data.AddBone("root");
@@ -103,13 +115,15 @@ public static class AvatarRig
         AvatarArtFace.AddBeards(book);
         AvatarArtFace.AddEarrings(book);
         AvatarAnimations.Add(data);
-        return (data, book.Recipes);
+        return (data, book.Recipes, book.Coarse);
     }
 
     /// <summary>Collects attachments and their recipes while the rig is built.</summary>
     internal sealed class ArtBook(SkeletonData data)
     {
         public List<ArtRecipe> Recipes { get; } = [];
+
+        public List<ArtRecipe> Coarse { get; } = [];
 
         /// <summary>
         /// Adds the attachment named after <paramref name="view"/> to a skin, drawn by <paramref name="draw"/>
@@ -125,14 +139,8 @@ public static class AvatarRig
             int slotIndex = data.SlotIndex(slot);
             var frame = box ?? Array.Find(SlotTable, s => s.Slot == slot).Box;
             var path = $"avatar/{skinName}/{slot}/{viewName}";
-            var recipe = new ArtRecipe(path, ArtVersion, (int)MathF.Ceiling(frame.Width * TexScale), (int)MathF.Ceiling(frame.Height * TexScale),
-                (canvas, _) =>
-                {
-                    canvas.Scale(TexScale);
-                    canvas.Translate(-frame.Left, -frame.Top);
-                    draw(new AvatarPaint(canvas));
-                });
-            Recipes.Add(recipe);
+            Recipes.Add(Recipe(path, TexScale, frame, draw));
+            Coarse.Add(Recipe(path + CoarseSuffix, CoarseScale, frame, draw));
             skin.SetAttachment(slotIndex, viewName, new RegionAttachment(viewName)
             {
                 Path = path,
@@ -142,6 +150,15 @@ public static class AvatarRig
                 Height = frame.Height,
             });
         }
+
+        private static ArtRecipe Recipe(string name, float scale, SKRect frame, Action<AvatarPaint> draw) =>
+            new(name, ArtVersion, (int)MathF.Ceiling(frame.Width * scale), (int)MathF.Ceiling(frame.Height * scale),
+                (canvas, _) =>
+                {
+                    canvas.Scale(scale);
+                    canvas.Translate(-frame.Left, -frame.Top);
+                    draw(new AvatarPaint(canvas));
+                });
 
         /// <summary>Adds the same kind of drawing for each listed view.</summary>
         public void Views(string skinName, string slot, Action<AvatarPaint, RigView> draw, params RigView[] views)

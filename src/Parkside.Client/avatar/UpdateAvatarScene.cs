@@ -29,7 +29,7 @@ public static class UpdateAvatarScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         Backdrops.Place(scene, SceneArt.NameOf(SceneName.UpdateAvatar));
-        AvatarArt.EnsureLoaded();
+        AvatarArt.EnsureLoaded(closeUps: true);
         var editorGo = scene.CreateObject("CharacterEditor");
         var editor = editorGo.AddComponent<CharacterEditor>();
         editor.defaultUserData = DefaultUser();

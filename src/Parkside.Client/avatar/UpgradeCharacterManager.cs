@@ -433,7 +433,7 @@ public static class UpgradeCharacterScene
     {
         ArgumentNullException.ThrowIfNull(scene);
         Backdrops.Place(scene, SceneArt.NameOf(SceneName.UpgradeCharacter));
-        AvatarArt.EnsureLoaded();
+        AvatarArt.EnsureLoaded(closeUps: true);
         var screen = Popup<UpgradeCharacterManager>.Create();
         screen.closeAction = () =>
         {

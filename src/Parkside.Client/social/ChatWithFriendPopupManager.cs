@@ -9,6 +9,7 @@ using Parkside.Client.Services;
 using Parkside.Client.UI;
 using Parkside.Engine;
 using Parkside.Protocol;
+using Parkside.Protocol.Net;
 using WireAvatar = Parkside.Protocol.Avatar;
 
 namespace Parkside.Client.Social;
@@ -193,12 +194,27 @@ public sealed class InboxPopup
         }
         if (!string.IsNullOrEmpty(text))
         {
-            ClientSend.Send(new CsNewMessage(accountId, text));
+            var to = accountId;
+            // The server's refusal (no longer friends, too fast) is told, and the text comes back to be sent again.
+            ClientSend.Request(new CsNewMessage(to, text), AnswerSeconds, r => Refused(r, to, text));
             scrollRect.verticalNormalizedPosition = 0;
             ScrollToBottom?.Invoke();
         }
         textInput.Text = "";
     }
+
+    public const int AnswerSeconds = 10;
+
+    private void Refused(CSSCResponse answer, long to, string text)
+    {
+        if (answer.success)
+            return;
+        Notices.Current.OnShowToast(string.IsNullOrEmpty(answer.message) ? NotSent : answer.message);
+        if (to == accountId && textInput.Text.Length == 0)
+            textInput.Text = text;
+    }
+
+    public const string NotSent = "The message could not be sent";
 
     /// <summary>Each frame while the view is shown: counts the page spacing down and loads an older page when pulled past the top.</summary>
     public void Tick(float dt)

@@ -246,7 +246,7 @@ public sealed class EmojiMobileUI : Behaviour
             int id = i;
             buttons.Widgets.Add(EmojiButton(kit, id, 56, () => SendCSUseEmoji(id)));
         }
-        var toggle = EmojiButton(kit, 0, 72, ChangeShowHideListEmoji);
+        var toggle = EmojiButton(kit, 0, 84, ChangeShowHideListEmoji, bubble: true);
         _dimmed = [buttons, toggle];
         holder.Widgets.Add(right ? list.Bind(buttons) : toggle);
         holder.Widgets.Add(right ? toggle : list.Bind(buttons));
@@ -263,11 +263,30 @@ public sealed class EmojiMobileUI : Behaviour
             w.Opacity = opacity;
     }
 
-    private static Button EmojiButton(UiKit kit, int id, int size, Action onClick)
+    private static Button EmojiButton(UiKit kit, int id, int size, Action onClick, bool bubble = false)
     {
-        var b = new Button { Width = size, Height = size, Background = null, OverBackground = null, PressedBackground = null };
-        if (kit.Art.TryGet(SocialArt.Emoji(id), out var face))
-            b.Content = new Image { Renderable = face.ToMyra(), Width = size - 8, Height = size - 8, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Center };
+        // No padding: the theme's button padding would squeeze the face out of round.
+        var b = new Button { Width = size, Height = size, Padding = new Thickness(0), Background = null, OverBackground = null, PressedBackground = null };
+        var content = new Panel { Width = size, Height = size };
+        int face = size - 8;
+        if (bubble && kit.Art.TryGet(SocialArt.EmojiBubble, out var back))
+        {
+            content.Widgets.Add(new Image { Renderable = back.ToMyra(), Width = size, Height = size });
+            face = size * 56 / 100;
+        }
+        if (kit.Art.TryGet(SocialArt.Emoji(id), out var art))
+        {
+            content.Widgets.Add(new Image
+            {
+                Renderable = art.ToMyra(),
+                Width = face,
+                Height = face,
+                HorizontalAlignment = HorizontalAlignment.Center,
+                VerticalAlignment = bubble ? VerticalAlignment.Top : VerticalAlignment.Center,
+                Top = bubble ? size * 15 / 100 : 0,
+            });
+        }
+        b.Content = content;
         b.Click += (_, _) => onClick();
         return b;
     }

@@ -27,6 +27,7 @@ public sealed class InviteFriend : ScreenPopup
     public const string Loading = "Loading...";
     public const string Success = "Success!";
     public const string Invalid = "Invalid code!";
+    public const string EnteredText = "You joined with a friend's code. Have fun playing together!";
     public static readonly Color CopyPressed = new(225, 225, 225, 200);
     public static readonly Color CopyReleased = new(255, 255, 255, 225);
 
@@ -34,6 +35,9 @@ public sealed class InviteFriend : ScreenPopup
     public UiText inputCode = new();
     public Color iCopy = CopyReleased;
     public UiButton btnEnter = new(), btnCopy = new(), btnClose = new();
+
+    /// <summary>The code entry while none has been entered; the thank-you line after.</summary>
+    public UiFlag entry = new(true), entered = new();
 
     /// <summary>Where "copy" puts the code (the system clipboard by default).</summary>
     public Action<string> SetClipboard { get; set; } = static text => Engine.Host.Clipboard.SetText(text);
@@ -55,6 +59,14 @@ public sealed class InviteFriend : ScreenPopup
         base.OnShow();
         SocialLayer.Raise(cs);
         tMyCode.Text = GameData.Instance?.UserData?.refCode ?? "";
+        ShowEntry();
+    }
+
+    private void ShowEntry()
+    {
+        bool done = GameData.Instance?.UserData is { refOwner: not 0 };
+        entry.Visible = !done;
+        entered.Visible = done;
     }
 
     protected override void OnDestroy()
@@ -94,6 +106,7 @@ public sealed class InviteFriend : ScreenPopup
             Notices.Current.OnShowToast(Success);
             if (GameData.Instance?.UserData is { } user)
                 user.refOwner = answer.a;
+            ShowEntry();
         }
         else
             Notices.Current.OnShowToast(Invalid);
@@ -135,14 +148,15 @@ public sealed class InviteFriend : ScreenPopup
         copy.Click += (_, _) => btnCopy.Click();
         codeRow.Widgets.Add(copy);
         body.Widgets.Add(codeRow);
-        body.Widgets.Add(theme.MakeText("Invited by a friend? Enter their code once:"));
+        body.Widgets.Add(entry.Bind(theme.MakeText("Invited by a friend? Enter their code once:")));
         var field = theme.MakeTextBox("Friend's code");
         field.Width = 320;
         field.HorizontalAlignment = HorizontalAlignment.Center;
         inputCode = new UiText(field);
-        body.Widgets.Add(field);
+        body.Widgets.Add(entry.Bind(field));
+        body.Widgets.Add(entered.Bind(theme.MakeText(EnteredText, theme.FontSize, theme.Palette.TextMuted)));
         body.Widgets.Add(Theme.MakeButtonRow(
-            theme.MakeButton("Confirm", () => btnEnter.Click(), "accent"),
+            entry.Bind(theme.MakeButton("Confirm", () => btnEnter.Click(), "accent")),
             theme.MakeButton("Close", () => btnClose.Click(), "secondary")));
         Modal(root, card);
     }

@@ -51,6 +51,15 @@ public sealed class GameRoomPopup : ScreenPopup
     private Image? _guestTile;
 
     [NotCloned]
+    private Button? _invite;
+
+    [NotCloned]
+    private UiText _title = new();
+
+    /// <summary>The room's title: which game the two will play.</summary>
+    public static string TitleOf(MiniGameName game) => LobbyRules.GameTitle(game) + " Room";
+
+    [NotCloned]
     private Avatar.CharacterAvatar? _ownerLook, _guestLook;
 
     private static MiniGameName Game => MiniGame.Instance.gameName;
@@ -84,6 +93,7 @@ public sealed class GameRoomPopup : ScreenPopup
     {
         base.OnShow();
         var data = MinigameData.Instance;
+        _title.Text = TitleOf(Game);
         txtRoomId.Text = "Room ID: " + data.matchId;
         playersInRoom = data.listPlayers?.Count ?? 1;
         ChangeTextPlayers();
@@ -120,6 +130,9 @@ public sealed class GameRoomPopup : ScreenPopup
             _guestTile.Renderable = ScreenParts.Art(kit, playersInRoom >= 2 ? LobbyArt.Seat : LobbyArt.EmptySeat).ToMyra();
         Dress(_ownerLook, players is [{ } first, ..] ? first : me);
         Dress(_guestLook, playersInRoom >= 2 && players is [_, { } other, ..] ? other : null);
+        // A full room has no seat to invite anyone to.
+        if (_invite is not null)
+            _invite.Enabled = playersInRoom < 2;
     }
 
     private static void Dress(Avatar.CharacterAvatar? look, UserData? user)
@@ -134,7 +147,12 @@ public sealed class GameRoomPopup : ScreenPopup
     protected override void Update()
     {
         base.Update();
-        if (Runtime.Input.GetKeyDown(KeyCode.Escape))
+        if (!Runtime.Input.GetKeyDown(KeyCode.Escape))
+            return;
+        // The key closes what is on top: the friend list opened to invite, else the room.
+        if (friendPopup.CheckActive())
+            friendPopup.PopupBase.Close();
+        else
             OnBackBtnClick();
     }
 
@@ -187,6 +205,9 @@ public sealed class GameRoomPopup : ScreenPopup
             btnRoomReady.Visible = true;
             btnRoomCancelReady.Visible = false;
         }
+        // The friend list invited into this room; it must not stay behind over the lobby.
+        if (friendPopup.CheckActive())
+            friendPopup.PopupBase.Close();
         var data = MinigameData.Instance;
         data.listPlayers = null;
         data.matchId = "";
@@ -221,7 +242,8 @@ public sealed class GameRoomPopup : ScreenPopup
         if (Kit is not { } kit)
             return;
         var ink = new Color(0x3B, 0x2A, 0x3E);
-        var card = theme.MakeDialog("Game Room", 640, out var body, out _);
+        var card = theme.MakeDialog(TitleOf(Game), 640, out var body, out var title);
+        _title = new UiText(title);
         body.Spacing = 14;
 
         var idRow = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
@@ -269,6 +291,7 @@ public sealed class GameRoomPopup : ScreenPopup
         body.Widgets.Add(seats);
         var invite = theme.MakeButton("Invite a friend", () => btnInviteFriend.Click(), "accent", 220);
         invite.HorizontalAlignment = HorizontalAlignment.Center;
+        _invite = invite;
         body.Widgets.Add(invite);
 
         var waiting = theme.Base.MakeLabel(WaitingBase, theme.FontSize + 2, theme.Palette.Primary);

@@ -24,6 +24,8 @@ public sealed class ArtLibrary : IDisposable
     private readonly ArtCache _cache;
     private readonly Dictionary<string, TextureRegion> _regions = new(StringComparer.Ordinal);
     private readonly Queue<ArtRecipe> _pending = new();
+    // Names queued but not yet on the GPU: asking for one of them finishes the load at once.
+    private readonly HashSet<string> _queued = new(StringComparer.Ordinal);
     private readonly List<(ArtRecipe Recipe, SKBitmap Bitmap)> _loaded = [];
     private readonly List<Texture2D> _textures = [];
     private readonly List<Action> _whenLoaded = [];
@@ -73,6 +75,7 @@ public sealed class ArtLibrary : IDisposable
         foreach (var r in recipes)
         {
             _pending.Enqueue(r);
+            _queued.Add(r.Name);
             _batchTotal++;
         }
     }
@@ -135,11 +138,22 @@ public sealed class ArtLibrary : IDisposable
     }
 
     public TextureRegion Get(string name) =>
-        _regions.TryGetValue(name, out var r) ? r : throw new KeyNotFoundException($"No drawing named '{name}' has been loaded.");
+        TryGet(name, out var r) ? r : throw new KeyNotFoundException($"No drawing named '{name}' has been loaded.");
 
-    public bool TryGet(string name, out TextureRegion region) => _regions.TryGetValue(name, out region!);
+    /// <summary>
+    /// The drawing's region. One that is queued but still streaming in the background is needed now:
+    /// the rest of the queue is loaded at once, as a scene that shows it cannot wait for frames.
+    /// </summary>
+    public bool TryGet(string name, out TextureRegion region)
+    {
+        if (_regions.TryGetValue(name, out region!)) return true;
+        if (!_queued.Contains(name)) return false;
+        LoadAll();
+        return _regions.TryGetValue(name, out region!);
+    }
 
-    public bool Contains(string name) => _regions.ContainsKey(name);
+    /// <summary>Whether the drawing is loaded or queued (a queued one loads when asked for).</summary>
+    public bool Contains(string name) => _regions.ContainsKey(name) || _queued.Contains(name);
 
     /// <summary>Renders one recipe straight to its own texture (through the cache), outside any batch.</summary>
     public TextureRegion LoadNow(ArtRecipe recipe)
@@ -177,7 +191,11 @@ public sealed class ArtLibrary : IDisposable
                 }
             }
         }
-        foreach (var (_, bmp) in _loaded) bmp.Dispose();
+        foreach (var (recipe, bmp) in _loaded)
+        {
+            _queued.Remove(recipe.Name);
+            bmp.Dispose();
+        }
         _loaded.Clear();
         ProgressChanged?.Invoke(Progress);
         var callbacks = _whenLoaded.ToArray();
@@ -218,7 +236,11 @@ public sealed class ArtLibrary : IDisposable
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _regions.Clear();
-        foreach (var (_, bmp) in _loaded) bmp.Dispose();
+        foreach (var (recipe, bmp) in _loaded)
+        {
+            _queued.Remove(recipe.Name);
+            bmp.Dispose();
+        }
         _loaded.Clear();
     }
 }

@@ -11,9 +11,22 @@ internal static class RigDrawing
     public static bool TryVisible(Slot slot, [NotNullWhen(true)] out RegionAttachment? attachment, [NotNullWhen(true)] out TextureRegion? region)
     {
         attachment = slot.Attachment as RegionAttachment;
-        region = attachment?.Region as TextureRegion;
+        region = attachment?.Region as TextureRegion ?? (attachment?.Region as RegionLevels)?.Coarse;
         return attachment is not null && region is not null
             && slot.Color.A > 0 && region.Width != 0 && region.Height != 0;
+    }
+
+    /// <summary>
+    /// For a part with pictures at two sizes: the one for the size it is drawn at, given the scale
+    /// that draws <paramref name="region"/> (the coarse one) there; the scale follows the choice.
+    /// </summary>
+    public static void PickLevel(RegionAttachment attachment, ref TextureRegion region, ref Vector2 scale)
+    {
+        if (attachment.Region is not RegionLevels levels) return;
+        var chosen = levels.For(MathF.Abs(scale.X) * region.Width, MathF.Abs(scale.Y) * region.Height);
+        if (chosen == region) return;
+        scale = new Vector2(scale.X * region.Width / chosen.Width, scale.Y * region.Height / chosen.Height);
+        region = chosen;
     }
 
     /// <summary>The attachment's x and y axes and its centre, in rig space (y up).</summary>

@@ -97,6 +97,7 @@ public class SkeletonRenderer : Renderer
             float lenX = xAxis.Length(), det = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X;
             float lenY = lenX > 1e-9f ? det / lenX : 0f;
             var scale = new Vector2(lenX * att.Width * att.ScaleX * ppu / region.Width, lenY * att.Height * att.ScaleY * ppu / region.Height);
+            RigDrawing.PickLevel(att, ref region, ref scale);
             var tint = RigDrawing.Tint(Color, slot, att);
             // Screen space is y down: mirror the rig's y and turn the other way.
             bool world = Space == RenderSpace.World;

@@ -173,7 +173,12 @@ public class GameHost : Game
         _previousKeysGetter = MyraEnvironment.DownKeysGetter;
         MyraEnvironment.MouseInfoGetter = ReadMouseForUI;
         MyraEnvironment.DownKeysGetter = ReadKeysForUI;
-        Window.TextInput += (_, e) => TypeChar(e.Character);
+        // SDL's own text events carry every character; MonoGame's drop those beyond U+FFFF (emoji).
+        _sdlText = SdlTextInput.TryStart(text =>
+        {
+            foreach (var c in text) TypeChar(c);
+        });
+        if (_sdlText is null) Window.TextInput += (_, e) => TypeChar(e.Character);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Exiting += (_, _) => Runtime.Quit();
         base.Initialize();
@@ -385,6 +390,7 @@ public class GameHost : Game
 
     private Func<MouseInfo>? _previousMouseGetter;
     private Action<bool[]>? _previousKeysGetter;
+    private SdlTextInput? _sdlText;
 
     protected override void Dispose(bool disposing)
     {
@@ -393,6 +399,7 @@ public class GameHost : Game
             // Myra's input getters are static: leave none pointing at this dead host.
             if (_previousMouseGetter is not null) MyraEnvironment.MouseInfoGetter = _previousMouseGetter;
             if (_previousKeysGetter is not null) MyraEnvironment.DownKeysGetter = _previousKeysGetter;
+            _sdlText?.Dispose();
             Art?.Dispose();
             _target?.Dispose();
             _blit?.Dispose();

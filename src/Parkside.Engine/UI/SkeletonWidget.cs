@@ -104,6 +104,7 @@ public class SkeletonWidget : Widget
             float det = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X;
             float lenY = lenX > 1e-9f ? -det / lenX : 0f;
             var scale = new Vector2(lenX * att.Width * att.ScaleX / region.Width, lenY * att.Height * att.ScaleY / region.Height);
+            RigDrawing.PickLevel(att, ref region, ref scale);
             // Myra drops negative scales: a mirrored part is drawn from an upside-down copy instead.
             var image = region;
             if (scale.Y < 0)

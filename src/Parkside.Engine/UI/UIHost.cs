@@ -76,7 +76,46 @@ public sealed class UIHost : IDisposable
     /// <summary>Reads input and draws the desktop onto the current render target.</summary>
     public void Render() => Desktop.Render();
 
-    public void OnChar(char c) => Desktop.OnChar(c);
+    /// <summary>
+    /// One typed UTF-16 unit. Myra lays a text field out after every character, and half an emoji
+    /// (a lone surrogate) makes that layout throw, so the two halves are held and go in together.
+    /// </summary>
+    public void OnChar(char c)
+    {
+        if (char.IsHighSurrogate(c))
+        {
+            _highSurrogate = c;
+            return;
+        }
+        if (char.IsLowSurrogate(c))
+        {
+            if (_highSurrogate != default && Desktop.FocusedKeyboardWidget is TextBox { Enabled: true, Readonly: false } box)
+                TypeInto(box, new string([_highSurrogate, c]));
+            _highSurrogate = default;
+            return;
+        }
+        _highSurrogate = default;
+        Desktop.OnChar(c);
+    }
+
+    private char _highSurrogate;
+
+    // Myra's own paste step (private in 1.5.x): replaces the selection and goes through the field's
+    // ValueChanging check, as typing does.
+    private static readonly System.Reflection.MethodInfo? PasteText =
+        typeof(TextBox).GetMethod("Paste", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic, [typeof(string)]);
+
+    private static void TypeInto(TextBox box, string text)
+    {
+        if (PasteText is not null)
+        {
+            PasteText.Invoke(box, [text]);
+            return;
+        }
+        int at = box.CursorPosition;
+        box.Insert(at, text);
+        box.CursorPosition = at + text.Length;
+    }
 
     /// <summary>Routes Myra's mouse polling through <paramref name="getter"/> (virtual pixels).</summary>
     public static void SetMouseSource(Func<MouseInfo> getter) => MyraEnvironment.MouseInfoGetter = getter;

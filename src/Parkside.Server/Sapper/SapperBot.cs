@@ -19,6 +19,8 @@ public sealed class SapperBot
     private readonly Random _random;
     private readonly long _wakeMs;
     private readonly long[] _danger;
+    private readonly long[] _saved;
+    private readonly Func<int, bool> _isSafe;
     private readonly int[] _previous;
     private readonly int[] _distance;
     private readonly BlastReach _reach = new();
@@ -36,6 +38,8 @@ public sealed class SapperBot
         _random = random;
         _wakeMs = wakeMs;
         _danger = new long[match.Grid.CellCount];
+        _saved = new long[match.Grid.CellCount];
+        _isSafe = cell => _danger[cell] == long.MaxValue;
         _previous = new int[match.Grid.CellCount];
         _distance = new int[match.Grid.CellCount];
         _lastMs = match.StartMs;
@@ -65,7 +69,7 @@ public sealed class SapperBot
         bool careless = _random.NextDouble() < _difficulty.MistakeRate;
         if (_danger[here] != long.MaxValue && !careless)
         {
-            int refuge = Search(here, now, cell => _danger[cell] == long.MaxValue);
+            int refuge = Search(here, now, _isSafe);
             if (refuge >= 0)
             {
                 _target = FirstStep(here, refuge);
@@ -91,7 +95,7 @@ public sealed class SapperBot
             if (_match.PlaceBomb(_seat.AccountId, x, y - 0.1, now))
             {
                 MapDanger(now, noticedBefore: now + 1);
-                int refuge = Search(here, now, cell => _danger[cell] == long.MaxValue);
+                int refuge = Search(here, now, _isSafe);
                 _target = refuge >= 0 ? FirstStep(here, refuge) : -1;
                 return;
             }
@@ -192,11 +196,11 @@ public sealed class SapperBot
         BlastRules.Reach(_match.Grid, here, _seat.Length, _match.BlockAt, _reach);
         // A bomb in another's fire goes off with it.
         long fuse = Math.Min(now + 3000, _danger[here]);
-        var saved = (long[])_danger.Clone();
+        Array.Copy(_danger, _saved, _danger.Length);
         foreach (var p in _reach.Pieces)
             _danger[p.Cell] = Math.Min(_danger[p.Cell], fuse);
-        int refuge = Search(here, now, cell => _danger[cell] == long.MaxValue);
-        Array.Copy(saved, _danger, saved.Length);
+        int refuge = Search(here, now, _isSafe);
+        Array.Copy(_saved, _danger, _saved.Length);
         return refuge >= 0;
     }
 

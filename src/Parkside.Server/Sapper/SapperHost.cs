@@ -142,7 +142,17 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
             return _matches.GetValueOrDefault(matchId);
     }
 
+    /// <summary>Raised after each tick with how long it took in milliseconds, for load runs and the operator.</summary>
+    public event Action<double>? Ticked;
+
     public void Tick(long nowMs)
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        TickMatches(nowMs);
+        Ticked?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    private void TickMatches(long nowMs)
     {
         lock (_gate)
         {

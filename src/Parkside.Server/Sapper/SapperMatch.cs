@@ -296,18 +296,23 @@ public sealed class SapperMatch
     {
         if (Ended)
             return;
-        foreach (var bomb in _bombs.Values.ToList())
+        // Most ticks nothing is due: the bombs are only copied (an explosion changes the table) when one is.
+        if (AnyBombDue(now))
         {
-            if (!_bombs.ContainsKey(bomb.Id))
-                continue;
-            if (bomb.Slide is { } d)
-                SlideStep(bomb, d, now);
-            else if (now >= bomb.FuseAtMs)
-                Explode(bomb, now);
-            if (Ended)
-                return;
+            foreach (var bomb in _bombs.Values.ToList())
+            {
+                if (!_bombs.ContainsKey(bomb.Id))
+                    continue;
+                if (bomb.Slide is { } d)
+                    SlideStep(bomb, d, now);
+                else if (now >= bomb.FuseAtMs)
+                    Explode(bomb, now);
+                if (Ended)
+                    return;
+            }
         }
-        _blasts.RemoveAll(b => now - b.AtMs > _options.ReportWindowMs);
+        while (_blasts.Count > 0 && now - _blasts[0].AtMs > _options.ReportWindowMs)
+            _blasts.RemoveAt(0);
         foreach (var seat in Seats)
         {
             if (seat.AwaySinceMs is { } away && now - away >= _options.SeatKeptSeconds * 1000L)
@@ -321,6 +326,14 @@ public sealed class SapperMatch
             double a = Seats[0].HealthShare, b = Seats[1].HealthShare;
             End(a > b ? Seats[0].AccountId : b > a ? Seats[1].AccountId : 0, SapperEnd.TimeLimit);
         }
+    }
+
+    private bool AnyBombDue(long now)
+    {
+        foreach (var bomb in _bombs.Values)
+            if (bomb.Slide is not null || now >= bomb.FuseAtMs)
+                return true;
+        return false;
     }
 
     /// <summary>A seat's connection came and went: the other player is told, and the seat waits for a while.</summary>

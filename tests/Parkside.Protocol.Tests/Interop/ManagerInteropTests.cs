@@ -76,4 +76,47 @@ public sealed class ManagerInteropTests
         Assert.True(loop.RunUntil(() => rec.Log.Contains("connect"), InteropClient.Wait));
         Assert.Equal(1, rec.Log.Count(x => x == "connect"));
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Frames_from_interleaved_routines_arrive_in_the_order_they_were_sent(int eio)
+    {
+        TestRegistry.Ensure();
+        using var peer = NodePeer.Start("new");
+        var loop = new ManualMainLoop();
+        var rec = new Recorder();
+        using var m = new SocketIOManager($"http://127.0.0.1:{peer.Port}/test/", new SocketIOOptions { EngineIOVersion = eio }, loop, rec);
+        m.Open();
+        Assert.True(loop.RunUntil(() => rec.Log.Contains("connect"), InteropClient.Wait));
+
+        // Bursts of large frames fill the socket's buffer, so later frames wait behind a send in flight
+        // while the next routine adds its own.
+        const int Routines = 3, Each = 200, PerRun = 50;
+        var padding = new string('x', 16000);
+        var sent = new List<string>();
+        for (var r = 0; r < Routines; r++)
+        {
+            var id = r;
+            var n = 0;
+            IScheduled? routine = null;
+            routine = loop.ScheduleRepeating(0.001 * r, 0.002, () =>
+            {
+                for (var k = 0; k < PerRun && n < Each; k++, n++)
+                {
+                    var text = $"{id}:{n}";
+                    sent.Add(text);
+                    Assert.True(m.Emit(new TCSChat { text = text + "|" + padding }));
+                }
+                if (n >= Each)
+                    routine!.Cancel();
+            });
+        }
+        Assert.True(loop.RunUntil(() => peer.Received("t_cs_chat").Count == Routines * Each, InteropClient.Wait * 2),
+            $"{peer.Received("t_cs_chat").Count} of {Routines * Each} arrived");
+        var got = peer.Received("t_cs_chat")
+            .Select(line => JsonDocument.Parse(line).RootElement[1].GetProperty("text").GetString()!.Split('|')[0])
+            .ToList();
+        Assert.Equal(sent, got);
+    }
 }

@@ -53,7 +53,8 @@ public sealed class AbuseTests
                     {
                         await peer.SendUntilCutAsync(ping);
                     }
-                    catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException)
+                    // No token of ours can cancel the send, so a cancellation too means the link was torn down.
+                    catch (Exception e) when (e is WebSocketException or IOException or ObjectDisposedException or OperationCanceledException)
                     {
                         return true;
                     }

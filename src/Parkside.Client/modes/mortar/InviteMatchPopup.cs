@@ -1,6 +1,7 @@
 using System.Globalization;
 using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
+using Parkside.Client.Net;
 using Parkside.Client.Services;
 using Parkside.Client.Settings;
 using Parkside.Client.UI;
@@ -50,7 +51,7 @@ public sealed class InviteMatchPopup : ScreenPopup
     {
         gameName = Enum.IsDefined((MiniGameName)invite.gameId) ? (MiniGameName)invite.gameId : MiniGameName.MortarFun;
         matchId = invite.matchId ?? "";
-        var game = gameName == MiniGameName.MortarFun ? "MortarFun" : "Sapper";
+        var game = Sapper.LobbyRules.GameTitle(gameName);
         txtFrom.Text = (invite.displayName ?? "A friend") + " invites you to a " + game + " room";
         txtContent.Text = TimeLeft(timeOunt);
         OnShow();
@@ -96,8 +97,27 @@ public sealed class InviteMatchPopup : ScreenPopup
         // The room's requests follow the invitation's game.
         MiniGame.Instance.Select(gameName);
         Sapper.MinigameData.Instance.matchId = matchId;
-        ClientSend.Send(new CSMortarAcceptMatch(matchId));
+        SendAccept(matchId, () =>
+        {
+            if (GameObject.ActiveSelf)
+                OnClose();
+        });
     }
+
+    /// <summary>
+    /// Takes up the invitation to room <paramref name="roomId"/>. The room data that follows opens the
+    /// room; a refusal (room gone, full or started) is shown, and <paramref name="refused"/> runs.
+    /// </summary>
+    public static void SendAccept(string roomId, Action? refused = null) =>
+        ClientSend.Request(new CSMortarAcceptMatch(roomId), AnswerSeconds, answer =>
+        {
+            if (answer.success)
+                return;
+            Notices.Current.OnShowToast(Sapper.FindOpponentPopup.JoinFailed(roomId));
+            refused?.Invoke();
+        });
+
+    private const int AnswerSeconds = 5;
 
     public void Refuse()
     {

@@ -59,7 +59,7 @@ public static class MortarArt
             {
                 var f = battlefield;
                 var (w, h) = GroundPixels(f);
-                yield return new ArtRecipe(Ground(f), V, w, h, (c, _) => DrawGround(c, f)).With("field", f.Name).With("pieces", f.Ground.Count);
+                yield return new ArtRecipe(Ground(f), V, w, h, (c, _) => DrawGround(c, f)).With("field", f.Name).With("pieces", GroundKey(f));
             }
             yield return new ArtRecipe(Stand, V + 1, 160, 90, (c, _) => DrawStand(c));
             yield return new ArtRecipe(SightLine, V, 200, 24, (c, _) => DrawSightLine(c));
@@ -105,6 +105,10 @@ public static class MortarArt
         top += 0.5f;
         return (left, top, right - left, top - GroundBottom);
     }
+
+    /// <summary>Every piece's shape, place, size and look, so an edited battlefield redraws instead of reusing a cached picture.</summary>
+    private static string GroundKey(Battlefield field) =>
+        string.Join(";", field.Ground.Select(p => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{p.Shape},{p.X},{p.Y},{p.W},{p.H},{p.Look}")));
 
     private static (int W, int H) GroundPixels(Battlefield field)
     {

@@ -7,6 +7,7 @@ using Parkside.Client.Services;
 using Parkside.Client.Settings;
 using Parkside.Client.World;
 using Parkside.Engine;
+using Parkside.Engine.Graphics;
 using Parkside.Protocol;
 using Parkside.Protocol.Mortar;
 
@@ -47,6 +48,9 @@ public sealed class MortarFun : Behaviour, IMortarFunController
     public const float HitNumberLift = 2.4f;
 
     private readonly int[] lastHp = [-1, -1];
+
+    /// <summary>The names under the two avatars, in their bar's colour, so each bar finds its player.</summary>
+    public TextRenderer?[] nameTags = new TextRenderer?[2];
 
     /// <summary>Builds the battlefield once the match (and so its ground) is known.</summary>
     public Action<MortarFun, Battlefield>? buildField;
@@ -136,6 +140,8 @@ public sealed class MortarFun : Behaviour, IMortarFunController
                 p.Initialized(false);
             }
             dicPlayerPos[list[i].accountId] = (PlayerMortar)i;
+            if (nameTags[i] is { } tag)
+                tag.Text = list[i].displayName ?? "";
         }
         ui?.SetNames(list[0].displayName ?? "", list[1].displayName ?? "");
         Notices.Current.DisableFullScreen();

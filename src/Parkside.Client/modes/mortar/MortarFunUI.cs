@@ -159,6 +159,8 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
     private static readonly string[] HpPercents = Enumerable.Range(0, 101).Select(p => p + "%").ToArray();
     private static readonly Color PlateColour = new(20, 16, 40, 120);
     private static readonly Color TurnPlateColour = new(0xFF, 0xC8, 0x3C, 235);
+    private static readonly Myra.Graphics2D.Brushes.SolidBrush Plate = new(PlateColour);
+    private static readonly Myra.Graphics2D.Brushes.SolidBrush TurnPlate = new(TurnPlateColour);
     private static readonly Color TurnNameColour = new(0x3B, 0x2A, 0x3E);
     public readonly List<SkillButton> skills = [new(1), new(2), new(3)];
 
@@ -266,7 +268,7 @@ public sealed class MortarFunUI : Singleton<MortarFunUI>
             if (txtNames[i].Label is not { } label)
                 continue;
             bool lit = side is { } s && (int)s == i;
-            label.Background = new Myra.Graphics2D.Brushes.SolidBrush(lit ? TurnPlateColour : PlateColour);
+            label.Background = lit ? TurnPlate : Plate;
             label.TextColor = lit ? TurnNameColour : Color.White;
         }
     }

@@ -69,6 +69,16 @@ public static class MortarScene
             var (player, hits) = MakeAvatar(runtime, (PlayerMortar)i);
             match.players[i] = player;
             match.playerHits[i] = hits;
+            var tagGo = new GameObject("NameTag", runtime);
+            tagGo.Transform.SetParent(player.Transform, false);
+            tagGo.Transform.LocalPosition = new Vector3(0, -0.55f, 0);
+            var tag = tagGo.AddComponent<TextRenderer>();
+            tag.FontSize = 20;
+            tag.Color = i == 0 ? new Color(0x86, 0xC2, 0xFF) : new Color(0xFF, 0x94, 0x88);
+            tag.ShadowColor = new Color(20, 14, 30, 230);
+            tag.ShadowOffset = new Vector2(2, 2);
+            tag.SortingOrder = 12;
+            match.nameTags[i] = tag;
         }
         match.sightController = MakeSight(runtime);
         var markerGo = scene.CreateObject("TurnMarker");

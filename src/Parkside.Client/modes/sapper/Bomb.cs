@@ -409,10 +409,19 @@ public sealed class Fire : Behaviour, IObjectSpawner, IDamage
                 continue;
             player.Explode(bId, "");
         }
-        foreach (var bomb in game.dicBombs.Values.ToList())
+        // Collected first: an explosion takes its bomb out of the table. The list is reused, as every flame looks each frame.
+        Chain.Clear();
+        foreach (var bomb in game.dicBombs.Values)
             if (!bomb.Exploding && bomb.timeStart < timeExplode && game.Grid?.CellOf(bomb.Transform.Position.X, bomb.Transform.Position.Y) == _cell)
-                bomb.Explode();
+                Chain.Add(bomb);
+        foreach (var bomb in Chain)
+            bomb.Explode();
     }
+
+    [ThreadStatic]
+    private static List<Bomb>? _chain;
+
+    private static List<Bomb> Chain => _chain ??= [];
 }
 
 /// <summary>A breakable wall: reports every blast that reaches it; breaks when the server says so.</summary>

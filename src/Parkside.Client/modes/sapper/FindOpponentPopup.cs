@@ -186,7 +186,7 @@ public sealed class FindOpponentPopup : ScreenPopup
     public void SetBannerSprite()
     {
         var game = CurrentGame;
-        gameName.Text = game == MiniGameName.MortarFun ? "MortarFun" : "Detonix";
+        gameName.Text = LobbyRules.GameTitle(game);
         if (bannnerImage is null || Kit is not { } kit)
             return;
         var banner = minigameBanners.FirstOrDefault(b => b.gameName == game) ?? minigameBanners[0];
@@ -233,7 +233,10 @@ public sealed class FindOpponentPopup : ScreenPopup
         base.Update();
         if (!Runtime.Input.GetKeyDown(KeyCode.Escape))
             return;
-        if (findingPopup?.ActiveSelf == true)
+        // A proposed match is on top of the lobby: the key answers it, not the search beneath.
+        if (MiniGamePopupManager.instance?.accept is { } proposal && proposal.CheckActive())
+            proposal.PopupBase.Decline();
+        else if (findingPopup?.ActiveSelf == true)
             OnCancelBtnClick();
         else if (settingPopup.CheckActive())
             settingPopup.PopupBase.OnClose();
@@ -511,7 +514,7 @@ public sealed class FindOpponentPopup : ScreenPopup
         var ink = new Color(0x3B, 0x2A, 0x3E);
 
         // Title ribbon with the game's name.
-        var header = theme.MakeHeader("Detonix", out var title);
+        var header = theme.MakeHeader(LobbyRules.GameTitle(MiniGameName.Detonix), out var title);
         header.Width = 420;
         header.HorizontalAlignment = HorizontalAlignment.Center;
         header.VerticalAlignment = VerticalAlignment.Top;
@@ -547,8 +550,8 @@ public sealed class FindOpponentPopup : ScreenPopup
             select = new UiButton(button);
             return frame;
         }
-        _modeSapper = Tile(ModeArt.Sapper, "Sapper", out btnSapper);
-        _modeMortar = Tile(ModeArt.Mortar, "MortarFun", out btnMortar);
+        _modeSapper = Tile(ModeArt.Sapper, LobbyRules.GameTitle(MiniGameName.Detonix), out btnSapper);
+        _modeMortar = Tile(ModeArt.Mortar, LobbyRules.GameTitle(MiniGameName.MortarFun), out btnMortar);
         column.Widgets.Add(_modeSapper);
         column.Widgets.Add(_modeMortar);
         _modeSwitch = new Panel();

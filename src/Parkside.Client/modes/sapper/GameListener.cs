@@ -69,7 +69,7 @@ public sealed class GameListener : Singleton<GameListener>
             return;
         MiniGame.Instance.Select(Enum.IsDefined((MiniGameName)invite.gameId) ? (MiniGameName)invite.gameId : MiniGameName.MortarFun);
         MinigameData.Instance.matchId = id;
-        Services.ClientSend.Send(new CSMortarAcceptMatch(id));
+        InviteMatchPopup.SendAccept(id);
     }
 
     protected override void OnDestroy()

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Parkside.Protocol;
 
 namespace Parkside.Client.Modes.Sapper;
 
@@ -42,6 +43,10 @@ public static class LobbyRules
 
     /// <summary>The count-down as shown: its whole seconds.</summary>
     public static string Shown(float countdown) => ((int)countdown).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The game's name as players see it, everywhere the lobby names it.</summary>
+    public static string GameTitle(MiniGameName game) =>
+        game == MiniGameName.MortarFun ? "MortarFun" : "Detonix";
 
     /// <summary>"Finding opponent" followed by 0–3 dots.</summary>
     public static string FindingText(int dots) => "Finding opponent" + new string('.', Math.Clamp(dots, 0, 3));

@@ -94,9 +94,9 @@ public static class SapperScene
         dead.SetActive(false);
 
         // Beside the head rather than over it, so a figure on the top row keeps its bubble on screen.
-        var emoji = EmojiController.Attach(go.Transform, 1.75f, 1_990_000);
-        emoji.size = 1.05f;
-        emoji.Transform.LocalPosition = new Vector3(0.55f, 0, 0);
+        var emoji = EmojiController.Attach(go.Transform, 1.35f, 1_990_000);
+        emoji.size = 1.25f;
+        emoji.Transform.LocalPosition = new Vector3(0.8f, 0, 0);
 
         var away = Child(go, "Away", new Vector2(0, 1.9f));
         var awayText = away.AddComponent<TextRenderer>();

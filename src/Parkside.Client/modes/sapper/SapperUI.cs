@@ -415,7 +415,7 @@ internal sealed class SapperHud
 
     private Image Emoji(bool left)
     {
-        var img = new Image { Width = 64, Height = 64, HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Margin = new Thickness(left ? 172 : 0, 58, left ? 0 : 172, 0), Visible = false };
+        var img = new Image { Width = 64, Height = 64, HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Left = left ? 158 : -158, Top = 56, Visible = false };
         _root.Widgets.Add(img);
         return img;
     }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Net.WebSockets;
-using System.Threading.Channels;
 
 namespace Parkside.Protocol.Net.SocketIO;
 
@@ -42,8 +41,9 @@ public enum SocketIOState
 
 /// <summary>
 /// A Socket.IO client manager over one WebSocket (Engine.IO 3 or 4, WebSocket transport only, root
-/// namespace). A reader thread parses and decodes frames and posts everything to the main loop; one
-/// writer task per connection sends frames one at a time.
+/// namespace). A reader thread parses and decodes frames and posts everything to the main loop. A frame
+/// is sent on the thread that emits it when no send is in flight; otherwise it waits its turn and the
+/// send that is in flight sends it when done, so frames keep their order without a writer thread.
 /// </summary>
 public sealed class SocketIOManager : IDisposable
 {
@@ -252,8 +252,12 @@ public sealed class SocketIOManager : IDisposable
         private readonly SocketIOManager m;
         private readonly ClientWebSocket ws = new();
         private readonly CancellationTokenSource cts = new();
-        private readonly Channel<PooledBufferWriter?> outbox =
-            Channel.CreateUnbounded<PooledBufferWriter?>(new UnboundedChannelOptions { SingleReader = true });
+        // Frames waiting for the send in flight; null is the close marker. Guarded by sendGate.
+        private readonly Queue<PooledBufferWriter?> outbox = new();
+        private readonly Lock sendGate = new();
+        private bool sending;
+        private bool socketReady;
+        private bool sendsEnded;
         private long lastReceived = Environment.TickCount64;
         private volatile bool connected;
         private volatile bool closingByClient;
@@ -273,12 +277,90 @@ public sealed class SocketIOManager : IDisposable
 
         public string? Sid { get; private set; }
 
-        public bool Enqueue(PooledBufferWriter frame)
+        public bool Enqueue(PooledBufferWriter? frame)
         {
-            if (outbox.Writer.TryWrite(frame))
-                return true;
-            frame.Dispose();
-            return false;
+            lock (sendGate)
+            {
+                if (sendsEnded)
+                {
+                    frame?.Dispose();
+                    return false;
+                }
+                if (sending || !socketReady)
+                {
+                    outbox.Enqueue(frame);
+                    return true;
+                }
+                sending = true;
+            }
+            _ = SendFromAsync(frame);
+            return true;
+        }
+
+        /// <summary>The socket is open: send what was queued while it opened.</summary>
+        private void StartSending()
+        {
+            PooledBufferWriter? first;
+            lock (sendGate)
+            {
+                socketReady = true;
+                if (sending || !outbox.TryDequeue(out first))
+                    return;
+                sending = true;
+            }
+            _ = SendFromAsync(first);
+        }
+
+        /// <summary>Refuses further frames and frees the queued ones.</summary>
+        private void EndSends()
+        {
+            lock (sendGate)
+            {
+                sendsEnded = true;
+                while (outbox.TryDequeue(out var left))
+                    left?.Dispose();
+            }
+        }
+
+        // Runs inline on the emitting thread until a send cannot finish at once (a full socket buffer);
+        // the rest of the queue is then sent from that send's completion.
+        private async Task SendFromAsync(PooledBufferWriter? frame)
+        {
+            try
+            {
+                while (true)
+                {
+                    if (frame is null)
+                    {
+                        EndSends();
+                        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false);
+                        return;
+                    }
+                    try
+                    {
+                        await ws.SendAsync(frame.WrittenMemory, WebSocketMessageType.Text, true, cts.Token).ConfigureAwait(false);
+                    }
+                    finally
+                    {
+                        frame.Dispose();
+                    }
+                    lock (sendGate)
+                    {
+                        if (!outbox.TryDequeue(out frame))
+                        {
+                            sending = false;
+                            return;
+                        }
+                    }
+                }
+            }
+            catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException or InvalidOperationException)
+            {
+                EndSends();
+                // The reader notices the broken socket and ends the connection.
+                if (e is not OperationCanceledException)
+                    cts.Cancel();
+            }
         }
 
         public void Abort()
@@ -298,10 +380,9 @@ public sealed class SocketIOManager : IDisposable
             {
                 var bye = new PooledBufferWriter();
                 bye.Write("41"u8);
-                outbox.Writer.TryWrite(bye);
+                Enqueue(bye);
             }
-            outbox.Writer.TryWrite(null); // close marker for the writer
-            outbox.Writer.TryComplete();
+            Enqueue(null); // close marker: ends sending
             if (!connected)
                 cts.Cancel();
             else
@@ -319,7 +400,7 @@ public sealed class SocketIOManager : IDisposable
                     openTimeout.CancelAfter(m.options.Timeout);
                     await ws.ConnectAsync(m.wsUri, openTimeout.Token).ConfigureAwait(false);
                     var buffer = new FrameBuffer(m.options.MaxFrameBytes);
-                    _ = Task.Run(WriterAsync);
+                    StartSending();
                     await HandshakeAsync(buffer, openTimeout.Token).ConfigureAwait(false);
                     if (!m.MarkOpen(this))
                     {
@@ -352,12 +433,10 @@ public sealed class SocketIOManager : IDisposable
             finally
             {
                 connected = false;
-                outbox.Writer.TryComplete();
+                EndSends();
                 cts.Cancel();
                 ws.Abort();
                 ws.Dispose();
-                while (outbox.Reader.TryRead(out var left))
-                    left?.Dispose();
                 m.OnConnectionEnded(this, wasConnected, endReason ?? reason, serverKick);
             }
         }
@@ -488,41 +567,11 @@ public sealed class SocketIOManager : IDisposable
             }
         }
 
-        private async Task WriterAsync()
-        {
-            try
-            {
-                await foreach (var frame in outbox.Reader.ReadAllAsync(cts.Token).ConfigureAwait(false))
-                {
-                    if (frame is null)
-                    {
-                        await ws.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", cts.Token).ConfigureAwait(false);
-                        return;
-                    }
-                    try
-                    {
-                        await ws.SendAsync(frame.WrittenMemory, WebSocketMessageType.Text, true, cts.Token).ConfigureAwait(false);
-                    }
-                    finally
-                    {
-                        frame.Dispose();
-                    }
-                }
-            }
-            catch (Exception e) when (e is OperationCanceledException or WebSocketException or ObjectDisposedException or IOException or InvalidOperationException)
-            {
-                // The reader notices the broken socket and ends the connection.
-                if (e is not OperationCanceledException)
-                    cts.Cancel();
-            }
-        }
-
         private void SendControl(ReadOnlySpan<byte> frame)
         {
             var b = new PooledBufferWriter();
             b.Write(frame);
-            if (!outbox.Writer.TryWrite(b))
-                b.Dispose();
+            Enqueue(b);
         }
 
         private void Touch() => Interlocked.Exchange(ref lastReceived, Environment.TickCount64);
