@@ -16,6 +16,14 @@ if (args.Length > 0 && args[0] == "--matchmaking-load")
     return await MatchmakingLoadRun.RunAsync(clients, waves);
 }
 
+if (args.Length > 0 && args[0] == "--alloc-frames")
+{
+    var walkers = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : Parkside.Bench.WorldFrameBenchmarks.Walkers;
+    var frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 1200;
+    Parkside.Bench.AllocProbe.Run(walkers, frames);
+    return 0;
+}
+
 if (args.Length > 1 && args[0] == "--city-shot")
 {
     Parkside.Bench.WorldFrameBenchmarks.SaveCityShot(args[1]);

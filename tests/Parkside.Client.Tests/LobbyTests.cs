@@ -192,6 +192,31 @@ public sealed class LobbyTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void The_back_key_on_a_proposal_declines_it_at_once_and_after_accepting_keeps_waiting()
+    {
+        var input = new ManualInputSource();
+        runtime.Input.Source = input;
+        StartFinding();
+        Propose();
+        input.Tap(KeyCode.Escape);
+        runtime.Step(0.02f);
+        Assert.False(_manager.accept.CheckActive());
+        Assert.False(_lobby.IsFinding);
+        runtime.RunFor(12f, 0.05f);
+        Assert.Single(All<CSSapperCancelFindMatch>());
+        Assert.Single(All<CSSapperFindMatch>());
+
+        StartFinding();
+        var accept = Propose("m-2");
+        accept.accept.Click();
+        input.Tap(KeyCode.Escape);
+        runtime.Step(0.02f);
+        Assert.True(_manager.accept.CheckActive());
+        Assert.True(_lobby.IsFinding);
+        Assert.Single(All<CSSapperCancelFindMatch>());
+    }
+
+    [Fact]
     public void Accepting_sends_the_ready_once_covers_the_button_and_a_lapse_tells_the_opponent_was_not_ready()
     {
         StartFinding();

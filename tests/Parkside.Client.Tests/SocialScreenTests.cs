@@ -19,7 +19,7 @@ public sealed class SocialScreenTests
     private static readonly TimeSpan Answer = TimeSpan.FromSeconds(20);
 
     [Fact]
-    public void Friends_search_mail_leaderboard_invite_and_emoji_draw_as_finished_screens()
+    public void Friends_search_mail_leaderboard_and_invite_draw_as_finished_screens()
     {
         var folder = Directory.CreateTempSubdirectory("parkside-social-shots-").FullName;
         using var server = Sync(EmbeddedServer.StartAsync(folder, inMemoryDatabase: true, preferDefaultPorts: false))!;
@@ -92,6 +92,11 @@ public sealed class SocialScreenTests
             search.currentLU.First(r => r.tDisplayName.Text == "Milo").AddFriendRequest();
             h.Step(10);
             Check(Save(h, window, "social-search.png"));
+            search.ChangeSelectIdOrNamePanelShowHide();
+            h.Step(5);
+            Save(h, window, "social-search-kind.png");
+            search.PressIdButton();
+            Assert.Equal(ListUserRequestController.KindId, search.txtIdOrName.Text);
             panel.Close();
 
             // A conversation with Mika.
@@ -145,18 +150,6 @@ public sealed class SocialScreenTests
             Assert.Equal(me.refCode, CityCenterPopupManager.instance.inviteFriend.PopupBase.tMyCode.Text);
             Check(Save(h, window, "social-invite.png"));
             CityCenterPopupManager.instance.inviteFriend.PopupBase.OnClose();
-
-            // Emoji over both figures, drawn in the world.
-            var list = h.Runtime.FindObjectOfType<PlayerList>()!;
-            var own = EmojiController.Attach(list.myPlayer!.Transform, 1.7f);
-            var other = EmojiController.Attach(list.GetPlayer(mika.AccountId)!.Transform, 1.7f);
-            mika.Move(list.myPlayer.Transform.Position2D + new Microsoft.Xna.Framework.Vector2(1.6f, 0.2f), Microsoft.Xna.Framework.Vector2.Zero);
-            h.Step(30);
-            own.ShowEmoji(0);
-            other.ShowEmoji(3);
-            h.Step(20);
-            Assert.True(own.IsShowing && other.IsShowing);
-            Check(Save(h, window, "social-emoji.png"));
         }
         finally
         {

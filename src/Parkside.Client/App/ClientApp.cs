@@ -9,10 +9,31 @@ public static class ClientApp
     public const int ExitBadArguments = 2;
     public const int ExitNoWindow = 1;
 
-    public static int Run(string[] args, TextWriter? error = null)
+    public const string Usage = """
+        Usage: parkside [options]
+          --server HOST        play on that server (otherwise a server in this process, on this machine)
+          --port N             its Socket.IO port
+          --udp-port N         its movement datagram port
+          --change-server      offer the server picker at start
+          --lock-move          keep the avatar from walking (kiosks, demos)
+          --fullscreen         start full screen (F11 toggles)
+          --max-fps N          frame cap (0: none; otherwise the display's rate, 60 on software GL)
+          --screenshot FILE    save a screenshot and quit, after --after SECONDS (default 0)
+          --show register|forgot|picker   open that screen over the login screen
+          --gallery            the avatar gallery instead of the game
+          --help               this text
+        Settings also come from PARKSIDE_* environment variables; the data folder from PARKSIDE_DATA.
+        """;
+
+    public static int Run(string[] args, TextWriter? error = null, TextWriter? output = null)
     {
         ArgumentNullException.ThrowIfNull(args);
         error ??= Console.Error;
+        if (args.Contains("--help") || args.Contains("-h"))
+        {
+            (output ?? Console.Out).Write(Usage);
+            return 0;
+        }
         if (args.Length >= 1 && args[0] == "--gallery")
             return RunGallery(args, error);
 

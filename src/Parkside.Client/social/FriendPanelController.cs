@@ -352,7 +352,11 @@ public sealed class FriendPanelController : ScreenPopup
             theme.MakeButton("Accept all", () => listFriendRequestController.AcceptAllRequest(), "accent", 160),
             theme.MakeButton("Refuse all", () => listFriendRequestController.RefuseAllRequest(), "secondary", 160));
         pages.Widgets.Add(listFriendRequestPanel.Bind(ListPage(theme, listFriendRequestController, requestTools)));
-        pages.Widgets.Add(searchUserPanel.Bind(ListPage(theme, listUserRequestController, SearchBar(theme))));
+        // The kind picker opens over the hits, so it is laid over the page rather than into it.
+        var searchPage = new Panel { HorizontalAlignment = HorizontalAlignment.Stretch };
+        searchPage.Widgets.Add(ListPage(theme, listUserRequestController, SearchBar(theme)));
+        searchPage.Widgets.Add(KindPicker(theme));
+        pages.Widgets.Add(searchUserPanel.Bind(searchPage));
         body.Widgets.Add(pages);
 
         var close = theme.MakeButton("Close", () => btnClose.Click(), "secondary", 160);
@@ -411,12 +415,16 @@ public sealed class FriendPanelController : ScreenPopup
         row.Widgets.Add(field);
         row.Widgets.Add(theme.MakeButton("Search", c.SendCSSearchUser, "primary", 140));
         bar.Widgets.Add(row);
-        var picker = new VerticalStackPanel { Spacing = 6, Left = -250, Top = 62, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Top };
+        return bar;
+    }
+
+    private Widget KindPicker(Theme theme)
+    {
+        var c = listUserRequestController;
+        // On a card of its own, so the choice stands clear of the hits below it.
+        var picker = new VerticalStackPanel { Spacing = 6, Left = -250, Top = 58, HorizontalAlignment = HorizontalAlignment.Center, VerticalAlignment = VerticalAlignment.Top, Padding = new Thickness(10), Background = theme.Patch(ThemeArt.Card) };
         picker.Widgets.Add(theme.MakeButton(ListUserRequestController.KindId, c.PressIdButton, "primary", 120));
         picker.Widgets.Add(theme.MakeButton(ListUserRequestController.KindName, c.PressNameButton, "primary", 120));
-        var holder = new Panel();
-        holder.Widgets.Add(bar);
-        holder.Widgets.Add(c.IdOrNamePanel.Bind(picker));
-        return holder;
+        return c.IdOrNamePanel.Bind(picker);
     }
 }

@@ -205,18 +205,37 @@ public sealed class PlayerList : Behaviour
     }
 
     /// <summary>After everyone moved this frame: crowded name tags stack instead of covering each other.</summary>
+    // Kept across frames: the tags are laid out every frame.
+    private readonly List<PlayerChat> _chats = [];
+    private (Vector2 Centre, Vector2 Size)[] _tags = [];
+    private (Vector2 Centre, Vector2 Size)[] _placed = [];
+    private float[] _offsets = [];
+    private int[] _order = [];
+
     protected override void LateUpdate()
     {
-        var chats = new List<PlayerChat>(dicGuest.Count + 1);
+        var chats = _chats;
+        chats.Clear();
         if (myPlayer?.playerChat is { } mine)
             chats.Add(mine);
         foreach (var guest in dicGuest.Values)
             if (guest.playerChat is { } c)
                 chats.Add(c);
-        var tags = chats.Select(c => (c.Transform.Position2D + new Vector2(0, PlayerChat.NameTagY), c.NameTagSize)).ToList();
-        var offsets = TagLayout.Offsets(tags);
-        for (int i = 0; i < chats.Count; i++)
-            chats[i].NameTagDrop = -offsets[i];
+        int n = chats.Count;
+        if (_tags.Length < n)
+        {
+            int size = Math.Max(n, _tags.Length * 2);
+            _tags = new (Vector2, Vector2)[size];
+            _placed = new (Vector2, Vector2)[size];
+            _offsets = new float[size];
+            _order = new int[size];
+        }
+        for (int i = 0; i < n; i++)
+            _tags[i] = (chats[i].Transform.Position2D + new Vector2(0, PlayerChat.NameTagY), chats[i].NameTagSize);
+        TagLayout.Layout(_tags.AsSpan(0, n), _offsets, _order, _placed);
+        for (int i = 0; i < n; i++)
+            chats[i].NameTagDrop = -_offsets[i];
+        chats.Clear();
     }
 
     protected override void Update()

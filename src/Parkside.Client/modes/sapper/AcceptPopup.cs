@@ -114,6 +114,18 @@ public sealed class AcceptPopup : ScreenPopup
         countdownText.Text = LobbyRules.Shown(countdown);
     }
 
+    /// <summary>
+    /// The back key on the proposal: not accepted yet, it declines at once as the time-out would
+    /// (finding stops); once accepted the wait for the opponent goes on.
+    /// </summary>
+    public void Decline()
+    {
+        if (accepted)
+            return;
+        Lobby?.OnCancelBtnClick();
+        OnClose();
+    }
+
     /// <summary>The match is ready: the popup goes without sending anything more.</summary>
     public void CloseForMatch()
     {

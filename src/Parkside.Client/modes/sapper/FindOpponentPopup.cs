@@ -233,7 +233,10 @@ public sealed class FindOpponentPopup : ScreenPopup
         base.Update();
         if (!Runtime.Input.GetKeyDown(KeyCode.Escape))
             return;
-        if (findingPopup?.ActiveSelf == true)
+        // A proposed match is on top of the lobby: the key answers it, not the search beneath.
+        if (MiniGamePopupManager.instance?.accept is { } proposal && proposal.CheckActive())
+            proposal.PopupBase.Decline();
+        else if (findingPopup?.ActiveSelf == true)
             OnCancelBtnClick();
         else if (settingPopup.CheckActive())
             settingPopup.PopupBase.OnClose();

@@ -16,24 +16,50 @@ public static class TagLayout
     {
         ArgumentNullException.ThrowIfNull(tags);
         var offsets = new float[tags.Count];
-        var order = Enumerable.Range(0, tags.Count).OrderByDescending(i => tags[i].Centre.Y).ThenBy(i => i).ToArray();
-        var placed = new List<(Vector2 Centre, Vector2 Size)>(tags.Count);
-        foreach (var i in order)
+        Layout([.. tags], offsets, new int[tags.Count], new (Vector2, Vector2)[tags.Count]);
+        return offsets;
+    }
+
+    /// <summary>
+    /// The same into buffers the caller keeps (each at least as long as <paramref name="tags"/>), so
+    /// laying out a crowd every frame allocates nothing.
+    /// </summary>
+    public static void Layout(ReadOnlySpan<(Vector2 Centre, Vector2 Size)> tags, Span<float> offsets, Span<int> order,
+        Span<(Vector2 Centre, Vector2 Size)> placed)
+    {
+        int n = tags.Length;
+        // Front first (lower on screen), ties in the given order: an insertion sort, as the order
+        // barely changes from one frame to the next.
+        for (int i = 0; i < n; i++)
         {
+            int j = i;
+            while (j > 0 && tags[order[j - 1]].Centre.Y < tags[i].Centre.Y)
+            {
+                order[j] = order[j - 1];
+                j--;
+            }
+            order[j] = i;
+        }
+        int count = 0;
+        for (int o = 0; o < n; o++)
+        {
+            int i = order[o];
             var (centre, size) = tags[i];
             // Each move goes below one placed tag and never back up, so this ends within one pass per tag.
-            for (int guard = 0; guard <= placed.Count; guard++)
+            for (int guard = 0; guard <= count; guard++)
             {
-                int hit = placed.FindIndex(p => Overlap(p, (centre, size)));
+                int hit = -1;
+                for (int k = 0; k < count && hit < 0; k++)
+                    if (Overlap(placed[k], (centre, size)))
+                        hit = k;
                 if (hit < 0)
                     break;
                 var p = placed[hit];
                 centre.Y = p.Centre.Y - (p.Size.Y + size.Y) / 2 - Gap;
             }
             offsets[i] = centre.Y - tags[i].Centre.Y;
-            placed.Add((centre, size));
+            placed[count++] = (centre, size);
         }
-        return offsets;
     }
 
     private static bool Overlap((Vector2 Centre, Vector2 Size) a, (Vector2 Centre, Vector2 Size) b) =>
