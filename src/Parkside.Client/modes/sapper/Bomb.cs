@@ -432,11 +432,19 @@ public sealed class Fire : Behaviour, IObjectSpawner, IDamage
 
     public IEnumerator SpawnerDestroy()
     {
-        yield return new WaitForSeconds(countdown);
+        // The waits hold only their length: kept, as every flame of every blast runs this.
+        if (_burn is null || _burn.Seconds != countdown)
+            _burn = new WaitForSeconds(countdown);
+        yield return _burn;
         active = false;
-        yield return new WaitForSeconds(FadeSeconds);
+        yield return Fade;
         GameObject.SetActive(false);
     }
+
+    private static readonly WaitForSeconds Fade = new(FadeSeconds);
+
+    [NotCloned]
+    private WaitForSeconds? _burn;
 
     protected override void Update()
     {
