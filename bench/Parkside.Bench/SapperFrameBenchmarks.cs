@@ -14,7 +14,7 @@ using Parkside.Protocol.Net;
 namespace Parkside.Bench;
 
 /// <summary>
-/// Whole frames of a Sapper fight (arena, HUD, two figures, 10 bombs on their fuses and about 60
+/// Whole frames of a Sapper fight (arena, HUD, two figures, 10 bombs on their fuses and 60 to 80
 /// fire pieces burning, bombs going off and placed again all the time) beside the city scene's
 /// frame and a bare clear-only window, in the same run, on a real device under Xvfb.
 /// </summary>
@@ -81,13 +81,13 @@ public class SapperFrameBenchmarks
         // Past the start and into the steady fight: every bomb has gone off and been placed again.
         _harness.Step(300);
         int bombs = 0, fire = 0;
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 300; i++)
         {
             _harness.Step();
             bombs += GameController.Instance.dicBombs.Count;
             fire += _harness.Runtime.FindObjectsOfType<Fire>().Length;
         }
-        Console.WriteLine($"// arena fight: {bombs / 60.0:0.#} bombs and {fire / 60.0:0.#} fire pieces a frame on average");
+        Console.WriteLine($"// arena fight: {bombs / 300.0:0.#} bombs and {fire / 300.0:0.#} fire pieces a frame on average");
     }
 
     [GlobalCleanup]
@@ -109,12 +109,12 @@ public class SapperFrameBenchmarks
 
     /// <summary>
     /// Starts a match on an arena cleared of soft walls, then keeps a bomb on each of ten crossings:
-    /// each burns for 1.3 s and the next is placed where it went off, so about 8 explosions a
-    /// second of about 11 pieces each keep some 60 pieces of fire on the arena.
+    /// each burns for 1.05 s and the next is placed where it went off (or sooner, set off by a
+    /// neighbour), which keeps 60 to 80 pieces of fire on the arena.
     /// </summary>
     private sealed class Fight : Behaviour
     {
-        private const float Fuse = 1.3f;
+        private const float Fuse = 1.05f;
         private static readonly (int Col, int Row)[] Crossings = [(3, 3), (7, 3), (11, 3), (3, 7), (7, 7), (11, 7), (5, 5), (9, 5), (5, 1), (9, 9)];
         private static readonly UserData Me = new() { accountId = 1, displayName = "Bench", character = new Character { avatar = AvatarGallery.BaseLook(), stats = Stats() } };
         private static readonly UserData Other = new() { accountId = 2, displayName = "Bot", character = new Character { avatar = AvatarGallery.BaseLook(), stats = Stats() } };

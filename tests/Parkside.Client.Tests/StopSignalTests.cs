@@ -5,6 +5,7 @@ using System.Net.Sockets;
 namespace Parkside.Client.Tests;
 
 /// <summary>The game as `./play` starts it (window and embedded server), ended by a signal.</summary>
+[Collection(NetSingletons.Name)] // a second window on the display: alone, as the other window tests
 public sealed class StopSignalTests
 {
     [Fact]

@@ -149,6 +149,8 @@ public static class AvatarGallery
         private void DrawSheet()
         {
             MyraEnvironment.Game = this;
+            // The pictures belong to the runtime that draws them.
+            var runtime = new Runtime();
             AvatarArt.Load(GraphicsDevice, _cache);
             var sections = Sections();
             int rows = sections.Sum(s => (s.Cells.Count + Columns - 1) / Columns);
@@ -157,7 +159,6 @@ public static class AvatarGallery
             using var target = new RenderTarget2D(GraphicsDevice, width, height);
             var panel = PanelTexture();
             using var panelTexture = panel.Texture;
-            var runtime = new Runtime();
             var render = RenderSystem.For(runtime);
             render.Attach(GraphicsDevice);
 

@@ -42,6 +42,12 @@ public sealed class EmbeddedServer : IAsyncDisposable, IDisposable
             {
                 ClientLog.Warn($"Embedded server not started on port {http}: {e.Message}");
             }
+            catch (OperationCanceledException)
+            {
+                // A stop signal while it was starting: the game is ending, not failing.
+                ClientLog.Info("Embedded server start cancelled; the game is stopping");
+                return null;
+            }
         }
         if (host is null)
             return null;

@@ -7,11 +7,15 @@ namespace Parkside.Engine.Graphics;
 /// <summary>What the world renderer and the UI widget share when they draw a posed rig.</summary>
 internal static class RigDrawing
 {
+    /// <summary>The attachment's picture: the runtime's, else the one bound into the attachment.</summary>
+    public static object? PictureOf(RegionAttachment attachment, RigRegions? regions) => regions?.Find(attachment) ?? attachment.Region;
+
     /// <summary>The slot's region and attachment, when the slot shows anything.</summary>
-    public static bool TryVisible(Slot slot, [NotNullWhen(true)] out RegionAttachment? attachment, [NotNullWhen(true)] out TextureRegion? region)
+    public static bool TryVisible(Slot slot, RigRegions? regions, [NotNullWhen(true)] out RegionAttachment? attachment, [NotNullWhen(true)] out TextureRegion? region)
     {
         attachment = slot.Attachment as RegionAttachment;
-        region = attachment?.Region as TextureRegion ?? (attachment?.Region as RegionLevels)?.Coarse;
+        var picture = attachment is null ? null : PictureOf(attachment, regions);
+        region = picture as TextureRegion ?? (picture as RegionLevels)?.Coarse;
         return attachment is not null && region is not null
             && slot.Color.A > 0 && region.Width != 0 && region.Height != 0;
     }
@@ -20,9 +24,13 @@ internal static class RigDrawing
     /// For a part with pictures at two sizes: the one for the size it is drawn at, given the scale
     /// that draws <paramref name="region"/> (the coarse one) there; the scale follows the choice.
     /// </summary>
-    public static void PickLevel(RegionAttachment attachment, ref TextureRegion region, ref Vector2 scale)
+    public static void PickLevel(RegionAttachment attachment, ref TextureRegion region, ref Vector2 scale) =>
+        PickLevel(attachment.Region, ref region, ref scale);
+
+    /// <inheritdoc cref="PickLevel(RegionAttachment, ref TextureRegion, ref Vector2)"/>
+    public static void PickLevel(object? picture, ref TextureRegion region, ref Vector2 scale)
     {
-        if (attachment.Region is not RegionLevels levels) return;
+        if (picture is not RegionLevels levels) return;
         var chosen = levels.For(MathF.Abs(scale.X) * region.Width, MathF.Abs(scale.Y) * region.Height);
         if (chosen == region) return;
         scale = new Vector2(scale.X * region.Width / chosen.Width, scale.Y * region.Height / chosen.Height);

@@ -83,10 +83,11 @@ public class SkeletonRenderer : Renderer
         float ppu = Space == RenderSpace.World ? context.View.PixelsPerUnit : 1f;
         // Indexed: a foreach over the read-only view would box its enumerator every frame.
         var order = _rig.DrawOrder;
+        var regions = Runtime.GetSystem<RigRegions>();
         for (int i = 0; i < order.Count; i++)
         {
             var slot = order[i];
-            if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
+            if (!RigDrawing.TryVisible(slot, regions, out var att, out var region)) continue;
             var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
             // Rig space → object space (scale, then the object's rotation).
             Vector2 ToObj(Vector2 v) => new((v.X * sx) * oc - (v.Y * sy) * os, (v.X * sx) * os + (v.Y * sy) * oc);
@@ -97,7 +98,7 @@ public class SkeletonRenderer : Renderer
             float lenX = xAxis.Length(), det = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X;
             float lenY = lenX > 1e-9f ? det / lenX : 0f;
             var scale = new Vector2(lenX * att.Width * att.ScaleX * ppu / region.Width, lenY * att.Height * att.ScaleY * ppu / region.Height);
-            RigDrawing.PickLevel(att, ref region, ref scale);
+            RigDrawing.PickLevel(RigDrawing.PictureOf(att, regions), ref region, ref scale);
             var tint = RigDrawing.Tint(Color, slot, att);
             // Screen space is y down: mirror the rig's y and turn the other way.
             bool world = Space == RenderSpace.World;

@@ -89,10 +89,11 @@ public class SkeletonWidget : Widget
         float flip = FlipX ? -1f : 1f;
         // Indexed: a foreach over the read-only view would box its enumerator every frame.
         var order = _rig.DrawOrder;
+        var regions = Runtime.Current?.GetSystem<RigRegions>();
         for (int i = 0; i < order.Count; i++)
         {
             var slot = order[i];
-            if (!RigDrawing.TryVisible(slot, out var att, out var region)) continue;
+            if (!RigDrawing.TryVisible(slot, regions, out var att, out var region)) continue;
             // Rig space (y up) into widget pixels (y down).
             var (rigX, rigY, rigCentre) = RigDrawing.Frame(slot.Bone, att);
             var xAxis = new Vector2(rigX.X * flip, -rigX.Y) * PixelsPerUnit;
@@ -104,7 +105,7 @@ public class SkeletonWidget : Widget
             float det = xAxis.X * yAxis.Y - xAxis.Y * yAxis.X;
             float lenY = lenX > 1e-9f ? -det / lenX : 0f;
             var scale = new Vector2(lenX * att.Width * att.ScaleX / region.Width, lenY * att.Height * att.ScaleY / region.Height);
-            RigDrawing.PickLevel(att, ref region, ref scale);
+            RigDrawing.PickLevel(RigDrawing.PictureOf(att, regions), ref region, ref scale);
             // Myra drops negative scales: a mirrored part is drawn from an upside-down copy instead.
             var image = region;
             if (scale.Y < 0)

@@ -6,6 +6,7 @@ using Parkside.Client.Services;
 using Parkside.Client.Settings;
 using Parkside.Client.UI;
 using Parkside.Engine;
+using Parkside.Engine.Art;
 using Parkside.Engine.Graphics;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
@@ -75,7 +76,7 @@ public sealed class Bomb : Behaviour, IExplodeObject, IBarrierObject
             {
                 game.Cell(Transform.Position2D)?.Let(n => n.walkable = 1);
                 game.dicBombs.Remove(bId);
-                Destroy(GameObject);
+                BombSpawner.Instance.Return(this);
                 return;
             }
         }
@@ -201,7 +202,23 @@ public sealed class Bomb : Behaviour, IExplodeObject, IBarrierObject
                     soft.GetDame(bId, "");
         }
         SetWalkableAtPosition(1, at);
-        Destroy(GameObject);
+        BombSpawner.Instance.Return(this);
+    }
+
+    /// <summary>Made ready to be placed again: a fight places and explodes bombs all the time, so they are kept, not remade.</summary>
+    internal void ResetForReuse()
+    {
+        _exploding = false;
+        _preview = 0;
+        _pauseApplied = false;
+        moving = false;
+        moveDirection = Vector2.Zero;
+        distance = 0;
+        isBarrier = false;
+        timeExplode = 0;
+        countDown = 3;
+        foreach (var marker in _danger)
+            marker.GameObject.SetActive(false);
     }
 
     private void SpawnFire(SapperGrid grid, FirePiece piece)
@@ -242,6 +259,15 @@ public sealed class BombSpawner : Singleton<BombSpawner>
         }
         AudioManager.Instance?.Play(AudioManager.SoundName.BombSpawn, playOneShot: true);
         var art = UiKit.For(Runtime)?.Art;
+        while (_idle.TryPop(out var kept))
+        {
+            if (kept.GameObject.IsDestroyed)
+                continue;
+            kept.ResetForReuse();
+            kept.GameObject.Transform.Position = new Vector3(at, 0);
+            Place(kept, art, at, owner, power, bId, timeStart);
+            return kept;
+        }
         var go = new GameObject("Bomb(Clone)", Runtime);
         go.SetActive(false);
         go.Transform.Position = new Vector3(at, 0);
@@ -252,16 +278,43 @@ public sealed class BombSpawner : Singleton<BombSpawner>
         bodyGo.Transform.SetParent(go.Transform, false);
         var body = ArenaBuilder.Sprite(bodyGo, art, SapperArt.Bomb(3, true), ArenaBuilder.SortOf(at.Y));
         var bomb = go.AddComponent<Bomb>();
+        bomb.body = body;
+        bomb.ring = ring;
+        Place(bomb, art, at, owner, power, bId, timeStart);
+        return bomb;
+    }
+
+    private readonly Stack<Bomb> _idle = new();
+
+    private static void Place(Bomb bomb, ArtLibrary? art, Vector2 at, PlayerController owner, int power, string bId, long timeStart)
+    {
         bomb.bId = bId;
         bomb.power = power;
         bomb.owner = owner;
         bomb.timeStart = timeStart;
         bomb.isOwn = owner.isOwn;
-        bomb.body = body;
-        bomb.ring = ring;
-        go.SetActive(true);
-        game.dicBombs[bId] = bomb;
-        return bomb;
+        if (bomb.ring is { } ring)
+        {
+            if (art is not null && art.TryGet(owner.isOwn ? SapperArt.RingOwn : SapperArt.RingOther, out var region))
+                ring.Sprite = region;
+            ring.SortingOrder = ArenaBuilder.SortOf(at.Y) - 1;
+        }
+        if (bomb.body is { } body)
+        {
+            if (art is not null && art.TryGet(SapperArt.Bomb(3, true), out var region))
+                body.Sprite = region;
+            body.SortingOrder = ArenaBuilder.SortOf(at.Y);
+            body.Transform.LocalScale = Vector3.One;
+        }
+        bomb.GameObject.SetActive(true);
+        GameController.Instance.dicBombs[bId] = bomb;
+    }
+
+    /// <summary>Takes back a bomb that has gone off, to be placed again later.</summary>
+    public void Return(Bomb bomb)
+    {
+        bomb.GameObject.SetActive(false);
+        _idle.Push(bomb);
     }
 }
 
@@ -379,11 +432,19 @@ public sealed class Fire : Behaviour, IObjectSpawner, IDamage
 
     public IEnumerator SpawnerDestroy()
     {
-        yield return new WaitForSeconds(countdown);
+        // The waits hold only their length: kept, as every flame of every blast runs this.
+        if (_burn is null || _burn.Seconds != countdown)
+            _burn = new WaitForSeconds(countdown);
+        yield return _burn;
         active = false;
-        yield return new WaitForSeconds(FadeSeconds);
+        yield return Fade;
         GameObject.SetActive(false);
     }
+
+    private static readonly WaitForSeconds Fade = new(FadeSeconds);
+
+    [NotCloned]
+    private WaitForSeconds? _burn;
 
     protected override void Update()
     {

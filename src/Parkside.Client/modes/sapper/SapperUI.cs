@@ -415,7 +415,7 @@ internal sealed class SapperHud
 
     private Image Emoji(bool left)
     {
-        var img = new Image { Width = 64, Height = 64, HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Left = left ? 158 : -158, Top = 56, Visible = false };
+        var img = new Image { Width = 64, Height = 64, HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right, VerticalAlignment = VerticalAlignment.Top, Left = left ? 158 : -158, Top = 108, Visible = false };
         _root.Widgets.Add(img);
         return img;
     }
@@ -538,7 +538,8 @@ internal sealed class SapperHud
             Root = theme.MakeCard(232, out var body);
             Root.HorizontalAlignment = left ? HorizontalAlignment.Left : HorizontalAlignment.Right;
             Root.VerticalAlignment = VerticalAlignment.Top;
-            Root.Margin = new Thickness(left ? 12 : 0, 12, left ? 0 : 12, 0);
+            // Below the run-long top bar (response time, balances), which would cover the panel's head.
+            Root.Margin = new Thickness(left ? 12 : 0, 64, left ? 0 : 12, 0);
             body.Spacing = 6;
             var tag = theme.MakeText(left ? "YOU" : "OPPONENT", 14, left ? EndgameSkeleton.colorWin : EndgameSkeleton.colorLose);
             tag.HorizontalAlignment = HorizontalAlignment.Center;
