@@ -361,7 +361,7 @@ public class SCSapperEndMatch : SCMessage
     public override void OnData() => MessageDispatcher.Instance.Post(this, GameDispatcherKey.END_MATCH, this);
 }
 
-// Known to the server; this client never sends these.
+// Known to the server; this client sends only CSSapperDeath, with "Exit", when the player leaves a match.
 
 public class CSSapperDeath : CSMessage
 {

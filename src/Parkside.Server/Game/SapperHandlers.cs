@@ -32,6 +32,7 @@ public sealed partial class GameServer
         InSapper<CSGetHurt>();
         InSapper<CSTakeItem>();
         InSapper<CSUseItem>();
+        InSapper<CSSapperDeath>();
         RegisterMatchHost(_sapper);
     }
 

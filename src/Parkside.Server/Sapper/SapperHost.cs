@@ -215,6 +215,10 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
                 case CSMovement m when m.p is not null:
                     match.Move(accountId, m.s, m.p, now);
                     break;
+                // Only a player's own leaving counts, whatever account the report names.
+                case CSSapperDeath { reason: nameof(DeathType.Exit) }:
+                    match.Leave(accountId);
+                    break;
                 default:
                     handled = false;
                     break;

@@ -562,6 +562,14 @@ public sealed class SapperMatch
         return ac == bc || ar == br;
     }
 
+    /// <summary>A player left the match from its exit button: the other wins at once, as by a lapsed seat.</summary>
+    public void Leave(long accountId)
+    {
+        if (Ended || Seat(accountId) is not { } seat)
+            return;
+        End(Other(seat).AccountId, SapperEnd.Forfeit);
+    }
+
     private void End(long winner, SapperEnd reason)
     {
         if (Ended)

@@ -309,4 +309,20 @@ public sealed class SapperMatchTests
         f.Advance(30_100, 100);
         Assert.Equal((SapperEnd.Forfeit, A), (f.Match.EndReason, f.Match.WinnerAccountId));
     }
+
+    [Fact]
+    public void Leaving_by_the_exit_button_ends_the_match_for_the_one_who_stays()
+    {
+        var f = Started();
+        // Deaths are the server's to find; only leaving is taken from a client, and only its own.
+        Assert.False(f.Send(B, new CSSapperDeath(A, DeathType.Die)));
+        f.Advance(100);
+        Assert.False(f.Match.Ended);
+        Assert.True(f.Send(B, new CSSapperDeath(A, DeathType.Exit)));
+        f.Advance(100);
+        Assert.Equal((SapperEnd.Forfeit, A), (f.Match.EndReason, f.Match.WinnerAccountId));
+        Assert.Equal(A, f.Recorder.Outcomes.Single().WinnerAccountId);
+        Assert.Equal(A, f.Outbox.To<SCSapperEndMatch>(A).Single().winnerId);
+        Assert.Null(f.Host.RunningMatchOf(B));
+    }
 }

@@ -314,6 +314,9 @@ public sealed class SapperUI : Singleton<SapperUI>
     public void OnExitButtonClick()
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.NegativeClick);
+        // Leaving ends the match for the opponent too, rather than leaving them facing an empty figure.
+        if (GameController.Instance?.player is { } me && !ResultShown)
+            ClientSend.Send(new CSSapperDeath(me.AccountId, DeathType.Exit), important: true);
         MessageDispatcher.Instance.RemoveAllListeners(GameDispatcherKey.GET_MATCH_DATA);
         SceneController.Instance?.LoadScene(SceneName.MiniGame, true);
         TopUI.Instance?.ShowCurrency();
@@ -473,9 +476,11 @@ internal sealed class SapperHud
         card.HorizontalAlignment = HorizontalAlignment.Center;
         card.VerticalAlignment = VerticalAlignment.Center;
         body.Spacing = 12;
-        body.Widgets.Add(new Image { Renderable = Region(isWin ? SapperArt.Win : SapperArt.Lose), Width = 460, Height = 230, HorizontalAlignment = HorizontalAlignment.Center });
+        // A draw is neither banner: a DEFEAT over "It's a draw" read as a loss.
         if (draw)
             body.Widgets.Add(Centred(theme.MakeTitle("It's a draw")));
+        else
+            body.Widgets.Add(new Image { Renderable = Region(isWin ? SapperArt.Win : SapperArt.Lose), Width = 460, Height = 230, HorizontalAlignment = HorizontalAlignment.Center });
         var elo = new HorizontalStackPanel { Spacing = 8, HorizontalAlignment = HorizontalAlignment.Center };
         elo.Widgets.Add(theme.MakeText("Elo " + oldElo.ToString(CultureInfo.InvariantCulture), theme.TitleFontSize));
         var change = (newElo < oldElo ? "(-" : "(+") + Math.Abs(newElo - oldElo).ToString(CultureInfo.InvariantCulture) + ")";
