@@ -55,7 +55,6 @@ public static class WorldScene
         g.Sprite = Sprite(art, layout.Ground);
         g.PixelsPerUnit = WorldArt.GroundPixelsPerUnit;
         g.SortingOrder = -1_000_000;
-        g.Opaque = true;
         Walls(scene);
         foreach (var item in layout.Items)
             Place(scene, art, item);

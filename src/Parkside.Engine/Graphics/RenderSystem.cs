@@ -111,20 +111,12 @@ public sealed class RenderSystem : FrameSystem
         Device.Clear(camera?.BackgroundColor ?? ClearColor);
         var list = SortedRenderers();
         int drawn = 0;
-        var blend = BlendState.AlphaBlend;
-        _batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         try
         {
             foreach (var r in list)
             {
                 if (!r.Visible || !r.IsActiveAndEnabled) continue;
-                var wanted = r.Opaque ? BlendState.Opaque : BlendState.AlphaBlend;
-                if (wanted != blend)
-                {
-                    _batch.End();
-                    blend = wanted;
-                    _batch.Begin(SpriteSortMode.Deferred, blend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-                }
                 try
                 {
                     r.Draw(_context);

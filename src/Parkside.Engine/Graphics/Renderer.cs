@@ -16,12 +16,6 @@ public abstract class Renderer : Behaviour
     /// <summary>Hides without disabling (the component still updates).</summary>
     public bool Visible { get; set; } = true;
 
-    /// <summary>
-    /// Drawn without blending: for a picture with no transparent pixel that covers what is under it
-    /// (a scene's ground). The software renderer then skips reading back every pixel it covers.
-    /// </summary>
-    public bool Opaque { get; set; }
-
     [NotCloned]
     internal long EnableSequence;
 
