@@ -22,12 +22,10 @@ public class DressingRoomBenchmarks
     private AvatarRoomView? _view;
     private int _frame;
 
-    private static HostOptions Options() => new() { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-bench") };
-
     [GlobalSetup(Target = nameof(EmptySceneFrame))]
     public void SetupEmpty() => _harness = HeadedHarness.Start(
         loaded: host => host.Runtime.Scenes.Register("Empty", s => s.CreateObject("Main Camera").AddComponent<Camera>()),
-        options: Options());
+        options: BenchScenes.Options());
 
     [GlobalSetup(Targets = [nameof(DressingRoomFrame), nameof(DressingRoomScrollingFrame)])]
     public void SetupRoom()
@@ -46,7 +44,7 @@ public class DressingRoomBenchmarks
                 AvatarScenes.RegisterScenes(host.Runtime);
                 host.Runtime.Scenes.LoadScene(nameof(SceneName.UpdateAvatar));
             },
-            options: Options());
+            options: BenchScenes.Options());
         _harness.Step(10);
         new SCInventoryData { hairs = [new ItemInfo(1, 0, 0), new ItemInfo(2, 0, 0), new ItemInfo(3, 0, 0)] }.OnData();
         new SCShopData { hairs = [.. Enumerable.Range(1, 30).Select(i => new ItemInfo(i, i > 3 ? 100 + i * 10 : 0, 0))] }.OnData();

@@ -25,33 +25,17 @@ public class MortarFrameBenchmarks
     private HeadedHarness? _harness;
     private Game? _bare;
 
-    private static HostOptions Options() => new() { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-bench") };
-
     [GlobalSetup(Target = nameof(PureClearFrame))]
     public void SetupPureClear()
     {
-        _bare = new ClearOnly();
+        _bare = new ClearOnlyGame();
         _bare.RunOneFrame();
     }
 
     [GlobalSetup(Target = nameof(CityFrame))]
     public void SetupCity()
     {
-        _harness = HeadedHarness.Start(
-            setup: host =>
-            {
-                host.Art.Add(Theme.Recipes(host.Theme.Palette));
-                host.Art.Add(WorldGame.Recipes);
-                AvatarArt.Install(host);
-            },
-            loaded: host =>
-            {
-                UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
-                ClientSend.Outbox = static (_, _) => { };
-                WorldGame.RegisterScenes(host.Runtime);
-                host.Runtime.Scenes.LoadScene("CityCenter");
-            },
-            options: Options());
+        _harness = BenchScenes.StartCity();
         _harness.Step(30);
     }
 
@@ -76,7 +60,7 @@ public class MortarFrameBenchmarks
                 host.Runtime.Scenes.LoadScene(MortarScene.SceneKey);
                 new GameObject("Shooter", host.Runtime).AddComponent<Shooter>();
             },
-            options: Options());
+            options: BenchScenes.Options());
         _harness.Step(240);
     }
 
@@ -123,22 +107,6 @@ public class MortarFrameBenchmarks
                 return;
             new SCSetTurn { accountId = 1, timeWait = 20 }.OnData();
             new SCOnFire { accountId = 1, x = 0.2, y = 1, force = 96 }.OnData();
-        }
-    }
-
-    private sealed class ClearOnly : Game
-    {
-        public ClearOnly()
-        {
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
-            IsFixedTimeStep = false;
-            InactiveSleepTime = TimeSpan.Zero;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            GraphicsDevice.Clear(Color.CornflowerBlue);
-            base.Draw(gameTime);
         }
     }
 }

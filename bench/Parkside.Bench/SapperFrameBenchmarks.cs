@@ -25,33 +25,17 @@ public class SapperFrameBenchmarks
     private HeadedHarness? _harness;
     private Game? _bare;
 
-    private static HostOptions Options() => new() { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-bench") };
-
     [GlobalSetup(Target = nameof(PureClearFrame))]
     public void SetupPureClear()
     {
-        _bare = new ClearOnly();
+        _bare = new ClearOnlyGame();
         _bare.RunOneFrame();
     }
 
     [GlobalSetup(Target = nameof(CityFrame))]
     public void SetupCity()
     {
-        _harness = HeadedHarness.Start(
-            setup: host =>
-            {
-                host.Art.Add(Theme.Recipes(host.Theme.Palette));
-                host.Art.Add(WorldGame.Recipes);
-                AvatarArt.Install(host);
-            },
-            loaded: host =>
-            {
-                UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
-                ClientSend.Outbox = static (_, _) => { };
-                WorldGame.RegisterScenes(host.Runtime);
-                host.Runtime.Scenes.LoadScene("CityCenter");
-            },
-            options: Options());
+        _harness = BenchScenes.StartCity();
         _harness.Step(30);
     }
 
@@ -72,7 +56,7 @@ public class SapperFrameBenchmarks
                 ClientSend.Outbox = static (_, _) => { };
                 SapperGame.RegisterScenes(host.Runtime);
             },
-            options: Options());
+            options: BenchScenes.Options());
         // Loaded from a running frame, as the lobby does; the driver is made in the match scene once it is up.
         _harness.Step(5);
         _harness.Runtime.Scenes.LoadScene(nameof(SceneName.Sapper));
@@ -160,22 +144,6 @@ public class SapperFrameBenchmarks
                 if (game.dicBombs.TryGetValue(_ids[i], out var bomb))
                     bomb.countDown = _generation <= Crossings.Length ? Fuse * (i + 1) / Crossings.Length : Fuse;
             }
-        }
-    }
-
-    private sealed class ClearOnly : Game
-    {
-        public ClearOnly()
-        {
-            _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 1280, PreferredBackBufferHeight = 720, SynchronizeWithVerticalRetrace = false };
-            IsFixedTimeStep = false;
-            InactiveSleepTime = TimeSpan.Zero;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            GraphicsDevice.Clear(Color.CornflowerBlue);
-            base.Draw(gameTime);
         }
     }
 }

@@ -25,25 +25,9 @@ public class WorldFrameBenchmarks
     // Every frame here, the floor included, on the rasteriser threads the game runs with.
     static WorldFrameBenchmarks() => SoftwareRaster.LimitThreads();
 
-    private static HostOptions Options() => new() { DataDirectory = Path.Combine(Path.GetTempPath(), "parkside-bench") };
-
-    internal static HeadedHarness StartWorld(int walkers) => HeadedHarness.Start(
-        setup: host =>
-        {
-            host.Art.Add(Theme.Recipes(host.Theme.Palette));
-            host.Art.Add(WorldGame.Recipes);
-            AvatarArt.Install(host);
-        },
-        loaded: host =>
-        {
-            UiKit.Install(host.Runtime, host.UI, new Theme(host.Theme, host.Art), host.Art);
-            ClientSend.Outbox = static (_, _) => { };
-            WorldGame.RegisterScenes(host.Runtime);
-            host.Runtime.Scenes.LoadScene("CityCenter");
-            if (walkers > 0)
-                new GameObject("Walkers", host.Runtime).AddComponent<ReportFeeder>().count = walkers;
-        },
-        options: Options());
+    internal static HeadedHarness StartWorld(int walkers) => BenchScenes.StartCity(walkers > 0
+        ? host => new GameObject("Walkers", host.Runtime).AddComponent<ReportFeeder>().count = walkers
+        : null);
 
     private ClearOnlyGame? _bare;
 
@@ -57,7 +41,7 @@ public class WorldFrameBenchmarks
     [GlobalSetup(Target = nameof(EmptySceneFrame))]
     public void SetupEmpty() => _harness = HeadedHarness.Start(
         loaded: host => host.Runtime.Scenes.Register("Empty", s => s.CreateObject("Main Camera").AddComponent<Camera>()),
-        options: Options());
+        options: BenchScenes.Options());
 
     [GlobalSetup(Target = nameof(CityFrame))]
     public void SetupCity()
@@ -104,28 +88,6 @@ public class WorldFrameBenchmarks
 
     [Benchmark]
     public void City50WalkingFrame() => _harness!.Step();
-
-    /// <summary>The floor of every frame: a window of the virtual size that clears and presents.</summary>
-    private sealed class ClearOnlyGame : Game
-    {
-        public ClearOnlyGame()
-        {
-            _ = new GraphicsDeviceManager(this)
-            {
-                PreferredBackBufferWidth = 1280,
-                PreferredBackBufferHeight = 720,
-                SynchronizeWithVerticalRetrace = false,
-            };
-            IsFixedTimeStep = false;
-            InactiveSleepTime = TimeSpan.Zero;
-        }
-
-        protected override void Draw(GameTime gameTime)
-        {
-            GraphicsDevice.Clear(Color.CornflowerBlue);
-            base.Draw(gameTime);
-        }
-    }
 
     /// <summary>Joins walkers to the room and feeds each a report per frame, as the datagram channel would.</summary>
     private sealed class ReportFeeder : Behaviour

@@ -61,7 +61,7 @@ public sealed class AvatarRoomScreenTests
             Assert.True(h.StepUntil(() => room.gotInventoryData && room.gotShopData && inventory.cells.Count > 0, 600), "the lists");
             h.Step(20);
             var view = h.Runtime.FindObjectOfType<AvatarRoomView>()!;
-            Check(Save(h, window, "avatar-room-hair.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "avatar-room-hair.png"));
 
             // Thirty hair styles: the grid scrolls.
             Assert.Equal(35, inventory.cells.Count(c => c.visible));
@@ -75,7 +75,7 @@ public sealed class AvatarRoomScreenTests
             Assert.InRange(early, 0, settled - 1);
             view.ScrollToRow(4);
             h.Step(5);
-            Save(h, window, "avatar-room-hair-scrolled.png");
+            SharedWindow.Save(h, "avatar-room-hair-scrolled.png");
 
             // The hats: none owned, all locked with a price; try the first on.
             inventory.SelectTab(inventory.tabs.Single(t => t.partType == AvatarPartType.Hat));
@@ -88,12 +88,12 @@ public sealed class AvatarRoomScreenTests
             Assert.Equal(hat.info!.id, look.tempUserAvatar.hat);
             Assert.Equal(0, look.SavedAvatar!.hat);
             Assert.Equal(AvatarManager.PriceCaption(hat.info.priceGold, hcoin: false), room.priceBtnText.Text);
-            Check(Save(h, window, "avatar-room-hats.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "avatar-room-hats.png"));
 
             room.priceBtn.Click();
             h.Step(10);
             Assert.True(Notify.Instance!.popupNotify.ActiveSelf);
-            Save(h, window, "avatar-buy-confirm.png");
+            SharedWindow.Save(h, "avatar-buy-confirm.png");
             Notify.Instance.btnLeft.Click();
             Assert.True(h.StepUntil(() => room.inventoryData[AvatarPartType.Hat].Exists(i => i.id == hat.info!.id), 600), "the purchase");
             h.Step(20);
@@ -101,11 +101,11 @@ public sealed class AvatarRoomScreenTests
             Assert.Equal(1000 - price, GameData.Instance.UserData!.currency!.qrx);
             Assert.Equal(hat.info.id, look.SavedAvatar!.hat);
             Assert.False(inventory.cells[0].locking);
-            Save(h, window, "avatar-bought.png");
+            SharedWindow.Save(h, "avatar-bought.png");
 
             room.OnExitBtnClick();
             h.Step(10);
-            Save(h, window, "avatar-save-question.png");
+            SharedWindow.Save(h, "avatar-save-question.png");
             room.savePopup.PopupBase.yes.Click();
             Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.MiniGame), 600), "the lobby");
 
@@ -120,7 +120,7 @@ public sealed class AvatarRoomScreenTests
             Assert.Equal(hat.info.id, seen.character!.avatar!.hat);
             Assert.True(h.StepUntil(() => h.Runtime.FindObjectOfType<PlayerList>()?.myPlayer is not null, 600), "the own avatar");
             h.Step(20);
-            Save(h, window, "avatar-world-hat.png");
+            SharedWindow.Save(h, "avatar-world-hat.png");
 
             // The hub's upgrade button: HP once, paid in gold.
             var hud = h.Runtime.FindObjectOfType<SceneUI>()!;
@@ -129,13 +129,13 @@ public sealed class AvatarRoomScreenTests
             Assert.True(h.StepUntil(() => upgrade.configs.Count > 0, 600), "the price table");
             upgrade.PressBtnStat(1);
             h.Step(20);
-            Check(Save(h, window, "avatar-upgrade-popup.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "avatar-upgrade-popup.png"));
             var hpBefore = GameData.Instance.UserData!.character!.stats!.hp;
             upgrade.PressBtnUpgrade();
             Assert.True(h.StepUntil(() => GameData.Instance.UserData!.character!.stats!.hp == hpBefore + 50, 600), "the upgrade");
             Assert.True(h.StepUntil(() => GameData.Instance.UserData!.currency!.qrx == 1000 - price - ShopCatalogueCost(upgrade, 1, 2), 600), "the upgrade's price");
             h.Step(30);
-            Save(h, window, "avatar-upgrade-done.png");
+            SharedWindow.Save(h, "avatar-upgrade-done.png");
             upgrade.OnClose();
 
             // The lobby's way in: the upgrade as a scene of its own, closed back to the lobby.
@@ -145,7 +145,7 @@ public sealed class AvatarRoomScreenTests
             Assert.True(h.StepUntil(() => scene.configs.Count > 0, 600), "the scene's price table");
             scene.PressBtnStat(4);
             h.Step(20);
-            Check(Save(h, window, "avatar-upgrade-scene.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "avatar-upgrade-scene.png"));
             scene.closeAction!();
             Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.MiniGame), 600), "back in the lobby");
         }
@@ -176,21 +176,5 @@ public sealed class AvatarRoomScreenTests
 
     private static void Sync(Task task) => task.GetAwaiter().GetResult();
 
-    private static string Save(Engine.Host.HeadedHarness h, SharedWindow window, string name)
-    {
-        var path = window.Shot(name);
-        h.Screenshot(path);
-        return path;
-    }
 
-    /// <summary>A finished screen: many colours, not a flat fill.</summary>
-    private static void Check(string path)
-    {
-        using var shot = SKBitmap.Decode(path);
-        var colours = new HashSet<SKColor>();
-        for (int y = 0; y < shot.Height; y += 8)
-            for (int x = 0; x < shot.Width; x += 8)
-                colours.Add(shot.GetPixel(x, y));
-        Assert.True(colours.Count > 400, $"{path}: only {colours.Count} colours");
-    }
 }

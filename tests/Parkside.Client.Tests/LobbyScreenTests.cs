@@ -59,14 +59,14 @@ public sealed class LobbyScreenTests
             }
 
             var lobby = Lobby();
-            Check(Save(h, window, "lobby-sapper.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "lobby-sapper.png"));
 
             // Play: the maintenance check, then finding with its clock.
             lobby.playGame.Click();
             Assert.True(h.StepUntil(() => lobby.IsFinding, 600), "finding to start");
             h.Step(200);
             Assert.Equal("00:03", lobby.TimeText);
-            Check(Save(h, window, "lobby-finding.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "lobby-finding.png"));
 
             // The second player queues too: both are proposed the same match.
             var found = rival.NextAsync<SCSapperFindMatch>();
@@ -76,7 +76,7 @@ public sealed class LobbyScreenTests
             Assert.True(h.StepUntil(() => manager.accept.CheckActive(), 600), "the accept popup");
             Assert.Equal(matchId, MinigameData.Instance.matchId);
             h.Step(70);
-            Check(Save(h, window, "lobby-accept.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "lobby-accept.png"));
 
             var ready = rival.NextAsync<SCSapperMatchReady>();
             manager.accept.PopupBase.accept.Click();
@@ -97,7 +97,7 @@ public sealed class LobbyScreenTests
             Assert.True(h.StepUntil(() => popup.PopupBase.txtPlayers.Text == "2/2 Players", 600), "the second player in the room");
             popup.PopupBase.btnRoomReady.Click();
             h.Step(50);
-            Check(Save(h, window, "lobby-room.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "lobby-room.png"));
             var roomReady = rival.NextAsync<SCSapperMatchReady>();
             Sync(rival.SendMessageAsync(new CSSapperReady(room, true)));
             Assert.Equal(room, Sync(roomReady).matchId);
@@ -108,7 +108,7 @@ public sealed class LobbyScreenTests
             lobby.btnMortar.Click();
             h.Step(10);
             Assert.Equal("MortarFun", lobby.gameName.Text);
-            Check(Save(h, window, "lobby-mortar.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "lobby-mortar.png"));
         }
         finally
         {
@@ -134,21 +134,5 @@ public sealed class LobbyScreenTests
 
     private static void Sync(Task task) => task.GetAwaiter().GetResult();
 
-    private static string Save(Engine.Host.HeadedHarness h, SharedWindow window, string name)
-    {
-        var path = window.Shot(name);
-        h.Screenshot(path);
-        return path;
-    }
 
-    /// <summary>A finished screen: many colours, not a flat fill.</summary>
-    private static void Check(string path)
-    {
-        using var shot = SKBitmap.Decode(path);
-        var colours = new HashSet<SKColor>();
-        for (int y = 0; y < shot.Height; y += 8)
-            for (int x = 0; x < shot.Width; x += 8)
-                colours.Add(shot.GetPixel(x, y));
-        Assert.True(colours.Count > 400, $"{path}: only {colours.Count} colours");
-    }
 }

@@ -60,19 +60,19 @@ public sealed class MortarScreenTests
                 sight.Aim(sight.origin + new Vector2(2, 2.3f), 1 / 60f);
                 h.Step();
             }
-            Check(Save(h, window, "mortar-turn.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "mortar-turn.png"), minColours: 200);
 
             new SCSetSkill { accountId = Me, indexSkill = 2 }.OnData();
             new SCOnFire { accountId = Me, x = 0.62, y = 0.78, force = 70 }.OnData();
             h.Step(40);
-            Check(Save(h, window, "mortar-shot.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "mortar-shot.png"), minColours: 200);
 
             new SCOnHit { accountIdGetHit = Bot, hpCurrent = 20, hp = 100 }.OnData();
             new SCOnHit { accountIdGetHit = Me, hpCurrent = 65, hp = 100 }.OnData();
             new SCEndGame { winner = Me }.OnData();
             Assert.True(h.StepUntil(() => match.ui!.ResultShown, 300), "the result");
             h.Step(10);
-            Check(Save(h, window, "mortar-result.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "mortar-result.png"), minColours: 200);
         }
         finally
         {
@@ -85,21 +85,5 @@ public sealed class MortarScreenTests
         }
     }
 
-    private static string Save(Engine.Host.HeadedHarness h, SharedWindow window, string name)
-    {
-        var path = window.Shot(name);
-        h.Screenshot(path);
-        return path;
-    }
 
-    /// <summary>A finished picture: many colours, not one flat fill.</summary>
-    private static void Check(string path)
-    {
-        using var shot = SKBitmap.Decode(path);
-        var colours = new HashSet<SKColor>();
-        for (int y = 0; y < shot.Height; y += 8)
-            for (int x = 0; x < shot.Width; x += 8)
-                colours.Add(shot.GetPixel(x, y));
-        Assert.True(colours.Count > 200, $"{path}: only {colours.Count} colours");
-    }
 }

@@ -92,6 +92,37 @@ public sealed class SharedWindow
 
     public string Shot(string name) => ScreenWindow.Shot(name);
 
+    /// <summary>Saves what <paramref name="h"/> shows under the screenshots folder; returns the file.</summary>
+    public static string Save(HeadedHarness h, string name)
+    {
+        var path = ScreenWindow.Shot(name);
+        h.Screenshot(path);
+        return path;
+    }
+
+    /// <summary>
+    /// A finished screen: many colours, not a flat fill; with <paramref name="grass"/>, grass where
+    /// the world is.
+    /// </summary>
+    public static void Check(string path, int minColours = 400, bool grass = false)
+    {
+        using var shot = SkiaSharp.SKBitmap.Decode(path);
+        var colours = new HashSet<SkiaSharp.SKColor>();
+        int green = 0, samples = 0;
+        for (int y = 0; y < shot.Height; y += 8)
+            for (int x = 0; x < shot.Width; x += 8)
+            {
+                var c = shot.GetPixel(x, y);
+                colours.Add(c);
+                samples++;
+                if (c.Green > c.Red + 20 && c.Green > c.Blue + 20)
+                    green++;
+            }
+        Assert.True(colours.Count > minColours, $"{path}: only {colours.Count} colours");
+        if (grass)
+            Assert.True(green > samples / 8, $"{path}: little grass ({green}/{samples})");
+    }
+
     /// <summary>Closes the window and everything the test left in it.</summary>
     public void Clear()
     {

@@ -64,13 +64,13 @@ public sealed class SocialScreenTests
             Assert.True(h.StepUntil(() => hud.redDotBtnFriend, 300), "the friend-request marker");
             hud.ShowListButton();
             h.Step(5);
-            Check(Save(h, window, "social-marker.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-marker.png"));
             hud.btnFriends.Click();
             var panel = hud.friendPanelController!;
             panel.OpenTab(1);
             Assert.True(h.StepUntil(() => panel.listFriendRequestController.currentLFR.Count == 3, 300), "three requests");
             h.Step(10);
-            Check(Save(h, window, "social-requests.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-requests.png"));
 
             // Mika and Lena accepted; Lena leaves, so the list shows one online and one offline.
             panel.listFriendRequestController.currentLFR[0].AcceptRequest();
@@ -82,7 +82,7 @@ public sealed class SocialScreenTests
             panel.OpenTab(0);
             Assert.True(h.StepUntil(() => panel.listFriendController.currentLF.Count == 2 && panel.listFriendController.currentLF.Count(f => !f.online) == 1, 600), "Lena offline");
             h.Step(10);
-            Check(Save(h, window, "social-friends.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-friends.png"));
 
             panel.OpenTab(2);
             var search = panel.listUserRequestController;
@@ -91,10 +91,10 @@ public sealed class SocialScreenTests
             Assert.True(h.StepUntil(() => search.currentLU.Count == 3, 300), "three hits for \"mi\"");
             search.currentLU.First(r => r.tDisplayName.Text == "Milo").AddFriendRequest();
             h.Step(10);
-            Check(Save(h, window, "social-search.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-search.png"));
             search.ChangeSelectIdOrNamePanelShowHide();
             h.Step(5);
-            Save(h, window, "social-search-kind.png");
+            SharedWindow.Save(h, "social-search-kind.png");
             search.PressIdButton();
             Assert.Equal(ListUserRequestController.KindId, search.txtIdOrName.Text);
             panel.Close();
@@ -128,19 +128,19 @@ public sealed class SocialScreenTests
                 Assert.True(h.StepUntil(() => inbox.currentLI.Count == want, 300), "line " + i);
             }
             h.Step(15);
-            Check(Save(h, window, "social-conversation.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-conversation.png"));
             Sync(omar.AskAsync(new CSAddFriendRequest(me.accountId), Answer));
             mail.OpenSenderPopup();
             Assert.True(h.StepUntil(() => mail.sendersPopup.currentLS.Count == 1, 300), "the sender list");
             h.Step(10);
-            Save(h, window, "social-senders.png");
+            SharedWindow.Save(h, "social-senders.png");
             mail.Close();
 
             hud.btnLeaderboard.Click();
             var board = CityCenterPopupManager.instance.leaderboard.PopupBase;
             Assert.True(h.StepUntil(() => board.currentLB.Count > 0 && !board.loading.Visible, 300), "the leaderboard");
             h.Step(10);
-            Check(Save(h, window, "social-leaderboard.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-leaderboard.png"));
             Assert.Equal("<color=#FF6600>1</color> ", board.currentLB[0].tIndex.Text);
             Assert.True(board.currentLB[0].goldMedal.Visible && !board.currentLB[3].goldMedal.Visible);
             board.Close();
@@ -148,7 +148,7 @@ public sealed class SocialScreenTests
             hud.btnInvite.Click();
             h.Step(10);
             Assert.Equal(me.refCode, CityCenterPopupManager.instance.inviteFriend.PopupBase.tMyCode.Text);
-            Check(Save(h, window, "social-invite.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-invite.png"));
             CityCenterPopupManager.instance.inviteFriend.PopupBase.OnClose();
         }
         finally
@@ -219,7 +219,7 @@ public sealed class SocialScreenTests
             h.Step(12);
             Assert.Equal((0, 3), (game.dicPlayers[me.accountId].emojiAnimator!.CurrentId, game.dicPlayers[mika.AccountId].emojiAnimator!.CurrentId));
             Assert.True(ui.emojiOnBoardPlayer!.panelImage!.Visible && ui.emojiOnBoardOpponent!.panelImage!.Visible);
-            Check(Save(h, window, "social-emoji-match.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "social-emoji-match.png"));
         }
         finally
         {
@@ -260,21 +260,5 @@ public sealed class SocialScreenTests
 
     private static void Sync(Task task) => task.GetAwaiter().GetResult();
 
-    private static string Save(Engine.Host.HeadedHarness h, SharedWindow window, string name)
-    {
-        var path = window.Shot(name);
-        h.Screenshot(path);
-        return path;
-    }
 
-    /// <summary>A finished screen: many colours, not a flat fill.</summary>
-    private static void Check(string path)
-    {
-        using var shot = SKBitmap.Decode(path);
-        var colours = new HashSet<SKColor>();
-        for (int y = 0; y < shot.Height; y += 8)
-            for (int x = 0; x < shot.Width; x += 8)
-                colours.Add(shot.GetPixel(x, y));
-        Assert.True(colours.Count > 400, $"{path}: only {colours.Count} colours");
-    }
 }

@@ -70,7 +70,7 @@ public sealed class WorldScreenTests
             hud.SendChat();
             Assert.True(h.StepUntil(() => list.myPlayer.playerChat!.IsShown, 300), "the own bubble");
             h.Step(20);
-            Check(Save(h, window, "world-city.png"), grass: true);
+            SharedWindow.Check(SharedWindow.Save(h, "world-city.png"), grass: true);
 
             // A click on the other player opens its circular menu.
             var guest = list.GetPlayer(bot.AccountId)!;
@@ -78,7 +78,7 @@ public sealed class WorldScreenTests
             h.Click(at);
             Assert.True(h.StepUntil(() => guest.playerOptions!.isOn, 120), "the options menu at " + at);
             h.Step(10);
-            Check(Save(h, window, "world-options.png"), grass: true);
+            SharedWindow.Check(SharedWindow.Save(h, "world-options.png"), grass: true);
             list.Tap(new Vector2(-100, -100));
             Assert.True(h.StepUntil(() => !guest.playerOptions!.MenuShown, 120), "the menu to close");
 
@@ -87,7 +87,7 @@ public sealed class WorldScreenTests
                 SayUntilHeard(h, bot, line);
             hud.ToggleMessagePanel();
             h.Step(10);
-            Check(Save(h, window, "world-messages.png"), grass: true);
+            SharedWindow.Check(SharedWindow.Save(h, "world-messages.png"), grass: true);
             Assert.False(hud.redDotOpenMesBtn);
             hud.ToggleMessagePanel();
 
@@ -96,11 +96,11 @@ public sealed class WorldScreenTests
             h.Step(5);
             var transfer = CityCenterPopupManager.instance!.withDraw.PopupBase;
             Assert.Equal("Available: 0", transfer.tWdQRXAvailable.Text);
-            Save(h, window, "world-withdraw.png");
+            SharedWindow.Save(h, "world-withdraw.png");
             transfer.OnClose();
             hud.btnSetting.Click();
             h.Step(5);
-            Save(h, window, "world-settings.png");
+            SharedWindow.Save(h, "world-settings.png");
             CityCenterPopupManager.instance.settingPopup.PopupBase.OnClose();
             h.Step(2);
 
@@ -115,13 +115,13 @@ public sealed class WorldScreenTests
                 h.Step();
             }
             h.Step(30);
-            Check(Save(h, window, "world-park.png"), grass: true);
+            SharedWindow.Check(SharedWindow.Save(h, "world-park.png"), grass: true);
 
             h.Runtime.FindObjectOfType<SceneUI>()!.Play();
             Assert.True(h.StepUntil(() => SceneController.Instance.isDone && h.Runtime.Scenes.ActiveSceneName == nameof(SceneName.MiniGame), 600), "the lobby");
             h.Step(20);
             Assert.Equal(MiniGameName.Detonix, MiniGame.Instance.gameName);
-            Check(Save(h, window, "world-lobby.png"), grass: false);
+            SharedWindow.Check(SharedWindow.Save(h, "world-lobby.png"), grass: false);
         }
         finally
         {
@@ -163,30 +163,5 @@ public sealed class WorldScreenTests
 
     private static PlayerList? FindList(Runtime runtime) => runtime.FindObjectOfType<PlayerList>();
 
-    private static string Save(Engine.Host.HeadedHarness h, SharedWindow window, string name)
-    {
-        var path = window.Shot(name);
-        h.Screenshot(path);
-        return path;
-    }
 
-    /// <summary>A finished scene: many colours, and grass where the world is.</summary>
-    private static void Check(string path, bool grass)
-    {
-        using var shot = SKBitmap.Decode(path);
-        var colours = new HashSet<SKColor>();
-        int green = 0, samples = 0;
-        for (int y = 0; y < shot.Height; y += 8)
-            for (int x = 0; x < shot.Width; x += 8)
-            {
-                var c = shot.GetPixel(x, y);
-                colours.Add(c);
-                samples++;
-                if (c.Green > c.Red + 20 && c.Green > c.Blue + 20)
-                    green++;
-            }
-        Assert.True(colours.Count > 400, $"{path}: only {colours.Count} colours");
-        if (grass)
-            Assert.True(green > samples / 8, $"{path}: little grass ({green}/{samples})");
-    }
 }

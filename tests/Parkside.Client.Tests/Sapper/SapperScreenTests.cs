@@ -59,7 +59,7 @@ public sealed class SapperScreenTests
             Assert.True(Until(h, () => SceneController.Instance.isDone && GameController.Instance.dicPlayers.Count == 2, 900), "the arena and both figures");
             var game = GameController.Instance;
             Frames(h, 40);
-            Check(Save(h, window, "sapper-start.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "sapper-start.png"));
 
             // We bomb from the next cell and hide round the corner; Mika, brought beside the bomb, is caught.
             Frames(h, 140); // past the start's untouchable time
@@ -83,7 +83,7 @@ public sealed class SapperScreenTests
                 Assert.True(Until(h, () => game.dicBombs.Count == 0, 400), "the explosion");
                 Frames(h, 5);
                 if (round == 1)
-                    Check(Save(h, window, "sapper-fight.png"));
+                    SharedWindow.Check(SharedWindow.Save(h, "sapper-fight.png"));
                 Frames(h, 40);
                 Walk(h, Keys.Up);
             }
@@ -95,7 +95,7 @@ public sealed class SapperScreenTests
             Assert.True(Until(h, () => ui.ResultShown, 3000), "the result");
             Frames(h, 30);
             Assert.True(ui.ResultWin);
-            Check(Save(h, window, "sapper-result.png"));
+            SharedWindow.Check(SharedWindow.Save(h, "sapper-result.png"));
         }
         finally
         {
@@ -163,21 +163,5 @@ public sealed class SapperScreenTests
 
     private static void Sync(Task task) => task.GetAwaiter().GetResult();
 
-    private static string Save(Engine.Host.HeadedHarness h, SharedWindow window, string name)
-    {
-        var path = window.Shot(name);
-        h.Screenshot(path);
-        return path;
-    }
 
-    /// <summary>A finished scene has many colours.</summary>
-    private static void Check(string path)
-    {
-        using var shot = SKBitmap.Decode(path);
-        var colours = new HashSet<SKColor>();
-        for (int y = 0; y < shot.Height; y += 8)
-            for (int x = 0; x < shot.Width; x += 8)
-                colours.Add(shot.GetPixel(x, y));
-        Assert.True(colours.Count > 400, $"{path}: only {colours.Count} colours");
-    }
 }
