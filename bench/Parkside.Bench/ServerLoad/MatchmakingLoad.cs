@@ -207,23 +207,7 @@ internal sealed class MatchPlayer(int index, SharedLoop loop) : IAsyncDisposable
         await answer.Task.WaitAsync(Timeout);
     }
 
-    private Task OnLoop(Action action)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _context.Loop.Post(() =>
-        {
-            try
-            {
-                action();
-                done.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                done.TrySetException(e);
-            }
-        });
-        return done.Task;
-    }
+    private Task OnLoop(Action action) => _context.Loop.RunAsync(action);
 
     void ISessionListener.onFirstSession(ISession session)
     {

@@ -244,23 +244,7 @@ internal sealed class SapperProbe(int index, IPEndPoint serverUdp, SharedLoop lo
             throw new InvalidOperationException(m.GetEvent() + " refused: " + r.message);
     }
 
-    private Task OnLoop(Action action)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _context.Loop.Post(() =>
-        {
-            try
-            {
-                action();
-                done.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                done.TrySetException(e);
-            }
-        });
-        return done.Task;
-    }
+    private Task OnLoop(Action action) => _context.Loop.RunAsync(action);
 
     void ISessionListener.onFirstSession(ISession session)
     {

@@ -289,23 +289,7 @@ internal sealed class LoadClient(int index, IPEndPoint serverUdp, SharedLoop loo
         }
     }
 
-    private Task OnLoop(Action action)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _context.Loop.Post(() =>
-        {
-            try
-            {
-                action();
-                done.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                done.TrySetException(e);
-            }
-        });
-        return done.Task;
-    }
+    private Task OnLoop(Action action) => _context.Loop.RunAsync(action);
 
     void ISessionListener.onFirstSession(ISession session)
     {

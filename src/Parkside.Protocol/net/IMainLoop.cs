@@ -34,3 +34,26 @@ public static class NetScheduler
         set => NetContext.Current.Loop = value;
     }
 }
+
+public static class MainLoopExtensions
+{
+    /// <summary>Runs <paramref name="action"/> on the loop; the task ends when it has run, or with what it threw.</summary>
+    public static Task RunAsync(this IMainLoop loop, Action action)
+    {
+        ArgumentNullException.ThrowIfNull(loop);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        loop.Post(() =>
+        {
+            try
+            {
+                action();
+                done.TrySetResult();
+            }
+            catch (Exception e)
+            {
+                done.TrySetException(e);
+            }
+        });
+        return done.Task;
+    }
+}

@@ -192,23 +192,7 @@ public sealed class WorldBot : IAsyncDisposable
     }
 
     // The session is used only from the bot's own thread, like a client's from its main loop.
-    private Task OnLoop(Action action)
-    {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        _loop.Post(() =>
-        {
-            try
-            {
-                action();
-                done.TrySetResult();
-            }
-            catch (Exception e)
-            {
-                done.TrySetException(e);
-            }
-        });
-        return done.Task;
-    }
+    private Task OnLoop(Action action) => _loop.RunAsync(action);
 
     /// <summary>Listens for a dispatcher key on this client's own dispatcher, the one its messages post to (on its thread).</summary>
     public Task ListenAsync(string key, MessageHandler listener) => OnLoop(() => MessageDispatcher.Instance.AddListener(key, listener));
