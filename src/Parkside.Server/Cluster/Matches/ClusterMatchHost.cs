@@ -144,7 +144,8 @@ public sealed class ClusterMatchHost : IMatchHost, IMatchResume, IMatchInbox, IM
     private void Seat(string matchId, long[] players)
     {
         _players[matchId] = players;
-        foreach (var id in players)
+        // Bot ids are only unique within their match.
+        foreach (var id in players.Where(p => p > 0))
         {
             _matchOf[id] = matchId;
             _unseatedAt.TryRemove(id, out _);

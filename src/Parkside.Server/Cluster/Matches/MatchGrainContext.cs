@@ -6,7 +6,9 @@ using Parkside.Server.Storage;
 namespace Parkside.Server.Cluster.Matches;
 
 /// <summary>What the match and queue grains of a node use: its settings, the shared database, the cluster's outbox and the clock.</summary>
-public sealed class MatchGrainContext(ServerOptions options, Database database, IPlayerOutbox outbox, IClock clock, ClusterMatchOptions? matches = null)
+/// <param name="wardrobe">The items a new character owns, which the queue's bots dress from.</param>
+public sealed class MatchGrainContext(ServerOptions options, Database database, IPlayerOutbox outbox, IClock clock, ClusterMatchOptions? matches = null,
+    Func<IReadOnlyCollection<(Protocol.AvatarPartType Part, int Id)>>? wardrobe = null)
 {
     /// <summary>The grain storage match and seat state is saved in.</summary>
     public const string Storage = "parkside";
@@ -16,6 +18,7 @@ public sealed class MatchGrainContext(ServerOptions options, Database database, 
     public IPlayerOutbox Outbox { get; } = outbox;
     public IClock Clock { get; } = clock;
     public ClusterMatchOptions Matches { get; } = matches ?? new();
+    public Func<IReadOnlyCollection<(Protocol.AvatarPartType Part, int Id)>>? Wardrobe { get; } = wardrobe;
 
     /// <summary>A recorder of this grain's own: the bot ratings it remembers are its match's alone.</summary>
     public MatchRecorder NewRecorder() => new(new MatchStore(Database), Options.Elo, Options.Matches, Clock);
@@ -44,6 +47,9 @@ public sealed class ClusterMatchOptions
 
     /// <summary>A seated person not heard of for this long (no gateway names them) counts as dropped.</summary>
     public int OnlineGraceMs { get; set; } = 3500;
+
+    /// <summary>How often a queue pairs, brings in bots and ends proposals.</summary>
+    public int QueueTickMs { get; set; } = 100;
 
     /// <summary>How often a gateway makes sure its mode's queue is up (and wakes it on another node after a death).</summary>
     public int QueueCheckEveryMs { get; set; } = 2000;
