@@ -8,6 +8,7 @@ using Orleans;
 using Orleans.Configuration;
 using Orleans.Hosting;
 using Orleans.Runtime;
+using Parkside.Server.Cluster.Storage;
 using Parkside.Server.Core;
 using Parkside.Server.Hosting;
 using Parkside.Server.Matches;
@@ -79,7 +80,7 @@ public sealed class ClusterHosting : IAsyncDisposable
                 {
                     throw new InvalidOperationException("Cluster:Mode postgres needs Storage:Provider postgres: the nodes find each other in the shared database");
                 }
-                PostgresClustering(silo, db);
+                silo.UsePostgresClustering(_ => db);
                 silo.Configure<Orleans.Configuration.ClusterOptions>(o =>
                 {
                     o.ClusterId = settings.ClusterId;
@@ -97,6 +98,8 @@ public sealed class ClusterHosting : IAsyncDisposable
             o.GatewayPort = 0; // no outside clients: the game servers are the silos
             o.SiloListeningEndpoint = new IPEndPoint(advertised.Equals(IPAddress.Loopback) ? IPAddress.Loopback : IPAddress.Any, SiloPort(settings));
         });
+        // Grains that must outlive their node keep their state next to the game's data.
+        silo.AddDatabaseGrainStorage(ClusterStorage.Name, _ => db);
         var dead = TimeSpan.FromSeconds(Math.Max(2, settings.DeadNodeSeconds));
         silo.Configure<ClusterMembershipOptions>(o =>
         {
@@ -107,8 +110,6 @@ public sealed class ClusterHosting : IAsyncDisposable
         });
     }
 
-    private static void PostgresClustering(ISiloBuilder silo, Database db) =>
-        throw new InvalidOperationException("Cluster:Mode postgres is not available in this build");
 
     private static int SiloPort(ClusterSettings settings)
     {

@@ -13,8 +13,11 @@ internal sealed class ClusterNodes : IAsyncDisposable
 {
     private readonly List<ServerHost?> _nodes = [];
 
-    private ClusterNodes(StorageOptions storage, string deviceKey)
+    private readonly string _membership;
+
+    private ClusterNodes(StorageOptions storage, string deviceKey, string membership)
     {
+        _membership = membership;
         Storage = storage;
         DeviceKey = deviceKey;
     }
@@ -24,10 +27,14 @@ internal sealed class ClusterNodes : IAsyncDisposable
     public ServerHost this[int i] => _nodes[i] ?? throw new InvalidOperationException($"node {i} is down");
     public int Count => _nodes.Count;
 
-    public static async Task<ClusterNodes> StartAsync(int count, Action<ServerOptions>? tune = null)
+    /// <summary>
+    /// <paramref name="membership"/> "postgres" lets any node die; "localhost" keeps the membership
+    /// on the first node, which then must stay up.
+    /// </summary>
+    public static async Task<ClusterNodes> StartAsync(int count, string membership = ClusterOptions.Postgres, Action<ServerOptions>? tune = null)
     {
         var storage = new StorageOptions { Provider = StorageOptions.Postgres, ConnectionString = PostgresCluster.Instance.NewSchema() };
-        var nodes = new ClusterNodes(storage, Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)));
+        var nodes = new ClusterNodes(storage, Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)), membership);
         try
         {
             for (var i = 0; i < count; i++)
@@ -54,10 +61,11 @@ internal sealed class ClusterNodes : IAsyncDisposable
             Accounts = new AccountOptions { DeviceIdKey = DeviceKey },
             Cluster = new ClusterOptions
             {
-                Mode = ClusterOptions.Localhost,
+                Mode = _membership,
                 SiloPort = 0,
-                PrimarySilo = primary is null ? "" : $"127.0.0.1:{primary.Game.Options.Cluster.SiloPort}",
+                PrimarySilo = primary is null || _membership != ClusterOptions.Localhost ? "" : $"127.0.0.1:{primary.Game.Options.Cluster.SiloPort}",
                 ClusterId = "test",
+                AdvertisedAddress = "127.0.0.1",
                 DeadNodeSeconds = 3,
                 PresenceRefreshSeconds = 2,
                 SessionSaveSeconds = 1,

@@ -7,10 +7,12 @@ namespace Parkside.Server.Tests.Cluster;
 [Collection(ClusterCollection.Name)]
 public sealed class DeliveryTests
 {
-    [Fact]
-    public async Task A_player_is_reached_from_any_node_and_a_sign_in_on_another_node_signs_the_first_session_out()
+    [Theory]
+    [InlineData(ClusterOptions.Postgres)]
+    [InlineData(ClusterOptions.Localhost)]
+    public async Task A_player_is_reached_from_any_node_and_a_sign_in_on_another_node_signs_the_first_session_out(string membership)
     {
-        await using var nodes = await ClusterNodes.StartAsync(3);
+        await using var nodes = await ClusterNodes.StartAsync(3, membership);
         var (alice, aliceId) = await nodes.SignInAsync(1, "alice-device");
 
         // From the node she is on, from another, and an important one that waits for its acknowledgement.
