@@ -1,6 +1,7 @@
 using Orleans;
 using Orleans.Runtime;
 using Parkside.Protocol;
+using Parkside.Protocol.Mortar;
 using Parkside.Protocol.Net;
 using Parkside.Protocol.Sapper;
 using Parkside.Server.Cluster.Matches;
@@ -23,18 +24,19 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     private static string Seat(long id, string? bot = null) =>
         MatchGrainContext.SeatJson(new MatchSeat(id, SapperFixture.Profile(id, SapperFixture.DefaultStats()), bot));
 
+    private Task<(string Id, ISapperMatchGrain Grain)> StartOnSecondSilo(long a, long b) => StartOnSecondSilo<ISapperMatchGrain>(f, Seat(a), Seat(b));
+
     /// <summary>A match whose grain lives on the second silo, the one a test may kill.</summary>
-    private async Task<(string Id, ISapperMatchGrain Grain)> StartOnSecondSilo(long a, long b)
+    internal static async Task<(string Id, T Grain)> StartOnSecondSilo<T>(MatchClusterFixture f, string first, string second) where T : IMatchGrain
     {
-        var second = f.Cluster.SecondarySilos[0];
+        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToString();
         for (int i = 0; i < 40; i++)
         {
             var id = "s" + Guid.NewGuid().ToString("N");
-            var grain = f.Grains.GetGrain<ISapperMatchGrain>(id);
-            Assert.True(await grain.Start(Seat(a), Seat(b)));
-            if (await grain.Node() == second.SiloAddress.ToString())
+            var grain = f.Grains.GetGrain<T>(id);
+            Assert.True(await grain.Start(first, second));
+            if (await grain.Node() == silo)
                 return (id, grain);
-            f.Clock.Advance(0);
         }
         throw new InvalidOperationException("no match was placed on the second silo");
     }
@@ -104,6 +106,27 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         Assert.Equal(f.Options.Matches.Detonix.Draw, _store.Currency(b).Qrx);
         Assert.False(await grain.Pulse([a]));
         Assert.Single(f.Outbox.To<SCSapperEndMatch>(b));
+    }
+
+    [Fact]
+    public async Task A_duel_whose_silo_dies_starts_its_turn_over_on_another()
+    {
+        var (a, b) = TwoAccounts();
+        var (id, grain) = await StartOnSecondSilo<IMortarMatchGrain>(f, Seat(a), Seat(b));
+        Assert.True(await grain.Deliver(a, [Forward(new CSStartMatch { accountId = a })]));
+        Assert.True(await grain.Deliver(b, [Forward(new CSStartMatch { accountId = b })]));
+        var turn = f.Outbox.WaitFor<SCSetTurn>(a);
+        var writes = f.Storage.Writes;
+        f.Clock.Advance(300);
+        await WaitUntil(() => f.Storage.Writes > writes);
+
+        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
+        f.Cluster.StartAdditionalSilo();
+
+        Assert.True(await grain.Pulse([a, b]));
+        f.Outbox.WaitFor<SCStartMatch>(b, m => m.matchId == id);
+        await WaitUntil(() => f.Outbox.To<SCSetTurn>(b).Count >= 2);
+        Assert.All(f.Outbox.To<SCSetTurn>(b), t => Assert.Equal(turn.accountId, t.accountId));
     }
 
     internal static ForwardedMessage Forward(HMessage m) => new() { Event = m.GetEvent(), Json = MessageCodec.EncodeUtf8(m) };

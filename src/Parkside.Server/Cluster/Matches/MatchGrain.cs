@@ -42,6 +42,9 @@ public abstract class MatchGrain : Grain, IMatchGrain
     protected IPlayerOutbox Outbox { get; }
 
     protected string MatchId => this.GetPrimaryKeyString();
+
+    /// <summary>The two seats the match was started with (bots included), as saved.</summary>
+    protected MatchSeat[] SavedSeats => [.. (_state.State.Seats ?? []).Select(MatchGrainContext.SeatOf).OfType<MatchSeat>()];
     protected long Now => Context.Clock.NowMs;
     protected abstract MiniGameName Mode { get; }
 

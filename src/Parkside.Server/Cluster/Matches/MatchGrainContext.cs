@@ -11,7 +11,7 @@ public sealed class MatchGrainContext(ServerOptions options, Database database, 
     Func<IReadOnlyCollection<(Protocol.AvatarPartType Part, int Id)>>? wardrobe = null)
 {
     /// <summary>The grain storage match and seat state is saved in.</summary>
-    public const string Storage = "parkside";
+    public const string Storage = Cluster.Storage.ClusterStorage.Name;
 
     public ServerOptions Options { get; } = options;
     public Database Database { get; } = database;
