@@ -1,5 +1,6 @@
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
+using Parkside.Server.Matches;
 using Parkside.Server.Mortar;
 using Parkside.Server.Sessions;
 
@@ -14,7 +15,9 @@ public sealed partial class GameServer
 
     private void RegisterMortarHandlers()
     {
-        _mortar = new MortarHost(_options.Mortar, Outbox, Recorder, IsOnline, () => _clock.NowMs, _random, _log);
+        // SCEndGame carries no reward, so the new balance follows it.
+        var recorder = new BalanceNotice(Recorder, Outbox, _store.Currency);
+        _mortar = new MortarHost(_options.Mortar, Outbox, recorder, IsOnline, () => _clock.NowMs, _random, _log);
         RegisterMatchHost(_mortar);
         On<CSStartMatch>(MortarMessage);
         On<CSUpdateSight>(MortarMessage);

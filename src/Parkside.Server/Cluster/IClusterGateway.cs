@@ -1,0 +1,22 @@
+using Parkside.Server.Matches;
+
+namespace Parkside.Server.Cluster;
+
+/// <summary>
+/// What the game tells its node's cluster side, and asks of it. Free of Orleans types, so a server
+/// without a cluster (the client's embedded one) never loads Orleans.
+/// </summary>
+public interface IClusterGateway
+{
+    /// <summary>This node's name in the cluster (its silo address).</summary>
+    string NodeId { get; }
+
+    /// <summary>Reaches a player on whichever node they are signed in.</summary>
+    IPlayerOutbox Outbox { get; }
+
+    /// <summary>A session's sign-in changed (called after the change, maybe under the game lock; must not wait).</summary>
+    void AccountChanged(string sessionId, long? old, long? now);
+
+    /// <summary>Whether the account is signed in on any node.</summary>
+    Task<bool> IsOnline(long accountId);
+}
