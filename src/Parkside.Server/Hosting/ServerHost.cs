@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Parkside.Server.Accounts;
+using Parkside.Server.Cluster;
 using Parkside.Server.Core;
 using Parkside.Server.Game;
 using Parkside.Server.Mail;
@@ -30,10 +31,12 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly ILogger? _log;
     private int _stopped;
     private readonly IMailer _mailer;
+    private readonly ClusterHosting? _cluster;
 
     private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort, int matchTickMs,
-        ConnectionStats connections, IMailer mailer)
+        ConnectionStats connections, IMailer mailer, ClusterHosting? cluster)
     {
+        _cluster = cluster;
         Connections = connections;
         _mailer = mailer;
         _app = app;
@@ -81,6 +84,9 @@ public sealed class ServerHost : IAsyncDisposable
     public string OutboxFolder => Path.Combine(DataFolder, "outbox");
     public GameServer Game { get; }
 
+    /// <summary>This server's node of the cluster; null with Cluster:Mode none.</summary>
+    public ClusterNode? Cluster => _cluster?.Node;
+
     /// <summary>Cancelled when the web host begins to stop (a signal it took, say).</summary>
     public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
     /// <summary>Open connections and what waits to be sent to them.</summary>
@@ -114,6 +120,7 @@ public sealed class ServerHost : IAsyncDisposable
                 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
                 builder.Logging.SetMinimumLevel(LogLevel.Information);
                 builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+                builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             }
         }
         else
@@ -186,6 +193,34 @@ public sealed class ServerHost : IAsyncDisposable
         }
         var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>(),
             deviceIds: deviceIds);
+        var cluster = options.Cluster.Enabled ? await StartClusterAsync(options, db, game, loggerFactory, clock).ConfigureAwait(false) : null;
+        try
+        {
+            return await OpenAsync(app, options, db, udp, loggerFactory, folder, ownsFolder, mailer, game, cluster).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (cluster is not null)
+            {
+                await cluster.StopAsync().ConfigureAwait(false);
+            }
+            throw;
+        }
+    }
+
+    // Kept apart, so a server without a cluster never loads Orleans.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task<ClusterHosting> StartClusterAsync(ServerOptions options, Database db, GameServer game, ILoggerFactory logs, IClock? clock)
+    {
+        var cluster = await ClusterHosting.StartAsync(options, db, game, game.LocalOutbox, clock ?? SystemClock.Instance, logs)
+            .ConfigureAwait(false);
+        game.AttachCluster(cluster.Node);
+        return cluster;
+    }
+
+    private static async Task<ServerHost> OpenAsync(WebApplication app, ServerOptions options, Database db, UdpRelay udp, ILoggerFactory loggerFactory,
+        string folder, bool ownsFolder, IMailer mailer, GameServer game, ClusterHosting? cluster)
+    {
         // Before the endpoint opens: a client reconnecting at once must find its session.
         game.RestoreSessions(new SessionStore(db).TakeAll());
         game.DatagramSender = udp.Send;
@@ -201,7 +236,7 @@ public sealed class ServerHost : IAsyncDisposable
         udp.Start(game);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var port = new Uri(addresses.First()).Port;
-        return new ServerHost(app, db, udp, game, folder, ownsFolder, port, options.Matches.TickMs, endpoint.Stats, mailer);
+        return new ServerHost(app, db, udp, game, folder, ownsFolder, port, options.Matches.TickMs, endpoint.Stats, mailer, cluster);
     }
 
     public async Task StopAsync()
@@ -217,6 +252,10 @@ public sealed class ServerHost : IAsyncDisposable
         await _app.DisposeAsync().ConfigureAwait(false);
         _udp.Dispose();
         SaveSessions();
+        if (_cluster is not null)
+        {
+            await _cluster.StopAsync().ConfigureAwait(false);
+        }
         _db.Dispose();
         if (_ownsFolder)
         {
@@ -247,6 +286,29 @@ public sealed class ServerHost : IAsyncDisposable
         {
             _log?.LogError(e, "Sessions could not be kept; clients will sign in again");
         }
+    }
+
+    /// <summary>Ends the server the way a crash would (tests of fail-over): nothing saved, the cluster not told.</summary>
+    internal async Task KillAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+        await _ticker.DisposeAsync().ConfigureAwait(false);
+        await _matchTicker.DisposeAsync().ConfigureAwait(false);
+        _udp.Dispose();
+        using (var now = new CancellationTokenSource())
+        {
+            await now.CancelAsync().ConfigureAwait(false);
+            await _app.StopAsync(now.Token).ConfigureAwait(false);
+        }
+        await _app.DisposeAsync().ConfigureAwait(false);
+        if (_cluster is not null)
+        {
+            await _cluster.KillAsync().ConfigureAwait(false);
+        }
+        _db.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
