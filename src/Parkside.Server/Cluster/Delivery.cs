@@ -21,6 +21,21 @@ public interface INodeDelivery : IGrainObserver
     /// <summary>The account signed in on another node: the session here must sign in again.</summary>
     [Alias("elsewhere")]
     Task SignedInElsewhere(string sessionId, long accountId);
+
+    /// <summary>A member held on another node joined a world room.</summary>
+    [Alias("room-joined")]
+    Task RoomJoined(string roomId, RoomMember member);
+
+    [Alias("room-left")]
+    Task RoomLeft(string roomId, long accountId);
+
+    /// <summary>A frame for this node's members of the room (a chat line from another node).</summary>
+    [Alias("room-frame")]
+    Task RoomFrame(string roomId, byte[] frame);
+
+    /// <summary>Moves of members held on another node, for this node's members of the room.</summary>
+    [Alias("room-moves")]
+    Task RoomMoves(string roomId, RoomMove[] moves);
 }
 
 /// <summary>What a node's cluster side needs from the game it serves (kept free of Orleans so one server never loads it).</summary>
@@ -32,6 +47,17 @@ public interface IClusterGame
 
     /// <summary>Accounts and session ids signed in on this node now.</summary>
     IReadOnlyList<(long AccountId, string SessionId)> SignedIn();
+
+    void RoomJoined(string roomId, RoomMember member);
+
+    void RoomLeft(string roomId, long accountId);
+
+    void RoomFrame(string roomId, byte[] frame);
+
+    void RoomMoves(string roomId, RoomMove[] moves);
+
+    /// <summary>The world rooms this node holds members of, with those members as they stand now.</summary>
+    IReadOnlyList<(string RoomId, RoomMember[] Members)> RoomMembers(string nodeId);
 }
 
 /// <summary>The observer object behind a node's <see cref="INodeDelivery"/> reference.</summary>
@@ -43,6 +69,30 @@ internal sealed class NodeDelivery(IClusterGame game) : INodeDelivery
     public Task SignedInElsewhere(string sessionId, long accountId)
     {
         game.SignedInElsewhere(sessionId, accountId);
+        return Task.CompletedTask;
+    }
+
+    public Task RoomJoined(string roomId, RoomMember member)
+    {
+        game.RoomJoined(roomId, member);
+        return Task.CompletedTask;
+    }
+
+    public Task RoomLeft(string roomId, long accountId)
+    {
+        game.RoomLeft(roomId, accountId);
+        return Task.CompletedTask;
+    }
+
+    public Task RoomFrame(string roomId, byte[] frame)
+    {
+        game.RoomFrame(roomId, frame);
+        return Task.CompletedTask;
+    }
+
+    public Task RoomMoves(string roomId, RoomMove[] moves)
+    {
+        game.RoomMoves(roomId, moves);
         return Task.CompletedTask;
     }
 }

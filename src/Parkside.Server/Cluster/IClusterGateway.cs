@@ -19,4 +19,16 @@ public interface IClusterGateway
 
     /// <summary>Whether the account is signed in on any node.</summary>
     Task<bool> IsOnline(long accountId);
+
+    /// <summary>Joins the member to the world room unless it is full (null then); returns the members held on other nodes.</summary>
+    Task<RoomMember[]?> JoinRoom(string roomId, RoomMember member, int capacity);
+
+    /// <summary>The rest of these queue the call and return at once; calls about one room leave in order.</summary>
+    void LeaveRoom(string roomId, long accountId);
+
+    /// <summary>A frame (a chat line) for the room's members on the other nodes.</summary>
+    void RoomFrame(string roomId, byte[] frame);
+
+    /// <summary>A move of a member held here, sent on to the other nodes with the others of the next batch.</summary>
+    void RoomMoved(string roomId, RoomMove move);
 }

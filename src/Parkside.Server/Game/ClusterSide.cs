@@ -1,7 +1,11 @@
+using System.Globalization;
+using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Cluster;
+using Parkside.Server.Sessions;
+using Parkside.Server.World;
 
 namespace Parkside.Server.Game;
 
@@ -64,5 +68,208 @@ public sealed partial class GameServer : IClusterGame
         {
             return [.. _sessions.All.Where(s => !s.Closed && s.AccountId is > 0).Select(s => (s.AccountId!.Value, s.SessionId))];
         }
+    }
+
+    // ---- world rooms across nodes ----
+
+    /// <summary>Rooms are tried in order until one has space; beyond this many the world is full.</summary>
+    private const int MaxWorldRooms = 1000;
+
+    private readonly HashSet<ServerSession> _entering = [];
+
+    private Reply EnterSceneInCluster(IClusterGateway cluster, ServerSession s, long me)
+    {
+        if (s.Room is not null || _entering.Contains(s))
+        {
+            Send(s, OnlineCounts());
+            return Reply.Ok;
+        }
+        var arriving = BuildUserData(me, includeCurrency: false);
+        if (arriving is null)
+        {
+            return Reply.Fail("No such player");
+        }
+        _profiles.Put(arriving, _clock.NowMs);
+        var spawn = new PlayerPosition(_options.World.SpawnX, _options.World.SpawnY, 0, 0, 0);
+        _entering.Add(s);
+        return Reply.Deferred(JoinClusterRoomAsync(cluster, s, me, arriving, spawn, preferred: null));
+    }
+
+    /// <summary>
+    /// Asks the cluster for a room with space (the preferred one first), then puts the session into it
+    /// here and tells the members on this node; the room grain has told the other nodes.
+    /// </summary>
+    private async Task<Reply> JoinClusterRoomAsync(IClusterGateway cluster, ServerSession s, long me, Protocol.UserData profile, PlayerPosition at,
+        string? preferred)
+    {
+        try
+        {
+            var member = new RoomMember(me, cluster.NodeId, JsonSerializer.Serialize(profile, MessageCodec.Options), at.X, at.Y, at.DX, at.DY, at.F);
+            string? roomId = null;
+            RoomMember[]? others = null;
+            if (preferred is not null)
+            {
+                others = await cluster.JoinRoom(preferred, member, _options.World.RoomCapacity).ConfigureAwait(false);
+                roomId = preferred;
+            }
+            for (var n = 1; others is null && n <= MaxWorldRooms; n++)
+            {
+                roomId = string.Create(CultureInfo.InvariantCulture, $"world-{n}");
+                others = await cluster.JoinRoom(roomId, member, _options.World.RoomCapacity).ConfigureAwait(false);
+            }
+            if (others is null || roomId is null)
+            {
+                return Reply.Fail("The world is full");
+            }
+            lock (_gate)
+            {
+                _entering.Remove(s);
+                if (s.Closed || s.AccountId != me || s.Room is not null)
+                {
+                    cluster.LeaveRoom(roomId, me); // it left or signed out meanwhile
+                    return Reply.Fail("Not in a room");
+                }
+                var room = _world.Join(s, roomId, others.Select(RemoteOf).OfType<RemoteMember>());
+                s.Position = at;
+                SendFrame(room.Members.Where(o => o != s), Encode(new BCJoinRoom { userData = ProfileCache.Placed(profile, new Position(at.X, at.Y, at.DX, at.DY, at.F), null) }));
+                Send(s, OnlineCounts());
+            }
+            return Reply.Ok;
+        }
+        finally
+        {
+            lock (_gate)
+            {
+                _entering.Remove(s);
+            }
+        }
+    }
+
+    private static RemoteMember? RemoteOf(RoomMember m)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<Protocol.UserData>(m.ProfileJson, MessageCodec.Options) is { } profile
+                ? new RemoteMember(m.AccountId, m.NodeId, profile, new PlayerPosition(m.X, m.Y, m.DX, m.DY, m.F))
+                : null;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static void MovedInCluster(IClusterGateway cluster, string roomId, SCMovement relay, bool byDatagram)
+    {
+        var p = relay.p!;
+        cluster.RoomMoved(roomId, new RoomMove(relay.a, relay.s, p.x, p.y, p.dX, p.dY, p.f, relay.ts, byDatagram));
+    }
+
+    void IClusterGame.RoomJoined(string roomId, RoomMember member)
+    {
+        lock (_gate)
+        {
+            if (_world.Find(roomId) is not { } room || member.NodeId == _cluster?.NodeId || RemoteOf(member) is not { } remote)
+            {
+                return;
+            }
+            room.Remote[member.AccountId] = remote;
+            WorldRooms.RemoteChanged(room);
+            var p = remote.Position;
+            SendFrame(room.Members, Encode(new BCJoinRoom { userData = ProfileCache.Placed(remote.Profile, new Position(p.X, p.Y, p.DX, p.DY, p.F), null) }));
+        }
+    }
+
+    void IClusterGame.RoomLeft(string roomId, long accountId)
+    {
+        lock (_gate)
+        {
+            if (_world.Find(roomId) is { } room && room.Remote.Remove(accountId))
+            {
+                WorldRooms.RemoteChanged(room);
+                SendFrame(room.Members, Encode(new BCLeftRoom { accountId = accountId }));
+            }
+        }
+    }
+
+    void IClusterGame.RoomFrame(string roomId, byte[] frame)
+    {
+        ServerSession[] members;
+        lock (_gate)
+        {
+            if (_world.Find(roomId) is not { } room)
+            {
+                return;
+            }
+            members = room.Snapshot;
+        }
+        foreach (var m in members)
+        {
+            m.Link?.SendFrame(frame);
+        }
+    }
+
+    void IClusterGame.RoomMoves(string roomId, RoomMove[] moves)
+    {
+        ServerSession[] members;
+        var relayed = new List<(SCMovement Move, bool ByDatagram)>(moves.Length);
+        lock (_gate)
+        {
+            if (_world.Find(roomId) is not { } room)
+            {
+                return;
+            }
+            members = room.Snapshot;
+            foreach (var m in moves)
+            {
+                // Only members this node knows of: a move overtaken by its mover's leave is dropped.
+                if (room.Remote.TryGetValue(m.AccountId, out var remote))
+                {
+                    remote.Position = new PlayerPosition(m.X, m.Y, m.DX, m.DY, m.F);
+                    relayed.Add((new SCMovement { a = m.AccountId, s = m.Step, p = new Position(m.X, m.Y, m.DX, m.DY, m.F), ts = m.Ts }, m.ByDatagram));
+                }
+            }
+        }
+        foreach (var (move, byDatagram) in relayed)
+        {
+            RelayMove(members, null, move, byDatagram);
+        }
+    }
+
+    IReadOnlyList<(string RoomId, RoomMember[] Members)> IClusterGame.RoomMembers(string nodeId)
+    {
+        lock (_gate)
+        {
+            var now = _clock.NowMs;
+            var rooms = new List<(string, RoomMember[])>();
+            foreach (var room in _world.Rooms)
+            {
+                var members = new List<RoomMember>(room.Members.Count);
+                foreach (var s in room.Members)
+                {
+                    if (s.Presence?.AccountId is { } id && PublicProfile(id, now) is { } profile)
+                    {
+                        var p = s.Position;
+                        members.Add(new RoomMember(id, nodeId, JsonSerializer.Serialize(profile, MessageCodec.Options), p.X, p.Y, p.DX, p.DY, p.F));
+                    }
+                }
+                if (members.Count > 0)
+                {
+                    rooms.Add((room.Id, [.. members]));
+                }
+            }
+            return rooms;
+        }
+    }
+
+    /// <summary>A session taken over from another node (or kept over a restart) goes back into its room through the cluster.</summary>
+    private void RejoinInCluster(IClusterGateway cluster, ServerSession s, string roomId)
+    {
+        if (s.AccountId is not { } me || BuildUserData(me, includeCurrency: false) is not { } profile)
+        {
+            return;
+        }
+        _entering.Add(s);
+        _ = JoinClusterRoomAsync(cluster, s, me, profile, s.Position, roomId);
     }
 }

@@ -80,7 +80,14 @@ public sealed partial class GameServer
                 }
                 if (k.RoomId is { } room && s.AccountId is not null)
                 {
-                    _world.Restore(s, room);
+                    if (_cluster is { } cluster)
+                    {
+                        RejoinInCluster(cluster, s, room);
+                    }
+                    else
+                    {
+                        _world.Restore(s, room);
+                    }
                 }
                 restored++;
             }

@@ -91,11 +91,15 @@ internal sealed class ClusterNodes : IAsyncDisposable
     }
 
     /// <summary>A real peer on node <paramref name="i"/>, signed in by device; returns it and its account id.</summary>
-    public async Task<(RawPeer Peer, long AccountId)> SignInAsync(int i, string device)
+    public async Task<(RawPeer Peer, long AccountId)> SignInAsync(int i, string device, string? name = null)
     {
         var peer = await RawPeer.OpenAsync(this[i].HttpPort);
         await peer.InitAsync();
         Assert.True((await peer.RequestAsync(new CSDeviceAuth(device))).success);
+        if (name is not null)
+        {
+            Assert.True((await peer.RequestAsync(new CSCreateName(name, 1))).success);
+        }
         await peer.SendAsync(new CSUserData(0));
         var id = (await peer.WaitForAsync<SCUserData>()).userData!.accountId;
         await this[i].Cluster!.Settled();
