@@ -29,7 +29,7 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     /// <summary>A match whose grain lives on the second silo, the one a test may kill.</summary>
     internal static async Task<(string Id, T Grain)> StartOnSecondSilo<T>(MatchClusterFixture f, string first, string second) where T : IMatchGrain
     {
-        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToString();
+        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToParsableString();
         for (int i = 0; i < 40; i++)
         {
             var id = "s" + Guid.NewGuid().ToString("N");
