@@ -237,9 +237,25 @@ public sealed partial class GameServer
         }
         if (_outbox.SessionOf(m.accountId) is null)
         {
+            if (_cluster is { } cluster)
+            {
+                return Reply.Deferred(InviteOnAnotherNode(cluster, player, m));
+            }
             return Reply.Fail("That player is not online");
         }
         return _rooms.Invite(player, m.accountId, m.matchId, _clock.NowMs) is { } refused ? Reply.Fail(refused) : Reply.Ok;
+    }
+
+    private async Task<Reply> InviteOnAnotherNode(Cluster.IClusterGateway cluster, QueuedPlayer player, CSGameInvite m)
+    {
+        if (!await cluster.IsOnline(m.accountId).ConfigureAwait(false))
+        {
+            return Reply.Fail("That player is not online");
+        }
+        lock (_gate)
+        {
+            return _rooms.Invite(player, m.accountId, m.matchId, _clock.NowMs) is { } refused ? Reply.Fail(refused) : Reply.Ok;
+        }
     }
 
     private const int InvitesPerSecond = 2;
