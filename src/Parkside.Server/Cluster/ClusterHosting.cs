@@ -46,6 +46,8 @@ public sealed class ClusterHosting : IAsyncDisposable
         builder.Services.AddSingleton(sp => new ClusterNode(sp.GetRequiredService<IGrainFactory>(), sp.GetRequiredService<ILocalSiloDetails>(),
             game, local, clock, logs, TimeSpan.FromSeconds(Math.Max(1, settings.PresenceRefreshSeconds))));
         builder.Services.AddSingleton<IPlayerOutbox>(sp => sp.GetRequiredService<ClusterNode>().Outbox);
+        builder.Services.AddSingleton(sp => new Matches.MatchGrainContext(options, db, sp.GetRequiredService<IPlayerOutbox>(), clock, settings.Matches,
+            game is Game.GameServer g ? () => g.DefaultWardrobe : null));
         builder.UseOrleans(silo => Configure(silo, settings, options, db));
         var host = builder.Build();
         try

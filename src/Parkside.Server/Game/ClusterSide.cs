@@ -19,6 +19,16 @@ public sealed partial class GameServer : IClusterGame
 
     internal Matches.PlayerOutbox LocalOutbox => _outbox;
 
+    /// <summary>The cluster's outbox once the server has joined one, else the local one.</summary>
+    private sealed class AnyNodeOutbox(GameServer game) : Matches.IPlayerOutbox
+    {
+        private Matches.IPlayerOutbox Current => game._cluster?.Outbox ?? game._outbox;
+
+        public void Send(long accountId, SCMessage message) => Current.Send(accountId, message);
+
+        public void SendImportant(long accountId, SCMessage message) => Current.SendImportant(accountId, message);
+    }
+
     /// <summary>Joins the game to its node; done once, before the endpoint opens.</summary>
     public void AttachCluster(IClusterGateway cluster)
     {

@@ -32,8 +32,16 @@ public sealed partial class GameServer
     {
         if (AccountOf(s) is not { } me)
             return Reply.Fail("Not signed in");
+        if (HostOf(MiniGameName.MortarFun) is Matches.IMatchInbox elsewhere)
+            return elsewhere.Handle(me, m) ? Reply.Ok : Reply.Fail("Not in a match");
         return _mortar!.Handle(me, m, _clock.NowMs) ? Reply.Ok : Reply.Fail("Not in a match");
     }
+
+    /// <summary>The items a new character owns (bots dress from them too).</summary>
+    public IReadOnlyCollection<(AvatarPartType Part, int Id)> DefaultWardrobe => _catalogue.DefaultOwned;
+
+    /// <summary>Whether the account has a connected session on this server.</summary>
+    public bool IsConnectedHere(long accountId) => IsOnline(accountId);
 
     private bool IsOnline(long accountId)
     {

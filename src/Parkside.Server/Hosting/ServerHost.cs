@@ -215,6 +215,8 @@ public sealed class ServerHost : IAsyncDisposable
         var cluster = await ClusterHosting.StartAsync(options, db, game, game.LocalOutbox, clock ?? SystemClock.Instance, logs)
             .ConfigureAwait(false);
         game.AttachCluster(cluster.Node);
+        Parkside.Server.Cluster.Matches.ClusterMatches.UseClusterMatches(game, cluster.Node.Grains, clock ?? SystemClock.Instance, options.Cluster.Matches,
+            logs.CreateLogger("Parkside.Server.Cluster.Matches"));
         return cluster;
     }
 

@@ -97,6 +97,9 @@ public sealed class ClusterOptions
     /// <summary>Seconds after which a node that stopped answering is declared dead and its grains move.</summary>
     public int DeadNodeSeconds { get; set; } = 10;
 
+    /// <summary>How matches are saved and kept alive across the nodes.</summary>
+    public Cluster.Matches.ClusterMatchOptions Matches { get; set; } = new();
+
     public bool Enabled => !Mode.Equals(None, StringComparison.OrdinalIgnoreCase);
 }
 

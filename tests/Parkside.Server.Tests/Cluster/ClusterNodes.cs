@@ -90,7 +90,7 @@ internal sealed class ClusterNodes : IAsyncDisposable
         await host.KillAsync();
     }
 
-    /// <summary>A real peer on node <paramref name="i"/>, signed in by device; returns it and its account id.</summary>
+    /// <summary>A real peer on node <paramref name="i"/>, signed in by device (with a name and a character when named); returns it and its account id.</summary>
     public async Task<(RawPeer Peer, long AccountId)> SignInAsync(int i, string device, string? name = null)
     {
         var peer = await RawPeer.OpenAsync(this[i].HttpPort);
@@ -99,6 +99,8 @@ internal sealed class ClusterNodes : IAsyncDisposable
         if (name is not null)
         {
             Assert.True((await peer.RequestAsync(new CSCreateName(name, 1))).success);
+            await peer.SendAsync(new CSGetFree()); // a character, which rooms and matches need
+            await peer.WaitForAsync<SCBuyBox>(b => b.s == 1);
         }
         await peer.SendAsync(new CSUserData(0));
         var id = (await peer.WaitForAsync<SCUserData>()).userData!.accountId;

@@ -15,7 +15,8 @@ namespace Parkside.Server.Cluster.Storage;
 /// (tables "cluster_versions" and "cluster_members"). Every change to a silo's row moves the table
 /// version in the same SERIALIZABLE transaction, so of two silos acting on one version only one
 /// wins and the other reads again. A heartbeat touches only its own I-am-alive column and changes
-/// no etag, so it never spoils a vote another silo is about to write.
+/// no etag, so it never spoils a vote another silo is about to write; and a vote, written from an
+/// older read, never takes the heartbeat back.
 /// </summary>
 internal sealed class PostgresMembershipTable : IMembershipTable
 {
@@ -37,34 +38,34 @@ internal sealed class PostgresMembershipTable : IMembershipTable
         _log = log;
     }
 
-    public Task InitializeMembershipTable(bool tryInitTableVersion) => Task.Run(() =>
+    public Task InitializeMembershipTableAsync(bool tryInitTableVersion, CancellationToken cancellationToken) => Task.Run(() =>
     {
         // Clients pass false, but creating the version row is idempotent and they never write members.
         _database.InTransaction((c, tx) => c.Exec(tx,
             "INSERT INTO cluster_versions(cluster_id, version, etag) VALUES (@c, 0, 0) ON CONFLICT DO NOTHING", ("@c", _clusterId)));
         _log.LogInformation("Cluster membership for {ClusterId} in PostgreSQL", _clusterId);
-    });
+    }, cancellationToken);
 
-    public Task DeleteMembershipTableEntries(string clusterId) => Task.Run(() =>
+    public Task DeleteMembershipTableEntriesAsync(string clusterId, CancellationToken cancellationToken) => Task.Run(() =>
         _database.InTransaction((c, tx) =>
         {
             c.Exec(tx, "DELETE FROM cluster_members WHERE cluster_id = @c", ("@c", clusterId));
             return c.Exec(tx, "DELETE FROM cluster_versions WHERE cluster_id = @c", ("@c", clusterId));
-        }));
+        }), cancellationToken);
 
-    public Task<MembershipTableData> ReadRow(SiloAddress key) => Task.Run(() =>
+    public Task<MembershipTableData> ReadRowAsync(SiloAddress key, CancellationToken cancellationToken) => Task.Run(() =>
         _database.InTransaction((c, tx) =>
         {
             var version = ReadVersion(c, tx);
             var (address, port, generation) = Key(key);
             var rows = ReadMembers(c, tx, " AND address = @a AND port = @p AND generation = @g", ("@a", address), ("@p", port), ("@g", generation));
             return new MembershipTableData(rows, version);
-        }));
+        }), cancellationToken);
 
-    public Task<MembershipTableData> ReadAll() => Task.Run(() =>
-        _database.InTransaction((c, tx) => new MembershipTableData(ReadMembers(c, tx, ""), ReadVersion(c, tx))));
+    public Task<MembershipTableData> ReadAllAsync(CancellationToken cancellationToken) => Task.Run(() =>
+        _database.InTransaction((c, tx) => new MembershipTableData(ReadMembers(c, tx, ""), ReadVersion(c, tx))), cancellationToken);
 
-    public Task<bool> InsertRow(MembershipEntry entry, TableVersion tableVersion) => Task.Run(() =>
+    public Task<bool> InsertRowAsync(MembershipEntry entry, TableVersion tableVersion, CancellationToken cancellationToken) => Task.Run(() =>
         _database.InTransaction((c, tx) =>
         {
             var (address, port, generation) = Key(entry.SiloAddress);
@@ -78,9 +79,9 @@ internal sealed class PostgresMembershipTable : IMembershipTable
                 [("@c", _clusterId), ("@a", address), ("@p", port), ("@g", generation), .. Fields(entry)]);
             MoveVersion(c, tx, tableVersion);
             return true;
-        }));
+        }), cancellationToken);
 
-    public Task<bool> UpdateRow(MembershipEntry entry, string etag, TableVersion tableVersion) => Task.Run(() =>
+    public Task<bool> UpdateRowAsync(MembershipEntry entry, string etag, TableVersion tableVersion, CancellationToken cancellationToken) => Task.Run(() =>
         _database.InTransaction((c, tx) =>
         {
             var (address, port, generation) = Key(entry.SiloAddress);
@@ -90,7 +91,7 @@ internal sealed class PostgresMembershipTable : IMembershipTable
             }
             var updated = c.Exec(tx,
                 "UPDATE cluster_members SET silo_name = @sn, host_name = @hn, role_name = @rn, status = @st, proxy_port = @pp, " +
-                "update_zone = @uz, fault_zone = @fz, start_ms = @start, i_am_alive_ms = @alive, suspect_times = @sus, etag = etag + 1 " +
+                "update_zone = @uz, fault_zone = @fz, start_ms = @start, i_am_alive_ms = GREATEST(i_am_alive_ms, @alive), suspect_times = @sus, etag = etag + 1 " +
                 "WHERE cluster_id = @c AND address = @a AND port = @p AND generation = @g AND etag = @e",
                 [("@c", _clusterId), ("@a", address), ("@p", port), ("@g", generation), ("@e", ParseEtag(etag)), .. Fields(entry)]);
             if (updated == 0)
@@ -99,17 +100,17 @@ internal sealed class PostgresMembershipTable : IMembershipTable
             }
             MoveVersion(c, tx, tableVersion);
             return true;
-        }));
+        }), cancellationToken);
 
-    public Task UpdateIAmAlive(MembershipEntry entry) => Task.Run(() =>
+    public Task UpdateIAmAliveAsync(MembershipEntry entry, CancellationToken cancellationToken) => Task.Run(() =>
     {
         var (address, port, generation) = Key(entry.SiloAddress);
         _database.InTransaction((c, tx) => c.Exec(tx,
             "UPDATE cluster_members SET i_am_alive_ms = @alive WHERE cluster_id = @c AND address = @a AND port = @p AND generation = @g",
             ("@c", _clusterId), ("@a", address), ("@p", port), ("@g", generation), ("@alive", Ms(entry.IAmAliveTime))));
-    });
+    }, cancellationToken);
 
-    public Task CleanupDefunctSiloEntries(DateTimeOffset beforeDate) => Task.Run(() =>
+    public Task CleanupDefunctSiloEntriesAsync(DateTimeOffset beforeDate, CancellationToken cancellationToken) => Task.Run(() =>
         _database.InTransaction((c, tx) =>
         {
             var gone = ReadMembers(c, tx, " AND status = @dead", ("@dead", nameof(SiloStatus.Dead)))
@@ -123,7 +124,24 @@ internal sealed class PostgresMembershipTable : IMembershipTable
                     ("@c", _clusterId), ("@a", address), ("@p", port), ("@g", generation));
             }
             return gone.Count;
-        }));
+        }), cancellationToken);
+
+    // The forms without a token are the interface's older, still required members.
+    public Task InitializeMembershipTable(bool tryInitTableVersion) => InitializeMembershipTableAsync(tryInitTableVersion, CancellationToken.None);
+
+    public Task DeleteMembershipTableEntries(string clusterId) => DeleteMembershipTableEntriesAsync(clusterId, CancellationToken.None);
+
+    public Task<MembershipTableData> ReadRow(SiloAddress key) => ReadRowAsync(key, CancellationToken.None);
+
+    public Task<MembershipTableData> ReadAll() => ReadAllAsync(CancellationToken.None);
+
+    public Task<bool> InsertRow(MembershipEntry entry, TableVersion tableVersion) => InsertRowAsync(entry, tableVersion, CancellationToken.None);
+
+    public Task<bool> UpdateRow(MembershipEntry entry, string etag, TableVersion tableVersion) => UpdateRowAsync(entry, etag, tableVersion, CancellationToken.None);
+
+    public Task UpdateIAmAlive(MembershipEntry entry) => UpdateIAmAliveAsync(entry, CancellationToken.None);
+
+    public Task CleanupDefunctSiloEntries(DateTimeOffset beforeDate) => CleanupDefunctSiloEntriesAsync(beforeDate, CancellationToken.None);
 
     // A death is recorded as a suspicion vote, so a silo declared dead just now is kept though its
     // own last heartbeat is old.
