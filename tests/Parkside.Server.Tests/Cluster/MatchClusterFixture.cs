@@ -95,6 +95,10 @@ internal sealed class SharedGrainStorage : IGrainStorage
         return Task.CompletedTask;
     }
 
+    /// <summary>The saved state of a grain, or default when none is saved.</summary>
+    public T? Saved<T>(string stateName, GrainId id) =>
+        _saved.TryGetValue(Key(stateName, id), out var json) ? JsonSerializer.Deserialize<T>(json) : default;
+
     /// <summary>Replaces a saved state's text (a test spoils a snapshot).</summary>
     public void Tamper<T>(string stateName, GrainId id, Action<T> change)
     {

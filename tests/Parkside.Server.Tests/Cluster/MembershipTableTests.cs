@@ -132,7 +132,7 @@ public sealed class MembershipTableTests : IDisposable
     }
 
     [Fact]
-    public async Task A_heartbeat_moves_only_its_own_time_and_spoils_no_etag()
+    public async Task A_heartbeat_moves_only_its_own_time_spoils_no_etag_and_outlives_an_older_vote()
     {
         var table = await Table(_first);
         var a = Entry(Silo(11111), SiloStatus.Active);
@@ -156,7 +156,9 @@ public sealed class MembershipTableTests : IDisposable
         var vote = read.Members.Single(m => m.Item1.SiloAddress.Equals(a.SiloAddress));
         vote.Item1.AddSuspector(b.SiloAddress, T0.AddMinutes(2));
         Assert.True(await table.UpdateRowAsync(vote.Item1, vote.Item2, read.Version.Next(), default));
-        Assert.Single((await table.ReadRowAsync(a.SiloAddress, default)).Members.Single().Item1.SuspectTimes!);
+        var voted = (await table.ReadRowAsync(a.SiloAddress, default)).Members.Single().Item1;
+        Assert.Single(voted.SuspectTimes!);
+        Assert.Equal(T0.AddMinutes(1), voted.IAmAliveTime);
     }
 
     [Fact]

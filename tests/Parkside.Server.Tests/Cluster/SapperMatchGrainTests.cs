@@ -29,7 +29,7 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     /// <summary>A match whose grain lives on the second silo, the one a test may kill.</summary>
     internal static async Task<(string Id, T Grain)> StartOnSecondSilo<T>(MatchClusterFixture f, string first, string second) where T : IMatchGrain
     {
-        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToString();
+        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToParsableString();
         for (int i = 0; i < 40; i++)
         {
             var id = "s" + Guid.NewGuid().ToString("N");
@@ -38,7 +38,7 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
             if (await grain.Node() == silo)
                 return (id, grain);
         }
-        throw new InvalidOperationException("no match was placed on the second silo");
+        throw new InvalidOperationException("no match was placed on the second silo " + silo);
     }
 
     [Fact]
@@ -75,9 +75,8 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         var start = f.Outbox.WaitFor<SCMovement>(b, m => m.a == a);
         Assert.True(await grain.Deliver(a, [Forward(new CSPlaceBomb(start.p!.x, start.p.y - 0.1))]));
         var bomb = f.Outbox.WaitFor<SCPlaceBomb>(b, m => m.aId == a);
-        var writes = f.Storage.Writes;
         f.Clock.Advance(300);
-        await WaitUntil(() => f.Storage.Writes > writes);
+        await WaitUntil(() => SavedSnapshot(grain)?.Contains(bomb.id!, StringComparison.Ordinal) == true);
 
         await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
         f.Cluster.StartAdditionalSilo();
@@ -116,9 +115,8 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         Assert.True(await grain.Deliver(a, [Forward(new CSStartMatch { accountId = a })]));
         Assert.True(await grain.Deliver(b, [Forward(new CSStartMatch { accountId = b })]));
         var turn = f.Outbox.WaitFor<SCSetTurn>(a);
-        var writes = f.Storage.Writes;
         f.Clock.Advance(300);
-        await WaitUntil(() => f.Storage.Writes > writes);
+        await WaitUntil(() => SavedSnapshot(grain)?.Contains("\"Playing\":true", StringComparison.Ordinal) == true);
 
         await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
         f.Cluster.StartAdditionalSilo();
@@ -128,6 +126,8 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         await WaitUntil(() => f.Outbox.To<SCSetTurn>(b).Count >= 2);
         Assert.All(f.Outbox.To<SCSetTurn>(b), t => Assert.Equal(turn.accountId, t.accountId));
     }
+
+    private string? SavedSnapshot(IMatchGrain grain) => f.Storage.Saved<MatchGrainState>("match", grain.GetGrainId())?.Snapshot;
 
     internal static ForwardedMessage Forward(HMessage m) => new() { Event = m.GetEvent(), Json = MessageCodec.EncodeUtf8(m) };
 

@@ -155,7 +155,7 @@ public abstract class MatchGrain : Grain, IMatchGrain
 
     public Task<long[]> Players() => Task.FromResult(_running ? MatchPlayers : []);
 
-    public Task<string> Node() => Task.FromResult(ServiceProvider.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToString());
+    public Task<string> Node() => Task.FromResult(ServiceProvider.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString());
 
     private void StartTimer()
     {

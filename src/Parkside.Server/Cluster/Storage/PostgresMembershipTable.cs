@@ -15,7 +15,8 @@ namespace Parkside.Server.Cluster.Storage;
 /// (tables "cluster_versions" and "cluster_members"). Every change to a silo's row moves the table
 /// version in the same SERIALIZABLE transaction, so of two silos acting on one version only one
 /// wins and the other reads again. A heartbeat touches only its own I-am-alive column and changes
-/// no etag, so it never spoils a vote another silo is about to write.
+/// no etag, so it never spoils a vote another silo is about to write; and a vote, written from an
+/// older read, never takes the heartbeat back.
 /// </summary>
 internal sealed class PostgresMembershipTable : IMembershipTable
 {
@@ -90,7 +91,7 @@ internal sealed class PostgresMembershipTable : IMembershipTable
             }
             var updated = c.Exec(tx,
                 "UPDATE cluster_members SET silo_name = @sn, host_name = @hn, role_name = @rn, status = @st, proxy_port = @pp, " +
-                "update_zone = @uz, fault_zone = @fz, start_ms = @start, i_am_alive_ms = @alive, suspect_times = @sus, etag = etag + 1 " +
+                "update_zone = @uz, fault_zone = @fz, start_ms = @start, i_am_alive_ms = GREATEST(i_am_alive_ms, @alive), suspect_times = @sus, etag = etag + 1 " +
                 "WHERE cluster_id = @c AND address = @a AND port = @p AND generation = @g AND etag = @e",
                 [("@c", _clusterId), ("@a", address), ("@p", port), ("@g", generation), ("@e", ParseEtag(etag)), .. Fields(entry)]);
             if (updated == 0)
