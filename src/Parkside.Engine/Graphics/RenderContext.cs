@@ -44,6 +44,36 @@ public sealed class RenderContext(SpriteBatch batch, Texture2D white, Texture2D 
         Batch.Draw(region.Texture, screen, region.Bounds, color, rot, origin, pixelScale, effects, 0f);
     }
 
+    /// <summary>Starts the frame's sprite pass (the one set of states every renderer draws with).</summary>
+    internal void Begin() =>
+        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+
+    /// <summary>
+    /// From inside the pass: draws into <paramref name="target"/> (cleared first) with the pass's own
+    /// states, then goes on with the pass where it was. For pictures made once and drawn every frame.
+    /// </summary>
+    public void DrawInto(RenderTarget2D target, Action<RenderContext> draw)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(draw);
+        var device = Batch.GraphicsDevice;
+        var previous = device.GetRenderTargets();
+        Batch.End();
+        device.SetRenderTarget(target);
+        device.Clear(Color.Transparent);
+        Begin();
+        try
+        {
+            draw(this);
+        }
+        finally
+        {
+            Batch.End();
+            device.SetRenderTargets(previous);
+            Begin();
+        }
+    }
+
     /// <summary>A solid rectangle in virtual-screen pixels.</summary>
     public void FillRectangle(Rectangle rect, Color color) => Batch.Draw(White, rect, color);
 

@@ -111,7 +111,7 @@ public sealed class RenderSystem : FrameSystem
         Device.Clear(camera?.BackgroundColor ?? ClearColor);
         var list = SortedRenderers();
         int drawn = 0;
-        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _context.Begin();
         try
         {
             foreach (var r in list)

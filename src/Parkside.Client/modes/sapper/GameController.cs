@@ -7,6 +7,7 @@ using Parkside.Client.Settings;
 using Parkside.Client.UI;
 using Parkside.Client.World;
 using Parkside.Engine;
+using Parkside.Engine.Graphics;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Protocol.Sapper;
@@ -28,6 +29,9 @@ public sealed class GameController : Singleton<GameController>
     public Func<PlayerController>? opponentTemplate;
 
     public Transform? worldMap;
+
+    /// <summary>The scene's backdrop, drawn together with the arena's still parts.</summary>
+    public Renderer? backdrop;
     public Dictionary<long, PlayerController> dicPlayers = [];
     public Dictionary<int, SoftWall> dicSoftWalls = [];
     public Dictionary<int, ItemBase> dicItems = [];
@@ -172,7 +176,7 @@ public sealed class GameController : Singleton<GameController>
             ClientLog.Warn("No arena " + message.mapId + "; the match cannot start");
             return false;
         }
-        Arena = ArenaBuilder.Build(Runtime, arena, parent);
+        Arena = ArenaBuilder.Build(Runtime, arena, parent, backdrop);
         Arena.wallTilemap = Arena.Transform.GetChild(2).GameObject.GetComponent<Tilemap>();
         Arena.itemTilemap = Arena.Transform.GetChild(3).GameObject.GetComponent<Tilemap>();
         Arena.Initial();
@@ -181,6 +185,7 @@ public sealed class GameController : Singleton<GameController>
         _standing.Clear();
         foreach (var (cell, wall) in dicSoftWalls)
             _standing[cell] = wall;
+        FireBlocksVersion++;
         return true;
     }
 
@@ -223,6 +228,15 @@ public sealed class GameController : Singleton<GameController>
 
     public GameMapNode? Cell(Vector2 position) => Map is { } map && map.mapNodes.Length > 0 ? map.NodeFromPosition(position) : null;
 
+    /// <summary><see cref="BlockForFire"/> as one delegate, so a reach worked out each frame makes none.</summary>
+    public Func<int, CellBlock> FireBlock => _fireBlock ??= BlockForFire;
+
+    /// <summary>Changes whenever what stops fire changes (a wall gone, a new arena): a kept reach is stale.</summary>
+    public int FireBlocksVersion { get; private set; }
+
+    [NotCloned]
+    private Func<int, CellBlock>? _fireBlock;
+
     /// <summary>What stops fire in a cell: hard walls, and soft walls still standing (even while they break).</summary>
     public CellBlock BlockForFire(int cell)
     {
@@ -244,8 +258,8 @@ public sealed class GameController : Singleton<GameController>
 
     public void WallGone(SoftWall wall)
     {
-        if (_standing.GetValueOrDefault(wall.index) == wall)
-            _standing.Remove(wall.index);
+        if (_standing.GetValueOrDefault(wall.index) == wall && _standing.Remove(wall.index))
+            FireBlocksVersion++;
     }
 
     public Bomb? BombAtCell(int cell)

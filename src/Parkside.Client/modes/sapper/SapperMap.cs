@@ -257,7 +257,8 @@ public sealed class CreateMapData : Behaviour
 /// <summary>Makes an arena object from its authored data, with the children the match expects in their order.</summary>
 public static class ArenaBuilder
 {
-    public static SapperMapController Build(Runtime runtime, ArenaData arena, Transform? parent)
+    /// <param name="backdrop">The scene's backdrop, drawn with the arena's still parts as one picture when there is a window.</param>
+    public static SapperMapController Build(Runtime runtime, ArenaData arena, Transform? parent, Renderer? backdrop = null)
     {
         var art = UiKit.For(runtime)?.Art;
         var root = new GameObject("Arena-" + arena.Id, runtime);
@@ -274,20 +275,41 @@ public static class ArenaBuilder
         itemsGo.AddComponent<Tilemap>().TileAnchor = Vector2.Zero;
 
         var grid = new SapperGrid(arena);
+        // The floor and its rim never change in a match: one picture drawn once beats a draw per tile.
+        string baked = SapperArt.ArenaFloor(arena.FloorPicture, arena.SizeX, arena.SizeY);
+        bool bakedFloor = art is not null && art.TryGet(baked, out _);
+        // With the baked floor, everything still (backdrop, floor, hard walls) is one screen picture.
+        ArenaBackdrop? still = null;
+        if (bakedFloor)
+        {
+            var whole = Child(floor, "Floor");
+            whole.Transform.Position = Vector3.Zero;
+            var (w, h) = SapperArt.ArenaFloorPixels(arena.SizeX, arena.SizeY);
+            var floorSprite = Sprite(whole, art, baked, -1_000_000);
+            floorSprite.Size = new Vector2(w / (float)SapperArt.Cell, h / (float)SapperArt.Cell);
+            still = Child(root, "Still").AddComponent<ArenaBackdrop>();
+            if (backdrop is not null)
+                still.Add(backdrop);
+            still.Add(floorSprite);
+        }
         for (int i = 0; i < arena.CellCount; i++)
         {
             var (x, y) = grid.Centre(i);
             var (col, row) = grid.ColumnRow(i);
             var at = new Vector3((float)x, (float)y, 0);
-            var tile = Child(floor, "Tile");
-            tile.Transform.Position = at;
-            Sprite(tile, art, SapperArt.Floor(arena.FloorPicture, (col + row) % 2), -1_000_000);
+            if (!bakedFloor)
+            {
+                var tile = Child(floor, "Tile");
+                tile.Transform.Position = at;
+                Sprite(tile, art, SapperArt.Floor(arena.FloorPicture, (col + row) % 2), -1_000_000);
+            }
             if (arena.IsHard(i))
             {
                 var hard = Child(wallsGo, "HardWall");
                 hard.Transform.Position = at;
                 hard.AddComponent<HardWall>();
-                Sprite(hard, art, SapperArt.Hard(arena.HardPicture), SortOf(at.Y));
+                var block = Sprite(hard, art, SapperArt.Hard(arena.HardPicture), SortOf(at.Y));
+                still?.Add(block);
             }
             else if (arena.SoftAt(i) is { } variant)
             {
@@ -306,12 +328,15 @@ public static class ArenaBuilder
                 wall.cracks.Visible = false;
             }
         }
-        // A wooden rim around the arena.
-        var rim = Child(decor, "Rim");
-        rim.Transform.Position = Vector3.Zero;
-        var r = Sprite(rim, art, SapperArt.Frame, -1_100_000);
-        r.Size = new Vector2(arena.SizeX + 0.6f, arena.SizeY + 0.6f);
-        r.SliceBorder = 20;
+        // A wooden rim around the arena (part of the baked floor when there is one).
+        if (!bakedFloor)
+        {
+            var rim = Child(decor, "Rim");
+            rim.Transform.Position = Vector3.Zero;
+            var r = Sprite(rim, art, SapperArt.Frame, -1_100_000);
+            r.Size = new Vector2(arena.SizeX + 2 * SapperArt.RimCells, arena.SizeY + 2 * SapperArt.RimCells);
+            r.SliceBorder = SapperArt.RimSlice;
+        }
 
         var map = root.AddComponent<SapperMap>();
         map.arena = arena;

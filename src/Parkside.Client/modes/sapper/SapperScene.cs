@@ -22,7 +22,7 @@ public static class SapperScene
         var runtime = scene.Runtime;
         if (UiKit.For(runtime) is not null)
             Avatar.AvatarArt.EnsureLoaded();
-        Backdrops.Place(scene, SceneArt.NameOf(SceneName.Sapper));
+        var backdrop = Backdrops.Place(scene, SceneArt.NameOf(SceneName.Sapper));
         var cameraGo = scene.CreateObject("Main Camera");
         cameraGo.Tag = Camera.MainCameraTag;
         var camera = cameraGo.AddComponent<Camera>();
@@ -52,6 +52,7 @@ public static class SapperScene
         var controller = controllerGo.AddComponent<GameController>();
         controller.player = own;
         controller.worldMap = world.Transform;
+        controller.backdrop = backdrop.GetComponent<SpriteRenderer>();
         controller.opponentTemplate = () => MakeFigure(runtime, own: false);
         controllerGo.SetActive(true);
     }
