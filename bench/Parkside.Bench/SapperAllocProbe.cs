@@ -63,6 +63,7 @@ internal static class SapperPartsProbe
         var parts = new (string Name, Func<Parkside.Engine.Graphics.Renderer, bool> Is)[]
         {
             ("nothing", _ => false),
+            ("unbaked", _ => false),
             ("floor", r => r.GameObject.Name is "Tile" or "Floor"),
             ("soft walls", r => r.GameObject.Name is "SoftWall" or "Cracks"),
             ("figures", r => r.GameObject.Name is "Body" && r.Transform.Parent?.GameObject.Name is "MyPlayer" or "Opponent"),
@@ -83,11 +84,23 @@ internal static class SapperPartsProbe
             {
                 var hidden = renderers.Where(r => r.Visible && isPart(r)).ToList();
                 foreach (var r in hidden) r.Visible = false;
+                // "unbaked": the still parts drawn one by one instead of as one picture.
+                var still = name == "unbaked" ? renderers.OfType<Parkside.Client.Modes.Sapper.ArenaBackdrop>().FirstOrDefault() : null;
+                if (still is not null)
+                {
+                    still.Visible = false;
+                    foreach (var r in still.Parts) r.Visible = true;
+                }
                 h.Step(30);
                 var watch = System.Diagnostics.Stopwatch.StartNew();
                 h.Step(frames);
                 double ms = watch.Elapsed.TotalMilliseconds / frames;
                 foreach (var r in hidden) r.Visible = true;
+                if (still is not null)
+                {
+                    still.Visible = true;
+                    foreach (var r in still.Parts) r.Visible = false;
+                }
                 Console.WriteLine($"  without {name,-14} ({hidden.Count,3} renderers): {ms:F2} ms");
             }
     }
