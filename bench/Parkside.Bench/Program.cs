@@ -6,7 +6,7 @@ if (args.Length > 0 && args[0] == "--server-load")
 {
     var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
     var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
-    return await ServerLoadRun.RunAsync(clients, seconds);
+    return await ServerLoadRun.RunAsync(clients, seconds, args.Length > 3 ? args[3] : null);
 }
 
 if (args.Length > 0 && args[0] == "--matchmaking-load")
@@ -39,6 +39,12 @@ if (args.Length > 0 && args[0] == "--sapper-parts")
 if (args.Length > 1 && args[0] == "--sapper-shot")
 {
     Parkside.Bench.SapperFrameBenchmarks.SaveArenaShot(args[1]);
+    return 0;
+}
+
+if (args.Length > 1 && args[0] == "--frame-parts")
+{
+    Parkside.Bench.PartsProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
     return 0;
 }
 

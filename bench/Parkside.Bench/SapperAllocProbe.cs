@@ -84,23 +84,15 @@ internal static class SapperPartsProbe
             {
                 var hidden = renderers.Where(r => r.Visible && isPart(r)).ToList();
                 foreach (var r in hidden) r.Visible = false;
-                // "unbaked": the still parts drawn one by one instead of as one picture.
-                var still = name == "unbaked" ? renderers.OfType<Parkside.Client.Modes.Sapper.ArenaBackdrop>().FirstOrDefault() : null;
-                if (still is not null)
-                {
-                    still.Visible = false;
-                    foreach (var r in still.Parts) r.Visible = true;
-                }
+                // "unbaked": the still parts drawn one by one instead of from the kept picture.
+                var still = name == "unbaked" ? renderers.OfType<Parkside.Engine.Graphics.SpriteRenderer>().Where(r => r.Static).ToList() : [];
+                foreach (var r in still) r.Static = false;
                 h.Step(30);
                 var watch = System.Diagnostics.Stopwatch.StartNew();
                 h.Step(frames);
                 double ms = watch.Elapsed.TotalMilliseconds / frames;
                 foreach (var r in hidden) r.Visible = true;
-                if (still is not null)
-                {
-                    still.Visible = true;
-                    foreach (var r in still.Parts) r.Visible = false;
-                }
+                foreach (var r in still) r.Static = true;
                 Console.WriteLine($"  without {name,-14} ({hidden.Count,3} renderers): {ms:F2} ms");
             }
     }

@@ -80,7 +80,8 @@ public class SapperFrameBenchmarks
             harness.Step();
         harness.Step(60);
         var burning = harness.Runtime.FindObjectsOfType<Fire>().Count(f => f.active);
-        Console.WriteLine($"// arena fight: {GameController.Instance.dicBombs.Count} bombs on their fuses and {burning} fire pieces burning");
+        var render = Parkside.Engine.Graphics.RenderSystem.For(harness.Runtime);
+        Console.WriteLine($"// arena fight: {GameController.Instance.dicBombs.Count} bombs on their fuses and {burning} fire pieces burning; still back kept as one picture: {render.DrewStaticBackground}");
         return harness;
     }
 

@@ -22,7 +22,8 @@ public static class Program
         await using var host = await ServerHost.StartAsync(options).ConfigureAwait(false);
         // The web host may take the signal first; its stopping then ends the wait as well.
         using var stopping = host.Stopping.Register(() => stop.TrySetResult());
-        Console.WriteLine($"Parkside server on {options.BindAddress}: WebSocket port {host.HttpPort} (/test/), UDP port {host.UdpPort}, data in {host.DataFolder}");
+        Console.WriteLine($"Parkside server on {options.BindAddress}: WebSocket port {host.HttpPort} (/test/), UDP port {host.UdpPort}, data in {host.DataFolder}"
+            + (host.Cluster is { } node ? $", cluster node {node.NodeId}" : ""));
         await stop.Task.ConfigureAwait(false);
         Console.WriteLine("Parkside server stopping");
         return 0;

@@ -47,5 +47,8 @@ public sealed class ConfigurationTests : IDisposable
         var o = ServerConfiguration.Load([], _dir);
         Assert.Equal((11115, 16115, 300), (o.HttpPort, o.UdpPort, o.SessionRetentionSeconds));
         Assert.Equal((65536, 200), (o.Limits.MaxFrameBytes, o.Limits.MaxMessagesPerSecond));
+        // Run alone a server is a one-node cluster; the client's embedded one (built in code) starts no silo.
+        Assert.Equal((ClusterOptions.Localhost, 11111), (o.Cluster.Mode, o.Cluster.SiloPort));
+        Assert.False(new ServerOptions().Cluster.Enabled);
     }
 }

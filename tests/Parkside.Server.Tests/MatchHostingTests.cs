@@ -115,4 +115,23 @@ public sealed class MatchHostingTests : IDisposable
         host.Tick(_h.Clock.NowMs);
         Assert.Null(host.RunningMatchOf(1));
     }
+
+    [Fact]
+    public void A_finished_duel_sends_the_credited_balance_after_the_end()
+    {
+        var (link, me) = _h.SignedIn("Alice");
+        var before = _h.Store.Currency(me).Qrx;
+        _h.Game.HostOf(MiniGameName.MortarFun).Start("m-pay", new MatchSeat(me, new UserData { accountId = me }),
+            new MatchSeat(-3, new UserData { accountId = -3 }, "easy"));
+        link.Clear();
+
+        _h.Game.OnMessage(link, new CSEndGame()); // leaving forfeits: the lose reward is still paid
+
+        link.WaitFor<SCUpdateCurrency>();
+        var heard = link.Received.Where(m => m is SCEndGame or SCUpdateCurrency).ToList();
+        Assert.IsType<SCEndGame>(heard[0]);
+        var lose = _h.Options.Matches.MortarFun.Lose;
+        Assert.Equal(before + lose, ((SCUpdateCurrency)heard[1]).currency!.qrx);
+        Assert.Equal(before + lose, _h.Store.Currency(me).Qrx);
+    }
 }

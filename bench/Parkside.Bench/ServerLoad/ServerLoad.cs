@@ -12,18 +12,34 @@ namespace Parkside.Bench.ServerLoad;
 /// Load script: N headless clients in world rooms, each moving 20 times a second by datagram.
 /// Reports the relay latency (send → arrival at another room member), and the server process's
 /// CPU and memory. The server runs as its own process so its figures are its own.
-/// Usage: dotnet run -c Release --project bench/Parkside.Bench -- --server-load [clients] [seconds]
+/// Usage: dotnet run -c Release --project bench/Parkside.Bench -- --server-load [clients] [seconds] [server cpus]
+/// With server cpus (a list as taskset takes it, "0-5"), the server runs on those cores and the load
+/// clients on the rest, so a saturated generator does not read as server latency.
 /// </summary>
 public static class ServerLoadRun
 {
     private const int MovesPerSecond = 20;
 
-    public static async Task<int> RunAsync(int clients, int seconds)
+    public static async Task<int> RunAsync(int clients, int seconds, string? serverCpus = null)
     {
         var http = FreeTcpPort();
         var udp = FreeUdpPort();
         var folder = Directory.CreateTempSubdirectory("parkside-load-").FullName;
-        using var server = StartServerProcess(http, udp, folder);
+        if (serverCpus is not null && OperatingSystem.IsLinux())
+        {
+            var own = Cpus(serverCpus);
+            long mask = 0;
+            for (var c = 0; c < Environment.ProcessorCount; c++)
+            {
+                if (!own.Contains(c))
+                {
+                    mask |= 1L << c;
+                }
+            }
+            Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
+            Console.WriteLine($"server on cores {serverCpus}, load clients on the other {Environment.ProcessorCount - own.Count}");
+        }
+        using var server = StartServerProcess(http, udp, folder, serverCpus);
         try
         {
             await WaitListeningAsync(http);
@@ -138,15 +154,40 @@ public static class ServerLoadRun
         return p.TotalProcessorTime;
     }
 
-    internal static Process StartServerProcess(int http, int udp, string folder, params string[] extra)
+    /// <summary>The cores of a taskset list ("0-3,8").</summary>
+    internal static HashSet<int> Cpus(string list)
+    {
+        var set = new HashSet<int>();
+        foreach (var part in list.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var ends = part.Split('-');
+            int from = int.Parse(ends[0], CultureInfo.InvariantCulture), to = int.Parse(ends[^1], CultureInfo.InvariantCulture);
+            for (var c = from; c <= to; c++)
+            {
+                set.Add(c);
+            }
+        }
+        return set;
+    }
+
+    internal static Process StartServerProcess(int http, int udp, string folder, params string[] extra) =>
+        StartServerProcess(http, udp, folder, null, extra);
+
+    internal static Process StartServerProcess(int http, int udp, string folder, string? cpus, params string[] extra)
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Parkside.Server.dll");
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        if (cpus is not null)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add(cpus);
+            psi.ArgumentList.Add("dotnet");
+        }
         foreach (var a in new[]
                  {
                      dll, $"--Parkside:HttpPort={http}", $"--Parkside:UdpPort={udp}", $"--Parkside:DataFolder={folder}",

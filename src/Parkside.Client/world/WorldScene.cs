@@ -55,6 +55,7 @@ public static class WorldScene
         g.Sprite = Sprite(art, layout.Ground);
         g.PixelsPerUnit = WorldArt.GroundPixelsPerUnit;
         g.SortingOrder = -1_000_000;
+        g.Static = true;
         Walls(scene);
         foreach (var item in layout.Items)
             Place(scene, art, item);
@@ -135,6 +136,7 @@ public static class WorldScene
             r.Sprite = Sprite(art, prop.Art);
             r.Pivot = new Vector2(0.5f, 0.94f);
             r.SortingOrder = item.Kind is "flowers" ? -500_000 : DepthSort.Order(item.At.Y);
+            r.Static = true;
         }
         if (item.Has("solid") && prop.Blocker != Vector2.Zero)
         {

@@ -40,38 +40,14 @@ public sealed class RenderContext(SpriteBatch batch, Texture2D white, Texture2D 
         }
         var screen = space == RenderSpace.World ? View.WorldToScreen(position) : position;
         float rot = space == RenderSpace.World ? -MathHelper.ToRadians(rotationDegrees) : MathHelper.ToRadians(rotationDegrees);
-        var origin = new Vector2(pivot.X * region.Width, pivot.Y * region.Height);
-        Batch.Draw(region.Texture, screen, region.Bounds, color, rot, origin, pixelScale, effects, 0f);
-    }
-
-    /// <summary>Starts the frame's sprite pass (the one set of states every renderer draws with).</summary>
-    internal void Begin() =>
-        Batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
-
-    /// <summary>
-    /// From inside the pass: draws into <paramref name="target"/> (cleared first) with the pass's own
-    /// states, then goes on with the pass where it was. For pictures made once and drawn every frame.
-    /// </summary>
-    public void DrawInto(RenderTarget2D target, Action<RenderContext> draw)
-    {
-        ArgumentNullException.ThrowIfNull(target);
-        ArgumentNullException.ThrowIfNull(draw);
-        var device = Batch.GraphicsDevice;
-        var previous = device.GetRenderTargets();
-        Batch.End();
-        device.SetRenderTarget(target);
-        device.Clear(Color.Transparent);
-        Begin();
-        try
-        {
-            draw(this);
-        }
-        finally
-        {
-            Batch.End();
-            device.SetRenderTargets(previous);
-            Begin();
-        }
+        // Only the visible part, placed where it sits in the whole picture (a flip mirrors the margins).
+        var b = region.Bounds;
+        var c = region.Content;
+        if (c.Width <= 0 || c.Height <= 0) return;
+        float left = (effects & SpriteEffects.FlipHorizontally) != 0 ? b.Right - c.Right : c.X - b.X;
+        float top = (effects & SpriteEffects.FlipVertically) != 0 ? b.Bottom - c.Bottom : c.Y - b.Y;
+        var origin = new Vector2(pivot.X * region.Width - left, pivot.Y * region.Height - top);
+        Batch.Draw(region.Texture, screen, c, color, rot, origin, pixelScale, effects, 0f);
     }
 
     /// <summary>A solid rectangle in virtual-screen pixels.</summary>

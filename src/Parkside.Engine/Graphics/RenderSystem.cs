@@ -16,6 +16,7 @@ public sealed class RenderSystem : FrameSystem
     private Texture2D? _white;
     private RenderContext? _context;
     private Texture2D? _softDot;
+    private readonly StaticBackground _background = new();
 
     public override int Order => 0;
 
@@ -39,6 +40,12 @@ public sealed class RenderSystem : FrameSystem
     }
 
     public IReadOnlyList<Renderer> Renderers => _renderers;
+
+    /// <summary>True when last frame's back was the kept picture of the static sprites.</summary>
+    public bool DrewStaticBackground => _background.InUse;
+
+    /// <summary>How many times the kept picture of the static sprites has been drawn.</summary>
+    public int StaticBackgroundBakes => _background.Bakes;
 
     /// <summary>How many renderers drew last frame.</summary>
     public int LastDrawCount { get; private set; }
@@ -108,14 +115,25 @@ public sealed class RenderSystem : FrameSystem
         if (ViewSource is not null) View = ViewSource();
         else if (camera is not null) View = ViewOf(camera);
         _context.View = View;
-        Device.Clear(camera?.BackgroundColor ?? ClearColor);
+        var clear = camera?.BackgroundColor ?? ClearColor;
         var list = SortedRenderers();
+        int start = _background.Prepare(Device, _batch, _context, list, View, clear, runtime);
         int drawn = 0;
-        _context.Begin();
+        if (start > 0)
+        {
+            _background.Draw(Device);
+            drawn = _background.Covers;
+        }
+        else
+        {
+            Device.Clear(clear);
+        }
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
         try
         {
-            foreach (var r in list)
+            for (int i = start; i < list.Count; i++)
             {
+                var r = list[i];
                 if (!r.Visible || !r.IsActiveAndEnabled) continue;
                 try
                 {

@@ -26,6 +26,23 @@ public class SpriteRenderer : Renderer
     /// </summary>
     public int SliceBorder { get; set; }
 
+    /// <summary>
+    /// Set on scenery that only changes when something changes it (ground, props): while it and
+    /// everything drawn before it hold still, the frame reuses one kept picture of them.
+    /// </summary>
+    public bool Static { get; set; }
+
+    /// <summary>Everything a draw depends on, to tell whether a static sprite would look the same as before.</summary>
+    internal readonly record struct DrawState(TextureRegion? Sprite, Vector3 Position, Vector3 Scale, float Rotation, Color Color,
+        Vector2 Pivot, float PixelsPerUnit, bool FlipX, bool FlipY, Vector2? Size, int SliceBorder, RenderSpace Space);
+
+    internal DrawState CurrentDrawState() =>
+        new(Sprite, Transform.Position, Transform.LossyScale, Transform.Rotation, Color, Pivot, PixelsPerUnit, FlipX, FlipY, Size, SliceBorder, Space);
+
+    /// <summary>The state at the last frame's draw decision.</summary>
+    [NotCloned]
+    internal DrawState? SeenState;
+
     /// <summary>Size of the sprite in world units at scale 1.</summary>
     public Vector2 WorldSize => Size ?? (Sprite is null ? Vector2.Zero : new Vector2(Sprite.Width, Sprite.Height) / PixelsPerUnit);
 

@@ -52,7 +52,8 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
         _outbox = new Matches.PlayerOutbox(_sessions, clock);
         _recorder = new Matches.MatchRecorder(new MatchStore(store.Database), options.Elo, options.Matches, clock);
         _bots = new Matchmaking.BotSeats(options.Matchmaking, options.FirstCharacter, new Random(_random.Next()), () => _catalogue.DefaultOwned);
-        _rooms = new Rooms.RoomDirectory(_outbox, HostOf, new Random(_random.Next()), log);
+        // Invitations reach a player on any node once the server is part of a cluster.
+        _rooms = new Rooms.RoomDirectory(new AnyNodeOutbox(this), HostOf, new Random(_random.Next()), log);
         InitMatchHosts();
         _nextAnnouncementMs = clock.NowMs + options.Announcements.IntervalSeconds * 1000L;
         _nextCountsMs = clock.NowMs + OnlineCountsEveryMs;
@@ -244,6 +245,10 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             _log.LogWarning("Connection presented more than {Limit} sessions; closed", _options.Limits.MaxSessionsPerConnection);
             link.Close(PolicyViolation, "too many sessions");
             return;
+        }
+        if (_cluster is not null && _sessions.Find(init.sessionId!) is null)
+        {
+            TakeOverSession(init.sessionId!);
         }
         if (!_sessions.WouldContinue(init.sessionId!, _clock.NowMs) && !RoomForSessionFrom(AddressKey.Of(link.RemoteAddress)))
         {

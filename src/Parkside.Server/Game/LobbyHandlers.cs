@@ -12,10 +12,20 @@ public sealed partial class GameServer
     public const string UnderMaintenance = "The system is under maintenance";
     public const string NoCharacter = "No character yet";
 
-    private readonly Dictionary<MiniGameName, MatchQueue> _queues = [];
+    private readonly Dictionary<MiniGameName, IMatchQueue> _queues = [];
     private readonly RoomDirectory _rooms;
 
     public IMatchQueue QueueOf(MiniGameName mode) => _queues[mode];
+
+    /// <summary>Puts another queue in place of the mode's own (the cluster's, which serves every node); call before players come.</summary>
+    public void ReplaceQueue(IMatchQueue queue)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        lock (_gate)
+        {
+            _queues[queue.Mode] = queue;
+        }
+    }
 
     public IRoomDirectory Rooms => _rooms;
 
@@ -75,8 +85,14 @@ public sealed partial class GameServer
         return Reply.Ok;
     }
 
-    private Reply CancelFind(ServerSession s, MiniGameName mode) =>
-        s.AccountId is { } me && _queues[mode].Leave(me, _clock.NowMs) ? Reply.Ok : Reply.Fail("Not finding");
+    private Reply CancelFind(ServerSession s, MiniGameName mode)
+    {
+        if (s.AccountId is { } me && _queues[mode] is IAsyncMatchQueue elsewhere)
+        {
+            return Reply.Deferred(elsewhere.LeaveAsync(me).ContinueWith(t => t.Result ? Reply.Ok : Reply.Fail("Not finding"), TaskScheduler.Default));
+        }
+        return s.AccountId is { } who && _queues[mode].Leave(who, _clock.NowMs) ? Reply.Ok : Reply.Fail("Not finding");
+    }
 
     /// <summary>A room's ready state when the id is the player's room, else (ready only) accepting a proposed match.</summary>
     private Reply ReadyOrAccept(ServerSession s, MiniGameName mode, string? matchId, bool ready, bool viaRoomReady)
@@ -93,6 +109,10 @@ public sealed partial class GameServer
         {
             return Reply.Fail("Not in that room");
         }
+        if (_queues[mode] is IAsyncMatchQueue elsewhere)
+        {
+            return Reply.Deferred(elsewhere.AcceptAsync(me, matchId).ContinueWith(t => t.Result ? Reply.Ok : Reply.Fail("No such match"), TaskScheduler.Default));
+        }
         return _queues[mode].Accept(me, matchId, _clock.NowMs) ? Reply.Ok : Reply.Fail("No such match");
     }
 
@@ -103,11 +123,33 @@ public sealed partial class GameServer
         {
             return Reply.Fail("No such match");
         }
-        var now = _clock.NowMs;
-        if (_queues[MiniGameName.MortarFun].Accept(me, matchId, now))
+        if (_queues[MiniGameName.MortarFun] is IAsyncMatchQueue elsewhere)
+        {
+            return Reply.Deferred(AcceptElsewhereOrInvite(elsewhere, s, me, matchId));
+        }
+        if (_queues[MiniGameName.MortarFun].Accept(me, matchId, _clock.NowMs))
         {
             return Reply.Ok;
         }
+        return AcceptInvite(s, matchId);
+    }
+
+    private async Task<Reply> AcceptElsewhereOrInvite(IAsyncMatchQueue queue, ServerSession s, long me, string matchId)
+    {
+        if (await queue.AcceptAsync(me, matchId).ConfigureAwait(false))
+        {
+            return Reply.Ok;
+        }
+        lock (_gate)
+        {
+            return AcceptInvite(s, matchId);
+        }
+    }
+
+    /// <summary>Accepting an invitation into a private room.</summary>
+    private Reply AcceptInvite(ServerSession s, string matchId)
+    {
+        var now = _clock.NowMs;
         var mode = _rooms.Find(matchId)?.Mode ?? MiniGameName.MortarFun;
         if (LobbyPlayer(s, mode) is not { } player)
         {
@@ -195,9 +237,25 @@ public sealed partial class GameServer
         }
         if (_outbox.SessionOf(m.accountId) is null)
         {
+            if (_cluster is { } cluster)
+            {
+                return Reply.Deferred(InviteOnAnotherNode(cluster, player, m));
+            }
             return Reply.Fail("That player is not online");
         }
         return _rooms.Invite(player, m.accountId, m.matchId, _clock.NowMs) is { } refused ? Reply.Fail(refused) : Reply.Ok;
+    }
+
+    private async Task<Reply> InviteOnAnotherNode(Cluster.IClusterGateway cluster, QueuedPlayer player, CSGameInvite m)
+    {
+        if (!await cluster.IsOnline(m.accountId).ConfigureAwait(false))
+        {
+            return Reply.Fail("That player is not online");
+        }
+        lock (_gate)
+        {
+            return _rooms.Invite(player, m.accountId, m.matchId, _clock.NowMs) is { } refused ? Reply.Fail(refused) : Reply.Ok;
+        }
     }
 
     private const int InvitesPerSecond = 2;

@@ -100,6 +100,30 @@ public sealed partial class GameServer
         }
     }
 
+    private async Task ReconnectElsewhereAsync(ServerSession s, long accountId)
+    {
+        foreach (var host in _hosts.Values.OfType<IMatchLookup>().ToList())
+        {
+            try
+            {
+                if (await host.FindRunningMatchAsync(accountId).ConfigureAwait(false) is { } matchId)
+                {
+                    Send(s, new SCMatchReconect { s = 1 });
+                    if (host is IMatchResume resume)
+                    {
+                        resume.Resume(accountId, matchId);
+                    }
+                    return;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "Looking up the running match of {Account} failed", accountId);
+            }
+        }
+        Send(s, new SCMatchReconect { s = 0 });
+    }
+
     private void InitMatchHosts()
     {
         HostOf(MiniGameName.Detonix);
@@ -108,6 +132,12 @@ public sealed partial class GameServer
 
     private Reply MatchReconnect(ServerSession s)
     {
+        if (s.AccountId is { } who && RunningMatchOf(who) is null && _hosts.Values.OfType<IMatchLookup>().Any())
+        {
+            // A match on another machine may not be known here yet (this is a reconnect to a new node).
+            _ = ReconnectElsewhereAsync(s, who);
+            return Reply.Ok;
+        }
         if (s.AccountId is not { } me || RunningMatchOf(me) is not { } running)
         {
             Send(s, new SCMatchReconect { s = 0 });

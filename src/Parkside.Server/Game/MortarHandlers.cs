@@ -1,5 +1,6 @@
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
+using Parkside.Server.Matches;
 using Parkside.Server.Mortar;
 using Parkside.Server.Sessions;
 
@@ -14,7 +15,9 @@ public sealed partial class GameServer
 
     private void RegisterMortarHandlers()
     {
-        _mortar = new MortarHost(_options.Mortar, Outbox, Recorder, IsOnline, () => _clock.NowMs, _random, _log);
+        // SCEndGame carries no reward, so the new balance follows it.
+        var recorder = new BalanceNotice(Recorder, Outbox, _store.Currency);
+        _mortar = new MortarHost(_options.Mortar, Outbox, recorder, IsOnline, () => _clock.NowMs, _random, _log);
         RegisterMatchHost(_mortar);
         On<CSStartMatch>(MortarMessage);
         On<CSUpdateSight>(MortarMessage);
@@ -29,8 +32,16 @@ public sealed partial class GameServer
     {
         if (AccountOf(s) is not { } me)
             return Reply.Fail("Not signed in");
+        if (HostOf(MiniGameName.MortarFun) is Matches.IMatchInbox elsewhere)
+            return elsewhere.Handle(me, m) ? Reply.Ok : Reply.Fail("Not in a match");
         return _mortar!.Handle(me, m, _clock.NowMs) ? Reply.Ok : Reply.Fail("Not in a match");
     }
+
+    /// <summary>The items a new character owns (bots dress from them too).</summary>
+    public IReadOnlyCollection<(AvatarPartType Part, int Id)> DefaultWardrobe => _catalogue.DefaultOwned;
+
+    /// <summary>Whether the account has a connected session on this server.</summary>
+    public bool IsConnectedHere(long accountId) => IsOnline(accountId);
 
     private bool IsOnline(long accountId)
     {

@@ -2,6 +2,7 @@ using Microsoft.Extensions.Logging;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Protocol.Sapper;
+using Parkside.Server.Matches;
 using Parkside.Server.Sapper;
 using Parkside.Server.Sessions;
 using Parkside.Server.Storage;
@@ -45,7 +46,7 @@ public sealed partial class GameServer
         var before = _handlers.GetValueOrDefault(typeof(T));
         _handlers[typeof(T)] = (s, m) =>
         {
-            if (s.AccountId is { } me && _sapper!.Handle(me, m))
+            if (s.AccountId is { } me && SapperInbox.Handle(me, m))
                 return Reply.Ok;
             if (before is not null)
                 return before(s, m);
@@ -55,5 +56,8 @@ public sealed partial class GameServer
 
     /// <summary>Movement of a seated player goes to the match (checked and relayed there), not to a world room.</summary>
     private bool SapperMove(ServerSession s, CSMovement m) =>
-        _sapper is not null && s.AccountId is { } me && m.p is not null && _sapper.Handle(me, m);
+        _sapper is not null && s.AccountId is { } me && m.p is not null && SapperInbox.Handle(me, m);
+
+    /// <summary>Where seated players' Sapper messages go: this server's matches, or the host registered in their place.</summary>
+    private IMatchInbox SapperInbox => HostOf(MiniGameName.Detonix) as IMatchInbox ?? _sapper!;
 }

@@ -45,7 +45,7 @@ public sealed partial class GameServer
         }));
         On<CSGetListFriends>(Signed<CSGetListFriends>((s, me, _) =>
         {
-            Send(s, FriendList(me));
+            SendFriendList(me, s);
             return Reply.Ok;
         }));
         On<CSDeleteFriend>(Signed<CSDeleteFriend>(DeleteFriend));
@@ -140,8 +140,54 @@ public sealed partial class GameServer
 
     private void SendFriendLists(long a, long b)
     {
-        SendToAccount(a, FriendList(a));
-        SendToAccount(b, FriendList(b));
+        SendFriendList(a, null);
+        SendFriendList(b, null);
+    }
+
+    /// <summary>
+    /// Sends the friend list to the session (or to the account wherever it is). In a cluster, friends
+    /// not held here are looked up in their presence first, so the list goes a moment later.
+    /// </summary>
+    private void SendFriendList(long me, ServerSession? to)
+    {
+        var list = FriendList(me);
+        void Deliver(SCGetListFriends l)
+        {
+            if (to is not null)
+            {
+                Send(to, l);
+            }
+            else
+            {
+                SendToAccount(me, l);
+            }
+        }
+        if (_cluster is not { } cluster || list.friends!.All(f => f.online == 1))
+        {
+            Deliver(list);
+            return;
+        }
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var away = list.friends!.Where(f => f.online == 0).ToList();
+                var online = await Task.WhenAll(away.Select(f => cluster.IsOnline(f.id))).ConfigureAwait(false);
+                for (var i = 0; i < away.Count; i++)
+                {
+                    away[i].online = (byte)(online[i] ? 1 : 0);
+                }
+                list.friends = [.. list.friends!.OrderByDescending(f => f.online)];
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _log.LogWarning(e, "Presence of friends could not be read; sent as this node sees them");
+            }
+            lock (_gate)
+            {
+                Deliver(list);
+            }
+        });
     }
 
     /// <summary>The friends, those playing now first; online means a live connection, not a retained session.</summary>
@@ -381,9 +427,16 @@ public sealed partial class GameServer
 
     // ---- helpers ----
 
+    /// <summary>To every session of the account here; in a cluster, to its session on another node when it has none here.</summary>
     private void SendToAccount(long accountId, SCMessage message)
     {
-        foreach (var session in _sessions.OfAccount(accountId))
+        var sessions = _sessions.OfAccount(accountId);
+        if (sessions.Count == 0)
+        {
+            _cluster?.Outbox.Send(accountId, message);
+            return;
+        }
+        foreach (var session in sessions)
         {
             Send(session, message);
         }
@@ -391,7 +444,13 @@ public sealed partial class GameServer
 
     private void SendImportantToAccount(long accountId, SCMessage message)
     {
-        foreach (var session in _sessions.OfAccount(accountId))
+        var sessions = _sessions.OfAccount(accountId);
+        if (sessions.Count == 0)
+        {
+            _cluster?.Outbox.SendImportant(accountId, message);
+            return;
+        }
+        foreach (var session in sessions)
         {
             SendImportant(session, message);
         }

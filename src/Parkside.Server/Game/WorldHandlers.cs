@@ -35,6 +35,10 @@ public sealed partial class GameServer
         {
             return Reply.Fail("Not signed in");
         }
+        if (_cluster is { } cluster)
+        {
+            return EnterSceneInCluster(cluster, s, me);
+        }
         var (room, joined) = _world.Enter(s);
         if (joined)
         {
@@ -121,6 +125,11 @@ public sealed partial class GameServer
             }
             users.Add(ProfileCache.Placed(profile, new Position(p.X, p.Y, p.DX, p.DY, p.F), currency));
         }
+        foreach (var remote in room.RemoteSnapshot)
+        {
+            var p = remote.Position;
+            users.Add(ProfileCache.Placed(remote.Profile, new Position(p.X, p.Y, p.DX, p.DY, p.F), null));
+        }
         return Encode(new SCRoomData { roomData = new RoomData { roomId = room.Id, limit = room.Capacity, users = users } });
     }
 
@@ -153,6 +162,7 @@ public sealed partial class GameServer
         if (room is not null && account is { } id)
         {
             SendFrame(room.Members, Encode(new BCLeftRoom { accountId = id }));
+            _cluster?.LeaveRoom(room.Id, id);
         }
     }
 
@@ -163,7 +173,9 @@ public sealed partial class GameServer
     /// </summary>
     private void Move(ServerSession s, CSMovement m, bool byDatagram)
     {
-        if (SapperMove(s, m))
+        // In a cluster the match side cannot tell at once whether a player is seated (it asks their seat's
+        // grain), so a player in a world room is taken to walk there: clients leave the room for a match.
+        if ((_cluster is null || s.Presence is null) && SapperMove(s, m))
             return;
         if (s.Presence is not { AccountId: { } account } presence || m.p is not { } p
             || !double.IsFinite(p.x) || !double.IsFinite(p.y) || !double.IsFinite(p.dX) || !double.IsFinite(p.dY))
@@ -177,13 +189,23 @@ public sealed partial class GameServer
         }
         s.Position = new PlayerPosition(p.x, p.y, p.dX, p.dY, p.f);
         var relay = new SCMovement { a = account, s = m.s, p = p, ts = now };
+        RelayMove(presence.Room.Snapshot, s, relay, byDatagram);
+        if (_cluster is { } cluster)
+        {
+            MovedInCluster(cluster, presence.Room.Id, relay, byDatagram);
+        }
+    }
+
+    /// <summary>Relays a move to the given members but one: by datagram to those with a known address when it came by datagram, else as a frame.</summary>
+    private void RelayMove(ServerSession[] members, ServerSession? except, SCMovement relay, bool byDatagram)
+    {
         var sendDatagram = byDatagram ? DatagramSender : null;
         var receivers = _fanOut ??= [];
         receivers.Clear();
         byte[]? frame = null;
-        foreach (var other in presence.Room.Snapshot)
+        foreach (var other in members)
         {
-            if (other == s)
+            if (other == except)
             {
                 continue;
             }
@@ -234,14 +256,16 @@ public sealed partial class GameServer
         {
             return Reply.Fail("Too fast");
         }
-        SendFrame(room.Members, Encode(new SCChat { a = me, t = text, p = m.p }));
+        var line = Encode(new SCChat { a = me, t = text, p = m.p });
+        SendFrame(room.Members, line);
+        _cluster?.RoomFrame(room.Id, line);
         return Reply.Ok;
     }
 
     /// <summary>[players signed in, players in the world, players in each world room].</summary>
     private SCNOPO OnlineCounts() => new()
     {
-        data = [_sessions.ConnectedAccounts(), _world.Online, .. _world.Rooms.Select(r => r.Members.Count)],
+        data = [_sessions.ConnectedAccounts(), _world.Online, .. _world.Rooms.Select(r => r.Members.Count + r.Remote.Count)],
     };
 
     private void BroadcastOnlineCounts()

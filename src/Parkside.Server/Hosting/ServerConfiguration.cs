@@ -23,7 +23,8 @@ public static class ServerConfiguration
             .AddEnvironmentVariables()
             .AddCommandLine(args)
             .Build();
-        var options = new ServerOptions { BindAddress = "any", DataFolder = "data" };
+        // A server run alone is a one-node cluster, so a second node can join it later; the client's embedded one has none.
+        var options = new ServerOptions { BindAddress = "any", DataFolder = "data", Cluster = { Mode = ClusterOptions.Localhost } };
         config.GetSection(ServerOptions.Section).Bind(options);
         // Short forms on the command line (--HttpPort=0) for operators and scripts.
         new ConfigurationBuilder().AddCommandLine(args).Build().Bind(options);

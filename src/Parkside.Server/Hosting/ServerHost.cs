@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Parkside.Server.Accounts;
+using Parkside.Server.Cluster;
 using Parkside.Server.Core;
 using Parkside.Server.Game;
 using Parkside.Server.Mail;
@@ -30,10 +31,14 @@ public sealed class ServerHost : IAsyncDisposable
     private readonly ILogger? _log;
     private int _stopped;
     private readonly IMailer _mailer;
+    private readonly ClusterHosting? _cluster;
+    private readonly Timer? _failover;
+    private int _saving;
 
     private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort, int matchTickMs,
-        ConnectionStats connections, IMailer mailer)
+        ConnectionStats connections, IMailer mailer, ClusterHosting? cluster)
     {
+        _cluster = cluster;
         Connections = connections;
         _mailer = mailer;
         _app = app;
@@ -47,6 +52,11 @@ public sealed class ServerHost : IAsyncDisposable
         _ticker = new Timer(_ => SafeTick(), null, 1000, 1000);
         var every = Math.Clamp(matchTickMs, 1, 1000);
         _matchTicker = new Timer(_ => SafeMatchTick(), null, every, every);
+        if (cluster is not null)
+        {
+            var saveEvery = TimeSpan.FromSeconds(Math.Max(1, game.Options.Cluster.SessionSaveSeconds));
+            _failover = new Timer(_ => SaveForFailover(), null, saveEvery, saveEvery);
+        }
     }
 
     private void SafeMatchTick()
@@ -58,6 +68,40 @@ public sealed class ServerHost : IAsyncDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log?.LogError(e, "Match tick failed");
+        }
+    }
+
+    /// <summary>Saves the sessions for fail-over now rather than at the next turn of the timer (tests).</summary>
+    internal void SaveForFailoverNow()
+    {
+        SpinWait.SpinUntil(() => Interlocked.CompareExchange(ref _saving, 1, 0) == 0);
+        try
+        {
+            Game.SaveForFailover(new SessionStore(_db));
+        }
+        finally
+        {
+            Volatile.Write(ref _saving, 0);
+        }
+    }
+
+    private void SaveForFailover()
+    {
+        if (Interlocked.Exchange(ref _saving, 1) == 1)
+        {
+            return; // the last save still runs
+        }
+        try
+        {
+            Game.SaveForFailover(new SessionStore(_db));
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            _log?.LogWarning(e, "Sessions could not be saved for fail-over; trying again");
+        }
+        finally
+        {
+            Volatile.Write(ref _saving, 0);
         }
     }
 
@@ -80,6 +124,9 @@ public sealed class ServerHost : IAsyncDisposable
     public string DataFolder { get; }
     public string OutboxFolder => Path.Combine(DataFolder, "outbox");
     public GameServer Game { get; }
+
+    /// <summary>This server's node of the cluster; null with Cluster:Mode none.</summary>
+    public ClusterNode? Cluster => _cluster?.Node;
 
     /// <summary>Cancelled when the web host begins to stop (a signal it took, say).</summary>
     public CancellationToken Stopping => _app.Lifetime.ApplicationStopping;
@@ -114,6 +161,7 @@ public sealed class ServerHost : IAsyncDisposable
                 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
                 builder.Logging.SetMinimumLevel(LogLevel.Information);
                 builder.Logging.AddFilter("Microsoft", LogLevel.Warning);
+                builder.Logging.AddFilter("Orleans", LogLevel.Warning);
             }
         }
         else
@@ -186,8 +234,42 @@ public sealed class ServerHost : IAsyncDisposable
         }
         var game = new GameServer(options, new GameStore(db), mailer, clock ?? SystemClock.Instance, loggerFactory.CreateLogger<GameServer>(),
             deviceIds: deviceIds);
-        // Before the endpoint opens: a client reconnecting at once must find its session.
-        game.RestoreSessions(new SessionStore(db).TakeAll());
+        var cluster = options.Cluster.Enabled ? await StartClusterAsync(options, db, game, loggerFactory, clock).ConfigureAwait(false) : null;
+        try
+        {
+            return await OpenAsync(app, options, db, udp, loggerFactory, folder, ownsFolder, mailer, game, cluster).ConfigureAwait(false);
+        }
+        catch
+        {
+            if (cluster is not null)
+            {
+                await cluster.StopAsync().ConfigureAwait(false);
+            }
+            throw;
+        }
+    }
+
+    // Kept apart, so a server without a cluster never loads Orleans.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static async Task<ClusterHosting> StartClusterAsync(ServerOptions options, Database db, GameServer game, ILoggerFactory logs, IClock? clock)
+    {
+        var cluster = await ClusterHosting.StartAsync(options, db, game, game.LocalOutbox, clock ?? SystemClock.Instance, logs)
+            .ConfigureAwait(false);
+        game.AttachCluster(cluster.Node);
+        Parkside.Server.Cluster.Matches.ClusterMatches.UseClusterMatches(game, cluster.Node.Grains, clock ?? SystemClock.Instance, options.Cluster.Matches,
+            logs.CreateLogger("Parkside.Server.Cluster.Matches"));
+        return cluster;
+    }
+
+    private static async Task<ServerHost> OpenAsync(WebApplication app, ServerOptions options, Database db, UdpRelay udp, ILoggerFactory loggerFactory,
+        string folder, bool ownsFolder, IMailer mailer, GameServer game, ClusterHosting? cluster)
+    {
+        // Before the endpoint opens: a client reconnecting at once must find its session. In a cluster the
+        // saved sessions are shared by every node: each is taken by the node its client comes back to.
+        if (cluster is null)
+        {
+            game.RestoreSessions(new SessionStore(db).TakeAll());
+        }
         game.DatagramSender = udp.Send;
         game.DatagramFanOut = udp.SendToMany;
 
@@ -201,7 +283,7 @@ public sealed class ServerHost : IAsyncDisposable
         udp.Start(game);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
         var port = new Uri(addresses.First()).Port;
-        return new ServerHost(app, db, udp, game, folder, ownsFolder, port, options.Matches.TickMs, endpoint.Stats, mailer);
+        return new ServerHost(app, db, udp, game, folder, ownsFolder, port, options.Matches.TickMs, endpoint.Stats, mailer, cluster);
     }
 
     public async Task StopAsync()
@@ -212,11 +294,19 @@ public sealed class ServerHost : IAsyncDisposable
         }
         await _ticker.DisposeAsync().ConfigureAwait(false);
         await _matchTicker.DisposeAsync().ConfigureAwait(false);
+        if (_failover is not null)
+        {
+            await _failover.DisposeAsync().ConfigureAwait(false);
+        }
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         _udp.Dispose();
         SaveSessions();
+        if (_cluster is not null)
+        {
+            await _cluster.StopAsync().ConfigureAwait(false);
+        }
         _db.Dispose();
         if (_ownsFolder)
         {
@@ -233,9 +323,9 @@ public sealed class ServerHost : IAsyncDisposable
     // After the connections and the datagram socket are closed, so nothing changes a session meanwhile.
     private void SaveSessions()
     {
-        if (_ownsFolder)
+        if (_ownsFolder && _cluster is null)
         {
-            return; // a throw-away folder: nothing starts on it again
+            return; // a throw-away folder: nothing starts on it again (a cluster's sessions live in the shared database)
         }
         try
         {
@@ -247,6 +337,33 @@ public sealed class ServerHost : IAsyncDisposable
         {
             _log?.LogError(e, "Sessions could not be kept; clients will sign in again");
         }
+    }
+
+    /// <summary>Ends the server the way a crash would (tests of fail-over): nothing saved, the cluster not told.</summary>
+    internal async Task KillAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+        {
+            return;
+        }
+        await _ticker.DisposeAsync().ConfigureAwait(false);
+        await _matchTicker.DisposeAsync().ConfigureAwait(false);
+        if (_failover is not null)
+        {
+            await _failover.DisposeAsync().ConfigureAwait(false);
+        }
+        _udp.Dispose();
+        using (var now = new CancellationTokenSource())
+        {
+            await now.CancelAsync().ConfigureAwait(false);
+            await _app.StopAsync(now.Token).ConfigureAwait(false);
+        }
+        await _app.DisposeAsync().ConfigureAwait(false);
+        if (_cluster is not null)
+        {
+            await _cluster.KillAsync().ConfigureAwait(false);
+        }
+        _db.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

@@ -13,6 +13,8 @@ public sealed class ServerOptions
 
     public StorageOptions Storage { get; set; } = new();
 
+    public ClusterOptions Cluster { get; set; } = new();
+
     /// <summary>Address to listen on; "loopback" for in-process use, "any" for an operator's server.</summary>
     public string BindAddress { get; set; } = "loopback";
 
@@ -55,6 +57,50 @@ public sealed class StorageOptions
 
     /// <summary>Npgsql connection string for "postgres"; the password is better kept in PGPASSWORD or a .pgpass file.</summary>
     public string ConnectionString { get; set; } = "";
+}
+
+/// <summary>Whether and how this server joins others as one game: the nodes of an Orleans cluster.</summary>
+public sealed class ClusterOptions
+{
+    public const string None = "none";
+    public const string Localhost = "localhost";
+    public const string Postgres = "postgres";
+
+    /// <summary>
+    /// "none" (no silo: the client's embedded server), "localhost" (a silo with in-memory membership:
+    /// one node, or several on one machine through <see cref="PrimarySilo"/>) or "postgres" (membership in
+    /// the shared database, for nodes on several machines; needs Storage:Provider postgres).
+    /// </summary>
+    public string Mode { get; set; } = None;
+
+    /// <summary>Nodes with the same cluster id form one cluster; a second deployment beside it uses another.</summary>
+    public string ClusterId { get; set; } = "parkside";
+
+    /// <summary>Names this game's grain state; stays the same across deployments of the same game.</summary>
+    public string ServiceId { get; set; } = "parkside";
+
+    /// <summary>Port the nodes talk to each other on; 0 picks a free one (one machine only).</summary>
+    public int SiloPort { get; set; } = 11111;
+
+    /// <summary>Address the other nodes reach this one at; empty means loopback for "localhost", else the first non-loopback address.</summary>
+    public string AdvertisedAddress { get; set; } = "";
+
+    /// <summary>"localhost" only: host:port of the node the others join (its silo port); empty on that node itself.</summary>
+    public string PrimarySilo { get; set; } = "";
+
+    /// <summary>How often a node saves its sessions to the shared database, so another node can continue them if it dies.</summary>
+    public int SessionSaveSeconds { get; set; } = 2;
+
+    /// <summary>How often a node tells the cluster again which players it holds (presence outlives a node's restart this way).</summary>
+    public int PresenceRefreshSeconds { get; set; } = 20;
+
+    /// <summary>Seconds after which a node that stopped answering is declared dead and its grains move.</summary>
+    public int DeadNodeSeconds { get; set; } = 10;
+
+    /// <summary>How matches are saved and kept alive across the nodes.</summary>
+    public Cluster.Matches.ClusterMatchOptions Matches { get; set; } = new();
+
+    public bool Enabled => !Mode.Equals(None, StringComparison.OrdinalIgnoreCase);
 }
 
 public sealed class VersionOptions

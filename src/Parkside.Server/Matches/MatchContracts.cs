@@ -44,6 +44,19 @@ public interface IMatchHost
     void Tick(long nowMs);
 }
 
+/// <summary>Takes the match messages of seated players (a mode's host, or the cluster's forwarder to a match elsewhere).</summary>
+public interface IMatchInbox
+{
+    /// <summary>False when the player is in no match of the mode or the message is not the mode's.</summary>
+    bool Handle(long accountId, HMessage message);
+}
+
+/// <summary>A host that can find a player's running match when it does not know it yet (it may run on another machine).</summary>
+public interface IMatchLookup
+{
+    Task<string?> FindRunningMatchAsync(long accountId);
+}
+
 /// <summary>The end of a match as the ledger and the ratings record it.</summary>
 /// <param name="WinnerAccountId">0 for a draw.</param>
 public sealed record MatchOutcome(MiniGameName Mode, string MatchId, long FirstAccountId, long SecondAccountId, long WinnerAccountId);

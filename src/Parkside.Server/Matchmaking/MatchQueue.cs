@@ -32,6 +32,14 @@ public interface IMatchQueue
     int WaitingCount { get; }
 }
 
+/// <summary>A queue that lives elsewhere: the answers come later, so a request's reply waits for them.</summary>
+public interface IAsyncMatchQueue
+{
+    Task<bool> LeaveAsync(long accountId);
+
+    Task<bool> AcceptAsync(long accountId, string matchId);
+}
+
 /// <summary>
 /// One mode's queue: one object, one lock. Two waiting players whose ratings are within the window
 /// (which widens the longer either has waited) are proposed a match under one id and have the accept

@@ -69,6 +69,33 @@ public sealed class MortarHost : IMatchHost, IMatchResume
         _log.LogInformation("Mortar match {Match} on {Field}: {First} v {Second}", matchId, match.Field.Name, first.AccountId, second.AccountId);
     }
 
+    /// <summary>The running duel as JSON, for saving elsewhere; null when it is not running.</summary>
+    public string? Snapshot(string matchId)
+    {
+        lock (_gate)
+        {
+            return _matches.TryGetValue(matchId, out var m) && !m.Ended ? SnapshotJson.Write(m.Snapshot()) : null;
+        }
+    }
+
+    /// <summary>Takes up a saved duel between these seats; false when the text is not a duel of this version.</summary>
+    public bool Restore(string matchId, MatchSeat first, MatchSeat second, string snapshot)
+    {
+        if (SnapshotJson.Read<MortarSnapshot>(snapshot) is not { Version: MortarSnapshot.CurrentVersion } s
+            || s.Hp.Length != 2 || s.Started.Length != 2 || s.UsedSkills.Length != 2)
+            return false;
+        lock (_gate)
+        {
+            if (_matches.ContainsKey(matchId))
+                return false;
+            StartLocked(matchId, first, second);
+            if (!_matches.TryGetValue(matchId, out var match))
+                return false;
+            match.Restore(s, _now());
+            return true;
+        }
+    }
+
     public string? RunningMatchOf(long accountId)
     {
         lock (_gate)
@@ -194,4 +221,18 @@ public sealed class MortarHost : IMatchHost, IMatchResume
             }
         }
     }
+}
+
+/// <summary>What a duel needs to go on elsewhere (its seats are saved beside it).</summary>
+public sealed class MortarSnapshot
+{
+    public const int CurrentVersion = 1;
+
+    public int Version { get; set; } = CurrentVersion;
+    public int[] Hp { get; set; } = [];
+    public bool[] Started { get; set; } = [];
+    public bool[][] UsedSkills { get; set; } = [];
+    public bool Playing { get; set; }
+    public int Turn { get; set; }
+    public long StartDeadlineMs { get; set; }
 }

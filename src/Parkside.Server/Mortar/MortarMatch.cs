@@ -39,7 +39,7 @@ internal sealed class MortarMatch
     private readonly Random _random;
     private readonly ILogger _log;
     private readonly Seat[] _seats;
-    private readonly long _startDeadlineMs;
+    private long _startDeadlineMs;
     private Phase _phase = Phase.Waiting;
     private int _turn;
     private long _deadlineMs;
@@ -421,6 +421,38 @@ internal sealed class MortarMatch
     {
         if (!_seats[side].Info.IsBot)
             _outbox.Send(_seats[side].Id, message);
+    }
+
+    // ---- saving ----
+
+    /// <summary>The duel between turns: a shot in flight when it was saved is lost, and that turn starts over.</summary>
+    internal MortarSnapshot Snapshot() => new()
+    {
+        Hp = [_seats[0].Hp, _seats[1].Hp],
+        Started = [_seats[0].Started, _seats[1].Started],
+        UsedSkills = [[.. _seats[0].UsedSkills], [.. _seats[1].UsedSkills]],
+        Playing = _phase is Phase.Aiming or Phase.Flying,
+        Turn = _turn,
+        StartDeadlineMs = _startDeadlineMs,
+    };
+
+    /// <summary>Takes up a saved duel: the turn it was in begins again, with fresh wind and a full clock, told to both.</summary>
+    internal void Restore(MortarSnapshot s, long nowMs)
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            _seats[i].Hp = Math.Clamp(s.Hp[i], 0, Math.Max(1, _options.Hp));
+            _seats[i].Started = s.Started[i] || _seats[i].Info.IsBot;
+            for (int k = 0; k < Math.Min(s.UsedSkills[i].Length, _seats[i].UsedSkills.Length); k++)
+                _seats[i].UsedSkills[k] = s.UsedSkills[i][k];
+        }
+        _startDeadlineMs = s.StartDeadlineMs;
+        if (s.Playing)
+        {
+            foreach (var seat in _seats)
+                SendStart(seat);
+            BeginTurn(s.Turn is 0 or 1 ? s.Turn : 0, nowMs);
+        }
     }
 
     // ---- the bot's hands ----

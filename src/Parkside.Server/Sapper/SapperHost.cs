@@ -10,7 +10,7 @@ namespace Parkside.Server.Sapper;
 /// The running Sapper matches. One lock guards them all; what a match wants to send is sent after
 /// the lock is let go, so a slow or locking outbox never holds up the matches.
 /// </summary>
-public sealed class SapperHost : IMatchHost, Game.IMatchResume
+public sealed class SapperHost : IMatchHost, Game.IMatchResume, IMatchInbox
 {
     private readonly Lock _gate = new();
     private readonly SapperOptions _options;
@@ -71,14 +71,7 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
             var random = new Random(_seeds.Next());
             var arena = _content.Arenas[random.Next(_content.Arenas.Count)];
             var match = new SapperMatch(matchId, arena, MakeSeat(first, 0), MakeSeat(second, 1), Now(), _options, _content, random, _log);
-            _matches[matchId] = match;
-            _byAccount[first.AccountId] = match;
-            _byAccount[second.AccountId] = match;
-            var bots = new List<SapperBot>();
-            foreach (var seat in match.Seats)
-                if (seat.IsBot)
-                    bots.Add(new SapperBot(match, seat, _content.Bot(seat.Bot is { Length: > 0 } b ? b : _options.BotDifficulty), new Random(random.Next()), match.StartMs + _options.BotStartDelayMs));
-            _bots[matchId] = bots;
+            Add(match, random, match.StartMs + _options.BotStartDelayMs);
             _log.LogInformation("Sapper match {Match} started on arena {Arena}: {A} against {B}", matchId, arena.Id, first.AccountId, second.AccountId);
         }
     }
@@ -91,16 +84,47 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume
             var arena = _content.Arena(arenaId) ?? _content.Arenas[0];
             var random = new Random(seed);
             var match = new SapperMatch(matchId, arena, MakeSeat(first, 0), MakeSeat(second, 1), Now(), _options, _content, random, _log);
-            _matches[matchId] = match;
-            _byAccount[first.AccountId] = match;
-            _byAccount[second.AccountId] = match;
-            var bots = new List<SapperBot>();
-            foreach (var seat in match.Seats)
-                if (seat.IsBot)
-                    bots.Add(new SapperBot(match, seat, _content.Bot(seat.Bot is { Length: > 0 } b ? b : _options.BotDifficulty), new Random(random.Next()), match.StartMs + _options.BotStartDelayMs));
-            _bots[matchId] = bots;
+            Add(match, random, match.StartMs + _options.BotStartDelayMs);
             return match;
         }
+    }
+
+    /// <summary>The running match as it stands, for saving elsewhere; null when it is not running.</summary>
+    public SapperSnapshot? Snapshot(string matchId, int seed)
+    {
+        lock (_gate)
+            return _matches.TryGetValue(matchId, out var m) ? m.Snapshot(seed) : null;
+    }
+
+    /// <summary>
+    /// Takes up a saved match where it stood (its bots start planning afresh). False when the
+    /// snapshot does not fit the content in force or a player is already in a match here.
+    /// </summary>
+    public bool Restore(SapperSnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        var match = SapperMatch.Restore(snapshot, _options, _content, _log);
+        if (match is null)
+            return false;
+        lock (_gate)
+        {
+            if (_matches.ContainsKey(match.Id) || match.Seats.Any(s => _byAccount.ContainsKey(s.AccountId)))
+                return false;
+            Add(match, new Random(snapshot.Seed ^ 0x5A5A), Math.Max(match.StartMs + _options.BotStartDelayMs, Now()));
+        }
+        return true;
+    }
+
+    private void Add(SapperMatch match, Random random, long botWakeMs)
+    {
+        _matches[match.Id] = match;
+        foreach (var seat in match.Seats)
+            _byAccount[seat.AccountId] = match;
+        var bots = new List<SapperBot>();
+        foreach (var seat in match.Seats)
+            if (seat.IsBot)
+                bots.Add(new SapperBot(match, seat, _content.Bot(seat.Bot is { Length: > 0 } b ? b : _options.BotDifficulty), new Random(random.Next()), botWakeMs));
+        _bots[match.Id] = bots;
     }
 
     /// <summary>Changes a running match under the lock and sends what it queued (tests and operator tools).</summary>

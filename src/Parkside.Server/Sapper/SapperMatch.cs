@@ -21,13 +21,13 @@ public enum SapperEnd
 /// so a client that reports nothing, or lies, changes nothing. Not thread-safe: its host drives it
 /// from one lock and sends what it queues in <see cref="Outgoing"/> after letting go.
 /// </summary>
-public sealed class SapperMatch
+public sealed partial class SapperMatch
 {
     private readonly SapperOptions _options;
     private readonly ItemValues _items;
     private readonly SapperContent _content;
     private readonly ILogger _log;
-    private readonly Random _random;
+    private Random _random;
     private readonly SapperGrid _grid;
     private readonly int[] _wallHp;
     private readonly Dictionary<string, LiveBomb> _bombs = new(StringComparer.Ordinal);
@@ -70,7 +70,7 @@ public sealed class SapperMatch
     public SapperGrid Grid => _grid;
     public SapperSeat[] Seats { get; }
     public long StartMs { get; }
-    public long EndsAtMs { get; }
+    public long EndsAtMs { get; private set; }
     public bool Ended { get; private set; }
     public long WinnerAccountId { get; private set; }
     public SapperEnd? EndReason { get; private set; }

@@ -153,9 +153,13 @@ public sealed class SessionTable(long retentionMs, long unsignedRetentionMs = -1
         }
     }
 
+    /// <summary>Called after a session's sign-in changed: the account it left (if any), the one it has now (if still in the table).</summary>
+    public Action<ServerSession, long?, long?>? AccountChanged { get; set; }
+
     /// <summary>Keeps the account index in step; called by the session when its account changes.</summary>
     internal void Reindex(ServerSession s, long? old, long? now)
     {
+        var indexed = false;
         lock (_index)
         {
             if (old is { } o)
@@ -173,7 +177,12 @@ public sealed class SessionTable(long retentionMs, long unsignedRetentionMs = -1
                 {
                     list.Add(s);
                 }
+                indexed = true;
             }
+        }
+        if (old != now)
+        {
+            AccountChanged?.Invoke(s, old, indexed ? now : null);
         }
     }
 

@@ -152,5 +152,43 @@ internal static class Migrations
                 datagram_end_point TEXT,
                 state TEXT NOT NULL);
             """),
+        // Orleans grain state: one row per storage, grain and state name. etag counts the writes, so a
+        // write from a stale activation is refused.
+        ("grain-state-1", """
+            CREATE TABLE IF NOT EXISTS grain_state (
+                storage TEXT NOT NULL,
+                grain_type TEXT NOT NULL,
+                grain_key TEXT NOT NULL,
+                state_name TEXT NOT NULL,
+                etag INTEGER NOT NULL,
+                state TEXT NOT NULL,
+                written_ms INTEGER NOT NULL,
+                PRIMARY KEY (storage, grain_type, grain_key, state_name));
+            """),
+        // Orleans cluster membership: a version row per cluster and a row per silo, every field its own
+        // column. On SQLite the tables stay empty; one list keeps every database's schema the same.
+        ("cluster-membership-1", """
+            CREATE TABLE IF NOT EXISTS cluster_versions (
+                cluster_id TEXT PRIMARY KEY,
+                version INTEGER NOT NULL,
+                etag INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS cluster_members (
+                cluster_id TEXT NOT NULL REFERENCES cluster_versions(cluster_id),
+                address TEXT NOT NULL,
+                port INTEGER NOT NULL,
+                generation INTEGER NOT NULL,
+                silo_name TEXT NOT NULL,
+                host_name TEXT NOT NULL,
+                role_name TEXT,
+                status TEXT NOT NULL,
+                proxy_port INTEGER NOT NULL,
+                update_zone INTEGER NOT NULL,
+                fault_zone INTEGER NOT NULL,
+                start_ms INTEGER NOT NULL,
+                i_am_alive_ms INTEGER NOT NULL,
+                suspect_times TEXT NOT NULL,
+                etag INTEGER NOT NULL,
+                PRIMARY KEY (cluster_id, address, port, generation));
+            """),
     ];
 }

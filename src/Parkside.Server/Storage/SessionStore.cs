@@ -59,35 +59,61 @@ public sealed class SessionStore(Database db)
     /// </summary>
     public List<KeptSession> TakeAll() => db.InTransaction((c, tx) =>
     {
-        var kept = new List<KeptSession>();
-        using (var cmd = c.Command("""
-            SELECT session_id, account_id, ever_signed_in, disconnected_ms, address_key, room_id,
-                   x, y, dx, dy, f, datagram_end_point, state
-            FROM kept_sessions
-            """, tx))
-        using (var r = cmd.ExecuteReader())
-        {
-            while (r.Read())
-            {
-                KeptState? state;
-                try
-                {
-                    state = JsonSerializer.Deserialize<KeptState>(r.GetString(12), Json);
-                }
-                catch (JsonException)
-                {
-                    state = null;
-                }
-                if (state is null)
-                {
-                    continue;
-                }
-                kept.Add(new KeptSession(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3),
-                    r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.GetDouble(6), r.GetDouble(7), r.GetDouble(8),
-                    r.GetDouble(9), (int)r.GetInt64(10), r.IsDBNull(11) ? null : r.GetString(11), state));
-            }
-        }
+        var kept = Read(c, tx, null);
         c.Exec(tx, "DELETE FROM kept_sessions");
         return kept;
     });
+
+    /// <summary>Reads one saved session and forgets it (the node that takes it saves it from now on); null when none is saved.</summary>
+    public KeptSession? Take(string sessionId) => db.InTransaction((c, tx) =>
+    {
+        var kept = Read(c, tx, sessionId).FirstOrDefault();
+        c.Exec(tx, "DELETE FROM kept_sessions WHERE session_id = @id", ("@id", sessionId));
+        return kept;
+    });
+
+    /// <summary>Forgets saved sessions that ended.</summary>
+    public void Delete(IReadOnlyCollection<string> sessionIds) => db.InTransaction((c, tx) =>
+    {
+        foreach (var id in sessionIds)
+        {
+            c.Exec(tx, "DELETE FROM kept_sessions WHERE session_id = @id", ("@id", id));
+        }
+        return sessionIds.Count;
+    });
+
+    private static List<KeptSession> Read(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction tx, string? sessionId)
+    {
+        var kept = new List<KeptSession>();
+        using var cmd = sessionId is null
+            ? c.Command(Select, tx)
+            : c.Command(Select + " WHERE session_id = @id", tx, ("@id", sessionId));
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            KeptState? state;
+            try
+            {
+                state = JsonSerializer.Deserialize<KeptState>(r.GetString(12), Json);
+            }
+            catch (JsonException)
+            {
+                state = null;
+            }
+            if (state is null)
+            {
+                continue;
+            }
+            kept.Add(new KeptSession(r.GetString(0), r.IsDBNull(1) ? null : r.GetInt64(1), r.GetInt64(2) != 0, r.GetInt64(3),
+                r.GetString(4), r.IsDBNull(5) ? null : r.GetString(5), r.GetDouble(6), r.GetDouble(7), r.GetDouble(8),
+                r.GetDouble(9), (int)r.GetInt64(10), r.IsDBNull(11) ? null : r.GetString(11), state));
+        }
+        return kept;
+    }
+
+    private const string Select = """
+        SELECT session_id, account_id, ever_signed_in, disconnected_ms, address_key, room_id,
+               x, y, dx, dy, f, datagram_end_point, state
+        FROM kept_sessions
+        """;
 }

@@ -6,12 +6,51 @@ namespace Parkside.Server.World;
 /// <summary>Last reported place of a player in the shared scene.</summary>
 public readonly record struct PlayerPosition(double X, double Y, double DX, double DY, int F);
 
+/// <summary>A member of a room held on another node of the cluster: its public profile and last place.</summary>
+public sealed class RemoteMember(long accountId, string nodeId, Parkside.Protocol.UserData profile, PlayerPosition position)
+{
+    private readonly Lock _own = new();
+    private PlayerPosition _position = position;
+
+    public long AccountId { get; } = accountId;
+    public string NodeId { get; } = nodeId;
+    public Parkside.Protocol.UserData Profile { get; } = profile;
+
+    /// <summary>Written by the node's door as moves arrive, read when room lists are built.</summary>
+    public PlayerPosition Position
+    {
+        get
+        {
+            lock (_own)
+            {
+                return _position;
+            }
+        }
+        set
+        {
+            lock (_own)
+            {
+                _position = value;
+            }
+        }
+    }
+}
+
 public sealed class WorldRoom(string id, int capacity)
 {
     public string Id { get; } = id;
     public int Capacity { get; } = capacity;
     public List<ServerSession> Members { get; } = [];
-    public bool IsFull => Members.Count >= Capacity;
+
+    /// <summary>Members held on other nodes (cluster only), by account; changed under the game lock.</summary>
+    public Dictionary<long, RemoteMember> Remote { get; } = [];
+
+    public bool IsFull => Members.Count + Remote.Count >= Capacity;
+
+    /// <summary>A copy of <see cref="Remote"/> renewed on every change, for lists built outside the game lock.</summary>
+    public RemoteMember[] RemoteSnapshot { get => Volatile.Read(ref _remoteSnapshot); private set => Volatile.Write(ref _remoteSnapshot, value); }
+
+    private RemoteMember[] _remoteSnapshot = [];
 
     /// <summary>A copy of the members renewed on every change, for relays that run outside the game lock.</summary>
     public ServerSession[] Snapshot { get => Volatile.Read(ref _snapshot); private set => Volatile.Write(ref _snapshot, value); }
@@ -24,6 +63,7 @@ public sealed class WorldRoom(string id, int capacity)
     internal void Renew()
     {
         Snapshot = [.. Members];
+        RemoteSnapshot = [.. Remote.Values];
         Version++;
     }
 }
@@ -36,7 +76,33 @@ public sealed class WorldRooms(int capacity)
 
     public IReadOnlyList<WorldRoom> Rooms => _rooms;
 
-    public int Online => _rooms.Sum(r => r.Members.Count);
+    public int Online => _rooms.Sum(r => r.Members.Count + r.Remote.Count);
+
+    public WorldRoom? Find(string roomId) => _rooms.FirstOrDefault(r => r.Id == roomId);
+
+    /// <summary>Puts the session into the room the cluster placed it in (opened here if this node holds none of it yet).</summary>
+    public WorldRoom Join(ServerSession session, string roomId, IEnumerable<RemoteMember> remote)
+    {
+        var room = Find(roomId);
+        if (room is null)
+        {
+            room = new WorldRoom(roomId, capacity);
+            _rooms.Add(room);
+        }
+        // What the cluster answered is the newest word on the other nodes' members.
+        room.Remote.Clear();
+        foreach (var r in remote)
+        {
+            room.Remote[r.AccountId] = r;
+        }
+        room.Members.Add(session);
+        room.Renew();
+        session.Presence = new WorldPresence(room, session.AccountId);
+        return room;
+    }
+
+    /// <summary>A member on another node joined or left, or its list changed: the room's copies are renewed.</summary>
+    public static void RemoteChanged(WorldRoom room) => room.Renew();
 
     /// <summary>Puts the session into a room with space (its current one if it is in one already).</summary>
     public (WorldRoom Room, bool Joined) Enter(ServerSession session)
@@ -98,8 +164,9 @@ public sealed class WorldRooms(int capacity)
         session.Presence = null;
         room.Members.Remove(session);
         room.Renew();
-        if (room.Members.Count == 0 && _rooms.Count > 1)
+        if (room.Members.Count == 0 && (_rooms.Count > 1 || room.Remote.Count > 0))
         {
+            // Nobody here to show the other nodes' members to; a later join brings them again.
             _rooms.Remove(room);
         }
         return room;

@@ -18,7 +18,7 @@ public sealed class StopSignalTests
         var dll = Path.Combine(AppContext.BaseDirectory, "Parkside.Server.dll");
         var start = new ProcessStartInfo("dotnet")
         {
-            ArgumentList = { dll, $"--HttpPort={http}", "--UdpPort=0", "--BindAddress=loopback", $"--DataFolder={folder}" },
+            ArgumentList = { dll, $"--HttpPort={http}", "--UdpPort=0", "--BindAddress=loopback", $"--DataFolder={folder}", "--Cluster:SiloPort=0" },
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = folder,

@@ -572,7 +572,7 @@ public sealed class FindOpponentPopup : ScreenPopup
         centre.Widgets.Add(bannnerImage);
 
         // The player on a pedestal at the banner's right, with name and rating.
-        var stage = new Panel { Width = 220, Height = 250, HorizontalAlignment = HorizontalAlignment.Right, Top = 20, Left = -14 };
+        var stage = new Panel { Width = 220, Height = 250, HorizontalAlignment = HorizontalAlignment.Right, Top = -8, Left = -14 };
         stage.Widgets.Add(new Image
         {
             Renderable = ScreenParts.Art(kit, LobbyArt.Pedestal).ToMyra(),
@@ -590,7 +590,7 @@ public sealed class FindOpponentPopup : ScreenPopup
             widget.Height = 200;
             widget.HorizontalAlignment = HorizontalAlignment.Center;
             widget.VerticalAlignment = VerticalAlignment.Bottom;
-            widget.Top = -30;
+            widget.Top = -40;
             stage.Widgets.Add(widget);
         }
         centre.Widgets.Add(stage);

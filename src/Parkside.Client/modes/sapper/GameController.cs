@@ -7,7 +7,6 @@ using Parkside.Client.Settings;
 using Parkside.Client.UI;
 using Parkside.Client.World;
 using Parkside.Engine;
-using Parkside.Engine.Graphics;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Protocol.Sapper;
@@ -29,9 +28,6 @@ public sealed class GameController : Singleton<GameController>
     public Func<PlayerController>? opponentTemplate;
 
     public Transform? worldMap;
-
-    /// <summary>The scene's backdrop, drawn together with the arena's still parts.</summary>
-    public Renderer? backdrop;
     public Dictionary<long, PlayerController> dicPlayers = [];
     public Dictionary<int, SoftWall> dicSoftWalls = [];
     public Dictionary<int, ItemBase> dicItems = [];
@@ -176,7 +172,7 @@ public sealed class GameController : Singleton<GameController>
             ClientLog.Warn("No arena " + message.mapId + "; the match cannot start");
             return false;
         }
-        Arena = ArenaBuilder.Build(Runtime, arena, parent, backdrop);
+        Arena = ArenaBuilder.Build(Runtime, arena, parent);
         Arena.wallTilemap = Arena.Transform.GetChild(2).GameObject.GetComponent<Tilemap>();
         Arena.itemTilemap = Arena.Transform.GetChild(3).GameObject.GetComponent<Tilemap>();
         Arena.Initial();

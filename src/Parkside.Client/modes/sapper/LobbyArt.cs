@@ -13,7 +13,7 @@ public static class LobbyArt
 
     public static readonly ArtRecipe SapperBanner = new("lobby/banner-sapper", 1, BannerWidth, BannerHeight, (c, _) => Banner(c, MiniGameName.Detonix));
     public static readonly ArtRecipe MortarBanner = new("lobby/banner-mortar", 1, BannerWidth, BannerHeight, (c, _) => Banner(c, MiniGameName.MortarFun));
-    public static readonly ArtRecipe Pedestal = new("lobby/pedestal", 1, 220, 60, (c, _) => DrawPedestal(c));
+    public static readonly ArtRecipe Pedestal = new("lobby/pedestal", 2, 220, 60, (c, _) => DrawPedestal(c));
     public static readonly ArtRecipe Clock = new("lobby/clock", 1, 56, 56, (c, _) => DrawClock(c));
     public static readonly ArtRecipe Seat = new("lobby/seat", 1, 200, 150, (c, _) => DrawSeat(c, filled: true));
     public static readonly ArtRecipe EmptySeat = new("lobby/seat-empty", 1, 200, 150, (c, _) => DrawSeat(c, filled: false));
@@ -76,8 +76,23 @@ public static class LobbyArt
 
     private static void DrawPedestal(SKCanvas c)
     {
-        GroundShadow(c, new SKRect(14, 30, 206, 58), 80);
-        RoundedBox(c, new SKRect(20, 12, 200, 48), 18, new SKColor(0xFF, 0xE2, 0x8A), new SKColor(0xE8, 0xB0, 0x4A), Ink, 4, shine: 0.35f);
+        // A low round podium seen from a little above: the figure stands on its top face.
+        GroundShadow(c, new SKRect(14, 36, 206, 60), 80);
+        var side = new SKColor(0xE0, 0xA4, 0x3C);
+        using var sideFill = Fill(side);
+        using var ink = Outline(Ink, 4);
+        var bottom = new SKRect(24, 26, 196, 54);
+        var top = new SKRect(24, 6, 196, 34);
+        c.DrawOval(bottom, sideFill);
+        c.DrawOval(bottom, ink);
+        c.DrawRect(new SKRect(24, 20, 196, 40), sideFill);
+        c.DrawLine(24, 20, 24, 40, ink);
+        c.DrawLine(196, 20, 196, 40, ink);
+        using var face = Fill(new SKColor(0xFF, 0xE2, 0x8A));
+        c.DrawOval(top, face);
+        using var shine = Fill(new SKColor(0xFF, 0xF4, 0xC8));
+        c.DrawOval(new SKRect(50, 11, 150, 22), shine);
+        c.DrawOval(top, ink);
     }
 
     private static void DrawClock(SKCanvas c)

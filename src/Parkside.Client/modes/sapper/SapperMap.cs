@@ -257,8 +257,7 @@ public sealed class CreateMapData : Behaviour
 /// <summary>Makes an arena object from its authored data, with the children the match expects in their order.</summary>
 public static class ArenaBuilder
 {
-    /// <param name="backdrop">The scene's backdrop, drawn with the arena's still parts as one picture when there is a window.</param>
-    public static SapperMapController Build(Runtime runtime, ArenaData arena, Transform? parent, Renderer? backdrop = null)
+    public static SapperMapController Build(Runtime runtime, ArenaData arena, Transform? parent)
     {
         var art = UiKit.For(runtime)?.Art;
         var root = new GameObject("Arena-" + arena.Id, runtime);
@@ -278,19 +277,14 @@ public static class ArenaBuilder
         // The floor and its rim never change in a match: one picture drawn once beats a draw per tile.
         string baked = SapperArt.ArenaFloor(arena.FloorPicture, arena.SizeX, arena.SizeY);
         bool bakedFloor = art is not null && art.TryGet(baked, out _);
-        // With the baked floor, everything still (backdrop, floor, hard walls) is one screen picture.
-        ArenaBackdrop? still = null;
         if (bakedFloor)
         {
             var whole = Child(floor, "Floor");
             whole.Transform.Position = Vector3.Zero;
             var (w, h) = SapperArt.ArenaFloorPixels(arena.SizeX, arena.SizeY);
-            var floorSprite = Sprite(whole, art, baked, -1_000_000);
+            var floorSprite = Sprite(whole, art, baked, FloorOrder);
             floorSprite.Size = new Vector2(w / (float)SapperArt.Cell, h / (float)SapperArt.Cell);
-            still = Child(root, "Still").AddComponent<ArenaBackdrop>();
-            if (backdrop is not null)
-                still.Add(backdrop);
-            still.Add(floorSprite);
+            floorSprite.Static = true;
         }
         for (int i = 0; i < arena.CellCount; i++)
         {
@@ -301,15 +295,14 @@ public static class ArenaBuilder
             {
                 var tile = Child(floor, "Tile");
                 tile.Transform.Position = at;
-                Sprite(tile, art, SapperArt.Floor(arena.FloorPicture, (col + row) % 2), -1_000_000);
+                Sprite(tile, art, SapperArt.Floor(arena.FloorPicture, (col + row) % 2), FloorOrder).Static = true;
             }
             if (arena.IsHard(i))
             {
                 var hard = Child(wallsGo, "HardWall");
                 hard.Transform.Position = at;
                 hard.AddComponent<HardWall>();
-                var block = Sprite(hard, art, SapperArt.Hard(arena.HardPicture), SortOf(at.Y));
-                still?.Add(block);
+                Sprite(hard, art, SapperArt.Hard(arena.HardPicture), HardWallOrder).Static = true;
             }
             else if (arena.SoftAt(i) is { } variant)
             {
@@ -333,7 +326,8 @@ public static class ArenaBuilder
         {
             var rim = Child(decor, "Rim");
             rim.Transform.Position = Vector3.Zero;
-            var r = Sprite(rim, art, SapperArt.Frame, -1_100_000);
+            var r = Sprite(rim, art, SapperArt.Frame, FloorOrder - 100_000);
+            r.Static = true;
             r.Size = new Vector2(arena.SizeX + 2 * SapperArt.RimCells, arena.SizeY + 2 * SapperArt.RimCells);
             r.SliceBorder = SapperArt.RimSlice;
         }
@@ -350,6 +344,14 @@ public static class ArenaBuilder
         root.SetActive(true);
         return controller;
     }
+
+    public const int FloorOrder = -1_000_000;
+
+    /// <summary>
+    /// Hard walls lie under everything that moves (danger marks, bombs, fire, figures), next to the
+    /// floor: with it they make the still back of the frame that is drawn once and kept.
+    /// </summary>
+    public const int HardWallOrder = -950_000;
 
     /// <summary>Things lower on the screen draw in front.</summary>
     public static int SortOf(float y) => (int)(-y * 100f);

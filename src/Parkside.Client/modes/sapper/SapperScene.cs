@@ -22,7 +22,9 @@ public static class SapperScene
         var runtime = scene.Runtime;
         if (UiKit.For(runtime) is not null)
             Avatar.AvatarArt.EnsureLoaded();
-        var backdrop = Backdrops.Place(scene, SceneArt.NameOf(SceneName.Sapper));
+        // Still behind the whole match: kept with the floor as one picture.
+        if (Backdrops.Place(scene, SceneArt.NameOf(SceneName.Sapper)).GetComponent<SpriteRenderer>() is { } backdrop)
+            backdrop.Static = true;
         var cameraGo = scene.CreateObject("Main Camera");
         cameraGo.Tag = Camera.MainCameraTag;
         var camera = cameraGo.AddComponent<Camera>();
@@ -52,7 +54,6 @@ public static class SapperScene
         var controller = controllerGo.AddComponent<GameController>();
         controller.player = own;
         controller.worldMap = world.Transform;
-        controller.backdrop = backdrop.GetComponent<SpriteRenderer>();
         controller.opponentTemplate = () => MakeFigure(runtime, own: false);
         controllerGo.SetActive(true);
     }

@@ -1,0 +1,34 @@
+using Parkside.Server.Matches;
+
+namespace Parkside.Server.Cluster;
+
+/// <summary>
+/// What the game tells its node's cluster side, and asks of it. Free of Orleans types, so a server
+/// without a cluster (the client's embedded one) never loads Orleans.
+/// </summary>
+public interface IClusterGateway
+{
+    /// <summary>This node's name in the cluster (its silo address).</summary>
+    string NodeId { get; }
+
+    /// <summary>Reaches a player on whichever node they are signed in.</summary>
+    IPlayerOutbox Outbox { get; }
+
+    /// <summary>A session's sign-in changed (called after the change, maybe under the game lock; must not wait).</summary>
+    void AccountChanged(string sessionId, long? old, long? now);
+
+    /// <summary>Whether the account is signed in on any node.</summary>
+    Task<bool> IsOnline(long accountId);
+
+    /// <summary>Joins the member to the world room unless it is full (null then); returns the members held on other nodes.</summary>
+    Task<RoomMember[]?> JoinRoom(string roomId, RoomMember member, int capacity);
+
+    /// <summary>The rest of these queue the call and return at once; calls about one room leave in order.</summary>
+    void LeaveRoom(string roomId, long accountId);
+
+    /// <summary>A frame (a chat line) for the room's members on the other nodes.</summary>
+    void RoomFrame(string roomId, byte[] frame);
+
+    /// <summary>A move of a member held here, sent on to the other nodes with the others of the next batch.</summary>
+    void RoomMoved(string roomId, RoomMove move);
+}

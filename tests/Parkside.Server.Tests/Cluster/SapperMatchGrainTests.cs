@@ -1,0 +1,144 @@
+using Orleans;
+using Orleans.Runtime;
+using Parkside.Protocol;
+using Parkside.Protocol.Mortar;
+using Parkside.Protocol.Net;
+using Parkside.Protocol.Sapper;
+using Parkside.Server.Cluster.Matches;
+using Parkside.Server.Matches;
+using Parkside.Server.Storage;
+using Parkside.Server.Tests.Sapper;
+
+namespace Parkside.Server.Tests.Cluster;
+
+[CollectionDefinition(nameof(MatchClusterCollection), DisableParallelization = true)]
+public sealed class MatchClusterCollection : ICollectionFixture<MatchClusterFixture>;
+
+[Collection(nameof(MatchClusterCollection))]
+public sealed class SapperMatchGrainTests(MatchClusterFixture f)
+{
+    private readonly GameStore _store = new(f.Database);
+
+    private (long A, long B) TwoAccounts() => (_store.CreateAccount(1), _store.CreateAccount(1));
+
+    private static string Seat(long id, string? bot = null) =>
+        MatchGrainContext.SeatJson(new MatchSeat(id, SapperFixture.Profile(id, SapperFixture.DefaultStats()), bot));
+
+    private Task<(string Id, ISapperMatchGrain Grain)> StartOnSecondSilo(long a, long b) => StartOnSecondSilo<ISapperMatchGrain>(f, Seat(a), Seat(b));
+
+    /// <summary>A match whose grain lives on the second silo, the one a test may kill.</summary>
+    internal static async Task<(string Id, T Grain)> StartOnSecondSilo<T>(MatchClusterFixture f, string first, string second) where T : IMatchGrain
+    {
+        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToParsableString();
+        for (int i = 0; i < 40; i++)
+        {
+            var id = "s" + Guid.NewGuid().ToString("N");
+            var grain = f.Grains.GetGrain<T>(id);
+            Assert.True(await grain.Start(first, second));
+            if (await grain.Node() == silo)
+                return (id, grain);
+        }
+        throw new InvalidOperationException("no match was placed on the second silo " + silo);
+    }
+
+    [Fact]
+    public async Task A_match_ends_at_its_time_limit_is_recorded_once_and_lets_its_seats_go()
+    {
+        var (a, b) = TwoAccounts();
+        var id = "t" + Guid.NewGuid().ToString("N");
+        var grain = f.Grains.GetGrain<ISapperMatchGrain>(id);
+        Assert.True(await grain.Start(Seat(a), Seat(b)));
+        Assert.True(await grain.Start(Seat(a), Seat(b))); // the same start again changes nothing
+        Assert.Equal(id, (await f.Grains.GetGrain<IMatchSeatGrain>(a).Get())?.MatchId);
+
+        f.Clock.Advance(f.Options.Sapper.TimeLimitSeconds * 1000L + 100);
+        await grain.Pulse([a, b]);
+        var end = f.Outbox.WaitFor<SCSapperEndMatch>(a);
+
+        Assert.Equal(0, end.winnerId); // equal health at the limit
+        Assert.Single(f.Outbox.To<SCSapperEndMatch>(a));
+        Assert.False(await grain.Pulse([a, b]));
+        Assert.Null(await f.Grains.GetGrain<IMatchSeatGrain>(b).Get());
+        Assert.NotNull(new MatchStore(f.Database).Match(id));
+        Assert.Equal(f.Options.Matches.Detonix.Draw, _store.Currency(a).Qrx);
+        Assert.Equal(1, _store.LedgerCount(a));
+    }
+
+    [Fact]
+    public async Task A_match_whose_silo_dies_goes_on_from_its_saved_state_on_another()
+    {
+        var (a, b) = TwoAccounts();
+        var (id, grain) = await StartOnSecondSilo(a, b);
+        // A bomb at A's start point, then a little play so the change is saved.
+        Assert.True(await grain.Deliver(b, [Forward(new CSGetSapperMatchData())]));
+        f.Outbox.WaitFor<SCGetSapperMatchData>(b, m => m.matchId == id);
+        var start = f.Outbox.WaitFor<SCMovement>(b, m => m.a == a);
+        Assert.True(await grain.Deliver(a, [Forward(new CSPlaceBomb(start.p!.x, start.p.y - 0.1))]));
+        var bomb = f.Outbox.WaitFor<SCPlaceBomb>(b, m => m.aId == a);
+        f.Clock.Advance(300);
+        await WaitUntil(() => SavedSnapshot(grain)?.Contains(bomb.id!, StringComparison.Ordinal) == true);
+
+        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
+        f.Cluster.StartAdditionalSilo();
+
+        // The next pulse of a gateway wakes it elsewhere, where the saved bomb still goes off.
+        Assert.True(await grain.Pulse([a, b]));
+        f.Clock.Advance(5000);
+        var exploded = f.Outbox.WaitFor<SCBombExplode>(a, m => m.id == bomb.id);
+        Assert.Equal(a, exploded.aId);
+    }
+
+    [Fact]
+    public async Task A_saved_match_that_cannot_be_taken_up_ends_as_a_draw_recorded_once()
+    {
+        var (a, b) = TwoAccounts();
+        var (id, grain) = await StartOnSecondSilo(a, b);
+        f.Storage.Tamper<MatchGrainState>("match", grain.GetGrainId(), s => s.Snapshot = s.Snapshot!.Replace("\"Version\":1", "\"Version\":99", StringComparison.Ordinal));
+        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
+        f.Cluster.StartAdditionalSilo();
+
+        Assert.False(await grain.Pulse([a]));
+        var end = f.Outbox.WaitFor<SCSapperEndMatch>(a);
+        Assert.Equal(0, end.winnerId);
+        Assert.Equal(id, new MatchStore(f.Database).Match(id)?.Id);
+        Assert.Equal(f.Options.Matches.Detonix.Draw, _store.Currency(a).Qrx);
+        Assert.Equal(f.Options.Matches.Detonix.Draw, _store.Currency(b).Qrx);
+        Assert.False(await grain.Pulse([a]));
+        Assert.Single(f.Outbox.To<SCSapperEndMatch>(b));
+    }
+
+    [Fact]
+    public async Task A_duel_whose_silo_dies_starts_its_turn_over_on_another()
+    {
+        var (a, b) = TwoAccounts();
+        var (id, grain) = await StartOnSecondSilo<IMortarMatchGrain>(f, Seat(a), Seat(b));
+        Assert.True(await grain.Deliver(a, [Forward(new CSStartMatch { accountId = a })]));
+        Assert.True(await grain.Deliver(b, [Forward(new CSStartMatch { accountId = b })]));
+        var turn = f.Outbox.WaitFor<SCSetTurn>(a);
+        f.Clock.Advance(300);
+        await WaitUntil(() => SavedSnapshot(grain)?.Contains("\"Playing\":true", StringComparison.Ordinal) == true);
+
+        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
+        f.Cluster.StartAdditionalSilo();
+
+        Assert.True(await grain.Pulse([a, b]));
+        f.Outbox.WaitFor<SCStartMatch>(b, m => m.matchId == id);
+        await WaitUntil(() => f.Outbox.To<SCSetTurn>(b).Count >= 2);
+        Assert.All(f.Outbox.To<SCSetTurn>(b), t => Assert.Equal(turn.accountId, t.accountId));
+    }
+
+    private string? SavedSnapshot(IMatchGrain grain) => f.Storage.Saved<MatchGrainState>("match", grain.GetGrainId())?.Snapshot;
+
+    internal static ForwardedMessage Forward(HMessage m) => new() { Event = m.GetEvent(), Json = MessageCodec.EncodeUtf8(m) };
+
+    private static async Task WaitUntil(Func<bool> done, int timeoutMs = 10_000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < until, "timed out");
+            await Task.Yield();
+            await Task.Delay(10);
+        }
+    }
+}
