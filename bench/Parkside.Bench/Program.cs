@@ -54,6 +54,19 @@ if (args.Length > 1 && args[0] == "--city-shot")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--sapper-cluster-load")
+{
+    var nodes = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    var matches = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 250;
+    var seconds = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 30;
+    return await Parkside.Bench.ServerLoad.SapperClusterLoadRun.RunAsync(nodes, matches, seconds);
+}
+
+if (args.Length > 0 && args[0] == "--sapper-cluster-node")
+{
+    return await Parkside.Bench.ServerLoad.SapperClusterLoadRun.NodeAsync(args);
+}
+
 if (args.Length > 0 && args[0] == "--sapper-load")
 {
     var matches = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 250;
