@@ -24,6 +24,24 @@ if (args.Length > 0 && args[0] == "--alloc-frames")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--sapper-alloc")
+{
+    Parkside.Bench.SapperAllocProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "--sapper-parts")
+{
+    Parkside.Bench.SapperPartsProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+    return 0;
+}
+
+if (args.Length > 1 && args[0] == "--sapper-shot")
+{
+    Parkside.Bench.SapperFrameBenchmarks.SaveArenaShot(args[1]);
+    return 0;
+}
+
 if (args.Length > 1 && args[0] == "--frame-parts")
 {
     Parkside.Bench.PartsProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));

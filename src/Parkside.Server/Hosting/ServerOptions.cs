@@ -259,6 +259,9 @@ public sealed class MatchmakingOptions
     /// <summary>Bot difficulty names by the player's rating: "easy" below the first, "hard" from the second, "normal" between.</summary>
     public int BotEasyBelowElo { get; set; } = 950;
     public int BotHardFromElo { get; set; } = 1150;
+    /// <summary>A player with fewer rated games than this in the mode meets <see cref="BotNewPlayerDifficulty"/>, whatever the rating; 0 turns it off.</summary>
+    public int BotNewPlayerGames { get; set; } = 5;
+    public string BotNewPlayerDifficulty { get; set; } = "easy";
     /// <summary>Names bots go by (a number is added); empty means the built-in list.</summary>
     public List<string> BotNames { get; set; } = [];
 }

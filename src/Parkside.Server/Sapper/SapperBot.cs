@@ -25,8 +25,11 @@ public sealed class SapperBot
     private readonly int[] _distance;
     private readonly BlastReach _reach = new();
     private readonly Queue<int> _open = new();
+    private readonly Func<int, bool> _isItemInRange;
     private long _lastMs;
     private long _nextPlanMs;
+    private long _nextBombMs;
+    private long _planMs;
     private int _target = -1;
     private int _step;
 
@@ -42,6 +45,7 @@ public sealed class SapperBot
         _isSafe = cell => _danger[cell] == long.MaxValue;
         _previous = new int[match.Grid.CellCount];
         _distance = new int[match.Grid.CellCount];
+        _isItemInRange = cell => _distance[cell] <= _difficulty.ItemRange && ItemShownAt(cell, _planMs);
         _lastMs = match.StartMs;
     }
 
@@ -62,6 +66,7 @@ public sealed class SapperBot
 
     private void Plan(long now)
     {
+        _planMs = now;
         var grid = _match.Grid;
         int here = grid.CellOf(_seat.X, _seat.Y);
         MapDanger(now, noticedBefore: now - _difficulty.ReactionMs);
@@ -89,11 +94,12 @@ public sealed class SapperBot
         bool hunting = opponent.Alive && Search(here, now, cell => cell == foe) >= 0;
         int breach = hunting ? -1 : BreachCell(here, foe);
         bool worth = hunting ? Hits(here, foe, opponent) : breach == here || (breach < 0 && WorthBombing(here, foe, opponent));
-        if (worth && CanEscapeAfterBomb(here, now))
+        if (worth && now >= _nextBombMs && CanEscapeAfterBomb(here, now))
         {
             var (x, y) = grid.Centre(here);
             if (_match.PlaceBomb(_seat.AccountId, x, y - 0.1, now))
             {
+                _nextBombMs = now + _difficulty.BombPauseMs;
                 MapDanger(now, noticedBefore: now + 1);
                 int refuge = Search(here, now, _isSafe);
                 _target = refuge >= 0 ? FirstStep(here, refuge) : -1;
@@ -101,7 +107,8 @@ public sealed class SapperBot
             }
         }
         // Go for an item, else to a cell from which the opponent (or a wall) can be bombed.
-        int goal = Search(here, now, cell => _match.Dropped.Values.Any(i => i.Cell == cell && i.VisibleAtMs <= now));
+        bool greedy = _difficulty.ItemChance >= 1 || _random.NextDouble() < _difficulty.ItemChance;
+        int goal = greedy ? Search(here, now, _isItemInRange) : -1;
         if (goal < 0 && hunting)
             goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && Hits(cell, foe, opponent));
         if (goal < 0 && breach >= 0 && breach != here)
@@ -152,6 +159,14 @@ public sealed class SapperBot
     {
         BlastRules.Reach(_match.Grid, cell, _seat.Length, _match.BlockAt, _reach);
         return opponent.Alive && _reach.Burns(foe);
+    }
+
+    private bool ItemShownAt(int cell, long now)
+    {
+        foreach (var item in _match.Dropped.Values)
+            if (item.Cell == cell && item.VisibleAtMs <= now)
+                return true;
+        return false;
     }
 
     private void TakeItemHere(int here, long now)

@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Runtime;
+using Orleans.Storage;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Matches;
@@ -155,7 +156,7 @@ public abstract class MatchGrain : Grain, IMatchGrain
 
     public Task<long[]> Players() => Task.FromResult(_running ? MatchPlayers : []);
 
-    public Task<string> Node() => Task.FromResult(ServiceProvider.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToString());
+    public Task<string> Node() => Task.FromResult(ServiceProvider.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString());
 
     private void StartTimer()
     {
@@ -199,6 +200,10 @@ public abstract class MatchGrain : Grain, IMatchGrain
         {
             await _state.WriteStateAsync().ConfigureAwait(true);
         }
+        catch (InconsistentStateException e)
+        {
+            Retire(e);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Play goes on; the next change tries again.
@@ -216,9 +221,30 @@ public abstract class MatchGrain : Grain, IMatchGrain
         _state.State.Snapshot = null;
         _state.State.Ended = true;
         _state.State.SavedAtMs = Now;
-        await _state.WriteStateAsync().ConfigureAwait(true);
+        try
+        {
+            await _state.WriteStateAsync().ConfigureAwait(true);
+        }
+        catch (InconsistentStateException e)
+        {
+            Retire(e);
+            return;
+        }
         foreach (var id in _state.State.Players.Where(p => p > 0))
             await GrainFactory.GetGrain<IMatchSeatGrain>(id).Clear(MatchId).ConfigureAwait(true);
+        DeactivateOnIdle();
+    }
+
+    /// <summary>
+    /// Someone else saved this match since it was read: while the cluster's membership changes a
+    /// second activation can live for a moment. This one stops; the next call takes up the saved one.
+    /// </summary>
+    private void Retire(InconsistentStateException e)
+    {
+        Log.LogWarning(e, "{Mode} match {Match} is run by another activation; this one stops", Mode, MatchId);
+        _running = false;
+        _timer?.Dispose();
+        _timer = null;
         DeactivateOnIdle();
     }
 
