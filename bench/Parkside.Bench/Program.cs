@@ -6,7 +6,7 @@ if (args.Length > 0 && args[0] == "--server-load")
 {
     var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
     var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
-    return await ServerLoadRun.RunAsync(clients, seconds, args.Length > 3 ? args[3] : null);
+    return await ServerLoadRun.RunAsync(clients, seconds, args.Length > 3 ? args[3] : null, args.Length > 4 ? args[4..] : []);
 }
 
 if (args.Length > 0 && args[0] == "--matchmaking-load")
