@@ -34,16 +34,25 @@ public sealed class FailoverTests
         Assert.Equal(aliceId, (await back.WaitForAsync<SCUserData>()).userData!.accountId); // still signed in
 
         // Back in her room where she stood (she is put back as the room grain answers); the other node sees her again, walking and talking.
+        // The room's grain may have died with the node: the nodes tell its new one who they hold within a refresh.
+        RoomData hers;
         using (var wait = new CancellationTokenSource(TimeSpan.FromSeconds(15)))
         {
-            while (!(await back.RequestAsync(new CSRoomData())).success)
+            while (true)
             {
-                wait.Token.ThrowIfCancellationRequested();
+                var lists = back.Events.OfType<SCRoomData>().Count();
+                if ((await back.RequestAsync(new CSRoomData())).success)
+                {
+                    hers = (await back.WaitForAsync<SCRoomData>(_ => back.Events.OfType<SCRoomData>().Count() > lists)).roomData!;
+                    if (hers.users!.Any(u => u.accountId == bobbyId))
+                    {
+                        break;
+                    }
+                }
+                await Task.Delay(100, wait.Token); // asked again until the answer shows him
             }
         }
-        var hers = (await back.WaitForAsync<SCRoomData>()).roomData!;
         Assert.Equal(("world-1", 4.0), (hers.roomId, hers.users!.Single(u => u.accountId == aliceId).position!.x));
-        Assert.Contains(hers.users!, u => u.accountId == bobbyId);
         await bobby.SendAsync(new CSRoomData());
         await bobby.WaitForAsync<SCRoomData>(r => r.roomData!.users!.Count(u => u.accountId == aliceId) == 1
             && r.roomData.users!.Single(u => u.accountId == aliceId).position!.x == 4, TimeSpan.FromSeconds(15));

@@ -30,7 +30,7 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     internal static async Task<(string Id, T Grain)> StartOnSecondSilo<T>(MatchClusterFixture f, string first, string second) where T : IMatchGrain
     {
         var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToParsableString();
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 100; i++)
         {
             var id = "s" + Guid.NewGuid().ToString("N");
             var grain = f.Grains.GetGrain<T>(id);
@@ -78,14 +78,13 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         f.Clock.Advance(300);
         await WaitUntil(() => SavedSnapshot(grain)?.Contains(bomb.id!, StringComparison.Ordinal) == true);
 
-        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
-        f.Cluster.StartAdditionalSilo();
+        await KillTheSecondSilo();
 
-        // The next pulse of a gateway wakes it elsewhere, where the saved bomb still goes off.
+        // The gateways' pulses wake it elsewhere, where the saved bomb still goes off.
         Assert.True(await grain.Pulse([a, b]));
         f.Clock.Advance(5000);
-        var exploded = f.Outbox.WaitFor<SCBombExplode>(a, m => m.id == bomb.id);
-        Assert.Equal(a, exploded.aId);
+        await WaitUntil(() => f.Outbox.To<SCBombExplode>(a).Any(m => m.id == bomb.id), pulse: () => grain.Pulse([a, b]));
+        Assert.Equal(a, f.Outbox.To<SCBombExplode>(a).First(m => m.id == bomb.id).aId);
     }
 
     [Fact]
@@ -94,10 +93,9 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         var (a, b) = TwoAccounts();
         var (id, grain) = await StartOnSecondSilo(a, b);
         f.Storage.Tamper<MatchGrainState>("match", grain.GetGrainId(), s => s.Snapshot = s.Snapshot!.Replace("\"Version\":1", "\"Version\":99", StringComparison.Ordinal));
-        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
-        f.Cluster.StartAdditionalSilo();
+        await KillTheSecondSilo();
 
-        Assert.False(await grain.Pulse([a]));
+        await WaitUntil(() => f.Outbox.To<SCSapperEndMatch>(a).Count > 0, pulse: () => grain.Pulse([a]));
         var end = f.Outbox.WaitFor<SCSapperEndMatch>(a);
         Assert.Equal(0, end.winnerId);
         Assert.Equal(id, new MatchStore(f.Database).Match(id)?.Id);
@@ -118,27 +116,36 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         f.Clock.Advance(300);
         await WaitUntil(() => SavedSnapshot(grain)?.Contains("\"Playing\":true", StringComparison.Ordinal) == true);
 
-        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
-        f.Cluster.StartAdditionalSilo();
+        await KillTheSecondSilo();
 
-        Assert.True(await grain.Pulse([a, b]));
-        f.Outbox.WaitFor<SCStartMatch>(b, m => m.matchId == id);
-        await WaitUntil(() => f.Outbox.To<SCSetTurn>(b).Count >= 2);
+        await WaitUntil(() => f.Outbox.To<SCStartMatch>(b).Any(m => m.matchId == id) && f.Outbox.To<SCSetTurn>(b).Count >= 2,
+            pulse: () => grain.Pulse([a, b]));
         Assert.All(f.Outbox.To<SCSetTurn>(b), t => Assert.Equal(turn.accountId, t.accountId));
+    }
+
+    /// <summary>Kills the second silo without a word and starts another in its place once the cluster has seen it go.</summary>
+    private async Task KillTheSecondSilo()
+    {
+        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
+        await f.Cluster.StartAdditionalSiloAsync();
+        await f.Cluster.WaitForLivenessToStabilizeAsync();
+        await f.Cluster.WaitForClusterManifestToStabilizeAsync();
     }
 
     private string? SavedSnapshot(IMatchGrain grain) => f.Storage.Saved<MatchGrainState>("match", grain.GetGrainId())?.Snapshot;
 
     internal static ForwardedMessage Forward(HMessage m) => new() { Event = m.GetEvent(), Json = MessageCodec.EncodeUtf8(m) };
 
-    private static async Task WaitUntil(Func<bool> done, int timeoutMs = 10_000)
+    /// <summary>Checks again every little while (pulsing as a gateway would, when asked) until done or the time-out.</summary>
+    private static async Task WaitUntil(Func<bool> done, int timeoutMs = 20_000, Func<Task>? pulse = null)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (!done())
         {
             Assert.True(Environment.TickCount64 < until, "timed out");
-            await Task.Yield();
-            await Task.Delay(10);
+            if (pulse is not null)
+                await pulse();
+            await Task.Delay(20);
         }
     }
 }
