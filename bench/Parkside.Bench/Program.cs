@@ -6,7 +6,7 @@ if (args.Length > 0 && args[0] == "--server-load")
 {
     var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
     var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
-    return await ServerLoadRun.RunAsync(clients, seconds, args.Length > 3 ? args[3] : null);
+    return await ServerLoadRun.RunAsync(clients, seconds, args.Length > 3 ? args[3] : null, args.Length > 4 ? args[4..] : []);
 }
 
 if (args.Length > 0 && args[0] == "--matchmaking-load")
@@ -24,6 +24,24 @@ if (args.Length > 0 && args[0] == "--alloc-frames")
     return 0;
 }
 
+if (args.Length > 0 && args[0] == "--sapper-alloc")
+{
+    Parkside.Bench.SapperAllocProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3000);
+    return 0;
+}
+
+if (args.Length > 0 && args[0] == "--sapper-parts")
+{
+    Parkside.Bench.SapperPartsProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+    return 0;
+}
+
+if (args.Length > 1 && args[0] == "--sapper-shot")
+{
+    Parkside.Bench.SapperFrameBenchmarks.SaveArenaShot(args[1]);
+    return 0;
+}
+
 if (args.Length > 1 && args[0] == "--frame-parts")
 {
     Parkside.Bench.PartsProbe.Run(int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture));
@@ -34,6 +52,19 @@ if (args.Length > 1 && args[0] == "--city-shot")
 {
     Parkside.Bench.WorldFrameBenchmarks.SaveCityShot(args[1]);
     return 0;
+}
+
+if (args.Length > 0 && args[0] == "--sapper-cluster-load")
+{
+    var nodes = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    var matches = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 250;
+    var seconds = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 30;
+    return await Parkside.Bench.ServerLoad.SapperClusterLoadRun.RunAsync(nodes, matches, seconds);
+}
+
+if (args.Length > 0 && args[0] == "--sapper-cluster-node")
+{
+    return await Parkside.Bench.ServerLoad.SapperClusterLoadRun.NodeAsync(args);
 }
 
 if (args.Length > 0 && args[0] == "--sapper-load")

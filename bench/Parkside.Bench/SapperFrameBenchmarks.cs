@@ -10,13 +10,14 @@ using Parkside.Engine;
 using Parkside.Engine.Host;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
+using Parkside.Protocol.Sapper;
 
 namespace Parkside.Bench;
 
 /// <summary>
-/// Whole frames of a Sapper fight (arena, HUD, two figures, 10 bombs on their fuses and 60 to 80
-/// fire pieces burning, bombs going off and placed again all the time) beside the city scene's
-/// frame and a bare clear-only window, in the same run, on a real device under Xvfb.
+/// Whole frames of a Sapper fight at its busiest (arena, HUD, two figures, 10 bombs on their fuses
+/// and 60 fire pieces burning) beside the city scene's frame and a bare clear-only window, in the
+/// same run, on a real device under Xvfb.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 5, iterationCount: 15)]
@@ -24,6 +25,16 @@ public class SapperFrameBenchmarks
 {
     private HeadedHarness? _harness;
     private Game? _bare;
+
+    // As the game does: the rasteriser's threads capped before the first window.
+    static SapperFrameBenchmarks() => SoftwareRaster.LimitThreads();
+
+    /// <summary>The busiest arena as the benchmark draws it, to compare looks before and after a drawing change.</summary>
+    public static void SaveArenaShot(string path)
+    {
+        using var harness = StartArena();
+        harness.Screenshot(path);
+    }
 
     [GlobalSetup(Target = nameof(PureClearFrame))]
     public void SetupPureClear()
@@ -40,9 +51,12 @@ public class SapperFrameBenchmarks
     }
 
     [GlobalSetup(Target = nameof(ArenaFightFrame))]
-    public void SetupArena()
+    public void SetupArena() => _harness = StartArena();
+
+    /// <summary>The match scene at the fight's busiest, past its start and with every danger preview shown.</summary>
+    public static HeadedHarness StartArena()
     {
-        _harness = HeadedHarness.Start(
+        var harness = HeadedHarness.Start(
             setup: host =>
             {
                 host.Art.Add(Theme.Recipes(host.Theme.Palette));
@@ -58,20 +72,17 @@ public class SapperFrameBenchmarks
             },
             options: BenchScenes.Options());
         // Loaded from a running frame, as the lobby does; the driver is made in the match scene once it is up.
-        _harness.Step(5);
-        _harness.Runtime.Scenes.LoadScene(nameof(SceneName.Sapper));
-        _harness.Step(10);
-        new GameObject("Fight", _harness.Runtime).AddComponent<Fight>();
-        // Past the start and into the steady fight: every bomb has gone off and been placed again.
-        _harness.Step(300);
-        int bombs = 0, fire = 0;
-        for (int i = 0; i < 300; i++)
-        {
-            _harness.Step();
-            bombs += GameController.Instance.dicBombs.Count;
-            fire += _harness.Runtime.FindObjectsOfType<Fire>().Length;
-        }
-        Console.WriteLine($"// arena fight: {bombs / 300.0:0.#} bombs and {fire / 300.0:0.#} fire pieces a frame on average");
+        harness.Step(5);
+        harness.Runtime.Scenes.LoadScene(nameof(SceneName.Sapper));
+        harness.Step(10);
+        var fight = new GameObject("Fight", harness.Runtime).AddComponent<Fight>();
+        for (int i = 0; i < 600 && !fight.Standing; i++)
+            harness.Step();
+        harness.Step(60);
+        var burning = harness.Runtime.FindObjectsOfType<Fire>().Count(f => f.active);
+        var render = Parkside.Engine.Graphics.RenderSystem.For(harness.Runtime);
+        Console.WriteLine($"// arena fight: {GameController.Instance.dicBombs.Count} bombs on their fuses and {burning} fire pieces burning; still back kept as one picture: {render.DrewStaticBackground}");
+        return harness;
     }
 
     [GlobalCleanup]
@@ -92,26 +103,29 @@ public class SapperFrameBenchmarks
     public void ArenaFightFrame() => _harness!.Step();
 
     /// <summary>
-    /// Starts a match on an arena cleared of soft walls, then keeps a bomb on each of ten crossings:
-    /// each burns for 1.05 s and the next is placed where it went off (or sooner, set off by a
-    /// neighbour), which keeps 60 to 80 pieces of fire on the arena.
+    /// A match at its busiest: the arena cleared of soft walls, seven blasts whose 60 pieces of fire
+    /// are held burning, and ten bombs on long fuses with their reach shown, placed after the blasts
+    /// so the fire does not set them off. Nothing is placed or set off once it stands.
     /// </summary>
     private sealed class Fight : Behaviour
     {
-        private const float Fuse = 1.05f;
-        private static readonly (int Col, int Row)[] Crossings = [(3, 3), (7, 3), (11, 3), (3, 7), (7, 7), (11, 7), (5, 5), (9, 5), (5, 1), (9, 9)];
+        public const double LongFuse = 1e6;
+        public const float HeldFire = 1e6f;
+        private static readonly (int Col, int Row)[] Blasts = [(1, 1), (13, 1), (1, 9), (13, 9), (3, 5), (7, 1), (7, 9)];
+        private static readonly (int Col, int Row)[] Bombs = [(3, 3), (7, 3), (11, 3), (3, 7), (7, 7), (11, 7), (5, 5), (9, 5), (5, 1), (9, 9)];
         private static readonly UserData Me = new() { accountId = 1, displayName = "Bench", character = new Character { avatar = AvatarGallery.BaseLook(), stats = Stats() } };
         private static readonly UserData Other = new() { accountId = 2, displayName = "Bot", character = new Character { avatar = AvatarGallery.BaseLook(), stats = Stats() } };
-        private readonly string[] _ids = new string[Crossings.Length];
-        private readonly SCPlaceBomb _place = new() { aId = 1, length = 3 };
-        private int _generation;
         private int _wait;
+        private bool _standing;
+
+        public bool Standing => _standing;
+        private double _cleared;
 
         private static Stats Stats() => new() { hp = 100, speed = 1, critical = 0.1, bombDamage = 10, bombLength = 3, bombNumb = 10 };
 
         protected override void Update()
         {
-            if (GameController.Instance is not { } game)
+            if (_standing || GameController.Instance is not { } game)
                 return;
             if (game.dicPlayers.Count < 2 || game.Grid is not { } grid)
             {
@@ -128,22 +142,36 @@ public class SapperFrameBenchmarks
             {
                 foreach (var wall in game.dicSoftWalls.Keys.ToList())
                     game.WallDestroyed(new SCWallDestroyed { wId = wall, item = 0, iId = "" });
+                _cleared = Runtime.Clock.Time;
                 return;
             }
-            for (int i = 0; i < Crossings.Length; i++)
+            // A breaking wall still stops fire until it has burst.
+            if (Runtime.Clock.Time - _cleared < 1)
+                return;
+            foreach (var fire in Runtime.FindObjectsOfType<Fire>(includeInactive: true))
+                fire.countdown = HeldFire;
+            long now = TimeUtils.CurrentTimeMillis();
+            for (int i = 0; i < Blasts.Length; i++)
             {
-                if (_ids[i] is { } live && game.dicBombs.ContainsKey(live))
+                if (Place(game, grid, "blast-" + i, Blasts[i], now - 2) is not { } blast)
                     continue;
-                var (x, y) = grid.Centre(grid.IndexOf(Crossings[i].Col, Crossings[i].Row));
-                _ids[i] = "bench-" + i + "-" + _generation++;
-                _place.id = _ids[i];
-                _place.x = x;
-                _place.y = y;
-                game.PlaceBomb(_place);
-                // The first round starts staggered, so the explosions are spread over the fuse.
-                if (game.dicBombs.TryGetValue(_ids[i], out var bomb))
-                    bomb.countDown = _generation <= Crossings.Length ? Fuse * (i + 1) / Crossings.Length : Fuse;
+                // Fire sets off only bombs placed before its blast.
+                blast.timeExplode = now - 1;
+                blast.Explode();
             }
+            for (int i = 0; i < Bombs.Length; i++)
+                Place(game, grid, "bomb-" + i, Bombs[i], now);
+            _standing = true;
+        }
+
+        private static Bomb? Place(GameController game, SapperGrid grid, string id, (int Col, int Row) at, long placedMs)
+        {
+            var (x, y) = grid.Centre(grid.IndexOf(at.Col, at.Row));
+            game.PlaceBomb(new SCPlaceBomb { aId = 1, length = 3, id = id, x = x, y = y, ts = placedMs });
+            if (!game.dicBombs.TryGetValue(id, out var bomb))
+                return null;
+            bomb.countDown = LongFuse;
+            return bomb;
         }
     }
 }

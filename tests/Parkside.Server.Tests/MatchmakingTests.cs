@@ -183,12 +183,27 @@ public sealed class MatchmakingTests : IDisposable
         Assert.Equal(aId, seats.First.AccountId);
         var bot = seats.Second;
         Assert.True(bot.AccountId < 0);
-        Assert.Equal("normal", bot.Bot);
+        // A newcomer (no rated game yet) meets the gentlest bot, whatever the rating.
+        Assert.Equal("easy", bot.Bot);
         Assert.InRange(bot.Profile.elo, 1000 - 40, 1000 + 40);
         Assert.False(string.IsNullOrWhiteSpace(bot.Profile.displayName));
         Assert.NotNull(bot.Profile.character?.stats);
         Assert.NotNull(bot.Profile.character?.avatar);
         Assert.Equal(bot.Profile.elo, h.Game.Recorder.EloOf(bot.AccountId, MiniGameName.MortarFun));
+    }
+
+    [Theory]
+    // Easy below 950, hard from 1150; fewer than 5 rated games: easy.
+    [InlineData(1000, 0, "easy")]
+    [InlineData(1200, 4, "easy")]
+    [InlineData(1000, 5, "normal")]
+    [InlineData(900, 40, "easy")]
+    [InlineData(1150, 5, "hard")]
+    public void The_bot_difficulty_follows_the_rating_once_the_player_is_past_the_first_games(int elo, int games, string expected)
+    {
+        var bots = new BotSeats(new Hosting.MatchmakingOptions(), new Hosting.FirstCharacterOptions(), new Random(1));
+        Assert.Equal(expected, bots.DifficultyFor(elo, games));
+        Assert.Equal(expected, bots.For(elo, games).Bot);
     }
 
     [Fact]

@@ -31,6 +31,8 @@ internal sealed class FakeRecorder : IMatchRecorder
     }
 
     public int EloOf(long accountId, MiniGameName mode) => 1000;
+
+    public int GamesOf(long accountId, MiniGameName mode) => Outcomes.Count;
 }
 
 internal sealed class MortarLog : ILogger

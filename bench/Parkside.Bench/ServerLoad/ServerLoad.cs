@@ -14,17 +14,22 @@ namespace Parkside.Bench.ServerLoad;
 /// CPU and memory. The server runs as its own process so its figures are its own.
 /// Usage: dotnet run -c Release --project bench/Parkside.Bench -- --server-load [clients] [seconds] [server cpus]
 /// With server cpus (a list as taskset takes it, "0-5"), the server runs on those cores and the load
-/// clients on the rest, so a saturated generator does not read as server latency.
+/// clients on the rest, so a saturated generator does not read as server latency ("-" for no pinning).
+/// Anything after that goes to the server as a setting ("--Parkside:Limits:UdpReceiveThreads=8").
 /// </summary>
 public static class ServerLoadRun
 {
     private const int MovesPerSecond = 20;
 
-    public static async Task<int> RunAsync(int clients, int seconds, string? serverCpus = null)
+    public static async Task<int> RunAsync(int clients, int seconds, string? serverCpus = null, params string[] serverSettings)
     {
         var http = FreeTcpPort();
         var udp = FreeUdpPort();
         var folder = Directory.CreateTempSubdirectory("parkside-load-").FullName;
+        if (serverCpus == "-")
+        {
+            serverCpus = null;
+        }
         if (serverCpus is not null && OperatingSystem.IsLinux())
         {
             var own = Cpus(serverCpus);
@@ -39,7 +44,7 @@ public static class ServerLoadRun
             Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
             Console.WriteLine($"server on cores {serverCpus}, load clients on the other {Environment.ProcessorCount - own.Count}");
         }
-        using var server = StartServerProcess(http, udp, folder, serverCpus);
+        using var server = StartServerProcess(http, udp, folder, serverCpus, serverSettings);
         try
         {
             await WaitListeningAsync(http);

@@ -26,7 +26,7 @@ public sealed class ArtLibrary : IDisposable
     private readonly Queue<ArtRecipe> _pending = new();
     // Names queued but not yet on the GPU: asking for one of them finishes the load at once.
     private readonly HashSet<string> _queued = new(StringComparer.Ordinal);
-    private readonly List<(ArtRecipe Recipe, SKBitmap Bitmap)> _loaded = [];
+    private readonly List<(ArtRecipe Recipe, SKBitmap Bitmap, Rectangle Content)> _loaded = [];
     private readonly List<Texture2D> _textures = [];
     private readonly List<Action> _whenLoaded = [];
     private int _batchTotal;
@@ -81,7 +81,7 @@ public sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>Cached drawings being decoded on worker threads, ahead of the step that needs them.</summary>
-    private readonly Dictionary<ArtRecipe, Task<SKBitmap?>> _decoding = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ArtRecipe, Task<(SKBitmap? Bitmap, Rectangle Content)>> _decoding = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Loads or renders queued drawings for up to <paramref name="budget"/>; true once all are on the GPU.</summary>
     public bool Step(TimeSpan budget)
@@ -92,19 +92,23 @@ public sealed class ArtLibrary : IDisposable
         {
             var recipe = _pending.Peek();
             SKBitmap? bmp = null;
+            var content = Rectangle.Empty;
             if (_decoding.TryGetValue(recipe, out var decoding))
             {
                 // Rather than block on a decode still running, give the frame back and come again.
                 if (!decoding.IsCompleted && sw.Elapsed >= budget) return false;
                 _decoding.Remove(recipe);
-                bmp = decoding.GetAwaiter().GetResult();
+                (bmp, content) = decoding.GetAwaiter().GetResult();
             }
             _pending.Dequeue();
-            bool rendered = false;
-            // Not cached (or damaged): rendered here, on this thread, as recipes may share state.
-            bmp ??= _cache.Load(recipe, out rendered);
-            if (rendered) _rendered++;
-            _loaded.Add((recipe, bmp));
+            if (bmp is null)
+            {
+                // Not cached (or damaged): rendered here, on this thread, as recipes may share state.
+                bmp = _cache.Load(recipe, out bool rendered);
+                if (rendered) _rendered++;
+                content = ContentOf(bmp);
+            }
+            _loaded.Add((recipe, bmp, content));
             ProgressChanged?.Invoke(Progress);
             if (sw.Elapsed >= budget && _pending.Count > 0) return false;
         }
@@ -119,7 +123,11 @@ public sealed class ArtLibrary : IDisposable
         {
             if (_decoding.ContainsKey(recipe)) continue;
             var cache = _cache;
-            _decoding[recipe] = Task.Run(() => cache.TryLoadCached(recipe));
+            _decoding[recipe] = Task.Run(() =>
+            {
+                var bmp = cache.TryLoadCached(recipe);
+                return (bmp, bmp is null ? Rectangle.Empty : ContentOf(bmp));
+            });
         }
     }
 
@@ -169,8 +177,11 @@ public sealed class ArtLibrary : IDisposable
     private void Upload()
     {
         var small = _loaded.Where(l => l.Recipe.Width <= StandaloneOver && l.Recipe.Height <= StandaloneOver).ToList();
-        foreach (var (recipe, bmp) in _loaded.Except(small))
-            _regions[recipe.Name] = new TextureRegion(recipe.Name, ToTexture(bmp));
+        foreach (var (recipe, bmp, content) in _loaded.Except(small))
+        {
+            var tex = ToTexture(bmp);
+            _regions[recipe.Name] = new TextureRegion(recipe.Name, tex, tex.Bounds, content);
+        }
         if (small.Count > 0)
         {
             var (places, pages) = AtlasPacker.Pack(small.Select(s => (s.Recipe.Width, s.Recipe.Height)).ToList(), MaxPageSize);
@@ -187,11 +198,13 @@ public sealed class ArtLibrary : IDisposable
                 {
                     if (places[i].Page != p) continue;
                     var pl = places[i];
-                    _regions[small[i].Recipe.Name] = new TextureRegion(small[i].Recipe.Name, tex, new Rectangle(pl.X, pl.Y, pl.Width, pl.Height));
+                    var content = small[i].Content;
+                    content.Offset(pl.X, pl.Y);
+                    _regions[small[i].Recipe.Name] = new TextureRegion(small[i].Recipe.Name, tex, new Rectangle(pl.X, pl.Y, pl.Width, pl.Height), content);
                 }
             }
         }
-        foreach (var (recipe, bmp) in _loaded)
+        foreach (var (recipe, bmp, _) in _loaded)
         {
             _queued.Remove(recipe.Name);
             bmp.Dispose();
@@ -226,7 +239,7 @@ public sealed class ArtLibrary : IDisposable
         {
             try
             {
-                decoding.GetAwaiter().GetResult()?.Dispose();
+                decoding.GetAwaiter().GetResult().Bitmap?.Dispose();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -236,11 +249,50 @@ public sealed class ArtLibrary : IDisposable
         foreach (var t in _textures) t.Dispose();
         _textures.Clear();
         _regions.Clear();
-        foreach (var (recipe, bmp) in _loaded)
+        foreach (var (recipe, bmp, _) in _loaded)
         {
             _queued.Remove(recipe.Name);
             bmp.Dispose();
         }
         _loaded.Clear();
+    }
+
+    /// <summary>
+    /// The rectangle holding every pixel that is not fully transparent, grown by one clear pixel on
+    /// each side (inside the picture) so linear filtering at its edge samples the same texels.
+    /// </summary>
+    internal static Rectangle ContentOf(SKBitmap bmp)
+    {
+        if (bmp.BytesPerPixel != 4) return new Rectangle(0, 0, bmp.Width, bmp.Height);
+        var pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(bmp.GetPixelSpan());
+        int stride = bmp.RowBytes / 4, w = bmp.Width, h = bmp.Height;
+        // Alpha is the top byte of an RGBA or BGRA pixel read as a little-endian word.
+        const uint Alpha = 0xFF000000;
+        int top = -1, bottom = -1, left = w, right = -1;
+        for (int y = 0; y < h; y++)
+        {
+            var row = pixels.Slice(y * stride, w);
+            int first = -1;
+            for (int x = 0; x < w; x++)
+            {
+                if ((row[x] & Alpha) == 0) continue;
+                first = x;
+                break;
+            }
+            if (first < 0) continue;
+            if (top < 0) top = y;
+            bottom = y;
+            left = Math.Min(left, first);
+            for (int x = w - 1; x > right; x--)
+            {
+                if ((row[x] & Alpha) == 0) continue;
+                right = x;
+                break;
+            }
+        }
+        if (top < 0) return Rectangle.Empty;
+        int x0 = Math.Max(0, left - 1), y0 = Math.Max(0, top - 1);
+        int x1 = Math.Min(w, right + 2), y1 = Math.Min(h, bottom + 2);
+        return new Rectangle(x0, y0, x1 - x0, y1 - y0);
     }
 }

@@ -22,6 +22,9 @@ public sealed partial class Runtime
     private FrameSystem[]? _systemSnapshot;
     private bool _frameOpen;
 
+    /// <summary>True between a frame's update and its draw: <see cref="Render"/> will draw it.</summary>
+    internal bool FrameOpen => _frameOpen;
+
     public Runtime()
     {
         Clock = new GameClock();

@@ -40,8 +40,14 @@ public sealed class RenderContext(SpriteBatch batch, Texture2D white, Texture2D 
         }
         var screen = space == RenderSpace.World ? View.WorldToScreen(position) : position;
         float rot = space == RenderSpace.World ? -MathHelper.ToRadians(rotationDegrees) : MathHelper.ToRadians(rotationDegrees);
-        var origin = new Vector2(pivot.X * region.Width, pivot.Y * region.Height);
-        Batch.Draw(region.Texture, screen, region.Bounds, color, rot, origin, pixelScale, effects, 0f);
+        // Only the visible part, placed where it sits in the whole picture (a flip mirrors the margins).
+        var b = region.Bounds;
+        var c = region.Content;
+        if (c.Width <= 0 || c.Height <= 0) return;
+        float left = (effects & SpriteEffects.FlipHorizontally) != 0 ? b.Right - c.Right : c.X - b.X;
+        float top = (effects & SpriteEffects.FlipVertically) != 0 ? b.Bottom - c.Bottom : c.Y - b.Y;
+        var origin = new Vector2(pivot.X * region.Width - left, pivot.Y * region.Height - top);
+        Batch.Draw(region.Texture, screen, c, color, rot, origin, pixelScale, effects, 0f);
     }
 
     /// <summary>A solid rectangle in virtual-screen pixels.</summary>

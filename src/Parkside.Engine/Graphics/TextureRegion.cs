@@ -13,9 +13,24 @@ public sealed class TextureRegion(string name, Texture2D texture, Rectangle boun
     {
     }
 
+    /// <param name="content">The part of <paramref name="bounds"/> that <see cref="Content"/> says is worth drawing.</param>
+    public TextureRegion(string name, Texture2D texture, Rectangle bounds, Rectangle content)
+        : this(name, texture, bounds)
+    {
+        Content = Rectangle.Intersect(content, bounds);
+    }
+
     public string Name { get; } = name;
     public Texture2D Texture { get; } = texture;
     public Rectangle Bounds { get; } = bounds;
+
+    /// <summary>
+    /// Where the visible pixels are, with a clear pixel kept round them so filtering at its edge
+    /// reads the same: drawing only this part draws the same picture over fewer pixels (most part
+    /// drawings are mostly transparent, and a software renderer pays for every pixel it covers).
+    /// Empty when nothing shows; all of <see cref="Bounds"/> when unknown.
+    /// </summary>
+    public Rectangle Content { get; } = bounds;
     public int Width => Bounds.Width;
     public int Height => Bounds.Height;
 

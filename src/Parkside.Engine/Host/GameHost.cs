@@ -285,7 +285,10 @@ public class GameHost : Game
         var device = GraphicsDevice;
         bool direct = DrawsDirect;
         device.SetRenderTarget(direct ? null : _target);
-        device.Clear(Renderer.ClearColor);
+        // The render system clears (or covers) the whole target itself: a second clear is a second
+        // full-screen pass on a software renderer.
+        bool drawsWorld = _loadedRaised && Runtime.FrameOpen && Renderer.Device is not null;
+        if (!drawsWorld) device.Clear(Renderer.ClearColor);
         if (_loadedRaised) Runtime.Render();
         else DrawLoading();
 

@@ -55,7 +55,7 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
     {
         if (old is { } o && o > 0)
         {
-            _presenceCalls.Run(o, () => Grains.GetGrain<IPresenceGrain>(o).SignedOut(sessionId));
+            _presenceCalls.Run(o, () => Grains.GetGrain<IPresenceGrain>(o).SignedOut(NodeId, sessionId));
         }
         if (now is { } n && n > 0)
         {
@@ -76,7 +76,7 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
     public void LeaveRoom(string roomId, long accountId)
     {
         FlushMoves(roomId); // its last steps first
-        _roomCalls.Run(roomId, () => Grains.GetGrain<IWorldRoomGrain>(roomId).Leave(accountId));
+        _roomCalls.Run(roomId, () => Grains.GetGrain<IWorldRoomGrain>(roomId).Leave(accountId, NodeId));
     }
 
     public void RoomFrame(string roomId, byte[] frame)
@@ -136,7 +136,11 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
             foreach (var (roomId, members) in _game.RoomMembers(NodeId))
             {
                 FlushMoves(roomId);
-                _roomCalls.Run(roomId, () => Grains.GetGrain<IWorldRoomGrain>(roomId).Refresh(NodeId, Door, members));
+                _roomCalls.Run(roomId, async () =>
+                {
+                    var others = await Grains.GetGrain<IWorldRoomGrain>(roomId).Refresh(NodeId, Door, members).ConfigureAwait(false);
+                    _game.RoomSync(roomId, others);
+                });
             }
 
         }

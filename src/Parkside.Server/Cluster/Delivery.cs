@@ -18,9 +18,12 @@ public interface INodeDelivery : IGrainObserver
     [Alias("deliver")]
     Task<bool> Deliver(string sessionId, long accountId, Delivery delivery);
 
-    /// <summary>The account signed in on another node: the session here must sign in again.</summary>
+    /// <summary>
+    /// The account signed in on another session: the session here must sign in again, or, when
+    /// <paramref name="sessionMoved"/>, the same session continues on another node and the copy here is dropped.
+    /// </summary>
     [Alias("elsewhere")]
-    Task SignedInElsewhere(string sessionId, long accountId);
+    Task SignedInElsewhere(string sessionId, long accountId, bool sessionMoved);
 
     /// <summary>A member held on another node joined a world room.</summary>
     [Alias("room-joined")]
@@ -43,7 +46,7 @@ public interface IClusterGame
 {
     bool DeliverLocal(string sessionId, long accountId, Delivery delivery);
 
-    void SignedInElsewhere(string sessionId, long accountId);
+    void SignedInElsewhere(string sessionId, long accountId, bool sessionMoved);
 
     /// <summary>Accounts and session ids signed in on this node now.</summary>
     IReadOnlyList<(long AccountId, string SessionId)> SignedIn();
@@ -56,6 +59,9 @@ public interface IClusterGame
 
     void RoomMoves(string roomId, RoomMove[] moves);
 
+    /// <summary>The room's members on the other nodes as the cluster knows them: joins and leaves missed here are mended.</summary>
+    void RoomSync(string roomId, RoomMember[] others);
+
     /// <summary>The world rooms this node holds members of, with those members as they stand now.</summary>
     IReadOnlyList<(string RoomId, RoomMember[] Members)> RoomMembers(string nodeId);
 }
@@ -66,9 +72,9 @@ internal sealed class NodeDelivery(IClusterGame game) : INodeDelivery
     public Task<bool> Deliver(string sessionId, long accountId, Delivery delivery) =>
         Task.FromResult(game.DeliverLocal(sessionId, accountId, delivery));
 
-    public Task SignedInElsewhere(string sessionId, long accountId)
+    public Task SignedInElsewhere(string sessionId, long accountId, bool sessionMoved)
     {
-        game.SignedInElsewhere(sessionId, accountId);
+        game.SignedInElsewhere(sessionId, accountId, sessionMoved);
         return Task.CompletedTask;
     }
 

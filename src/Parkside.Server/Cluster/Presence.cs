@@ -19,9 +19,9 @@ public interface IPresenceGrain : IGrainWithIntegerKey
     [Alias("refresh")]
     Task Refresh(PresenceEntry entry);
 
-    /// <summary>The session signed out or ended; ignored when the account is signed in on another session since.</summary>
+    /// <summary>The session on the node signed out or ended; ignored when the account is signed in elsewhere since.</summary>
     [Alias("signed-out")]
-    Task SignedOut(string sessionId);
+    Task SignedOut(string nodeId, string sessionId);
 
     [Alias("find")]
     Task<PresenceEntry?> Find();
@@ -38,17 +38,22 @@ public interface IPresenceGrain : IGrainWithIntegerKey
 /// </summary>
 internal sealed class PresenceGrain(ILogger<PresenceGrain> log) : Grain, IPresenceGrain
 {
+    /// <summary>A node that does not answer within this long is taken for dead (its silo may not be declared so yet).</summary>
+    internal static readonly TimeSpan CallTimeout = TimeSpan.FromSeconds(3);
+
     private PresenceEntry? _entry;
 
     public async Task SignedIn(PresenceEntry entry)
     {
         var previous = _entry;
         _entry = entry;
-        if (previous is not null && previous.SessionId != entry.SessionId)
+        if (previous is not null && (previous.SessionId != entry.SessionId || previous.NodeId != entry.NodeId))
         {
             try
             {
-                await previous.Target.SignedInElsewhere(previous.SessionId, this.GetPrimaryKeyLong()).ConfigureAwait(true);
+                // The same session id on another node: its client moved there (its node died, say), so the old copy goes.
+                await previous.Target.SignedInElsewhere(previous.SessionId, this.GetPrimaryKeyLong(), previous.SessionId == entry.SessionId)
+                    .WaitAsync(CallTimeout).ConfigureAwait(true);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -61,16 +66,16 @@ internal sealed class PresenceGrain(ILogger<PresenceGrain> log) : Grain, IPresen
     public Task Refresh(PresenceEntry entry)
     {
         // A newer sign-in elsewhere wins over a node repeating an older one.
-        if (_entry is null || _entry.SessionId == entry.SessionId)
+        if (_entry is null || (_entry.SessionId == entry.SessionId && _entry.NodeId == entry.NodeId))
         {
             _entry = entry;
         }
         return Task.CompletedTask;
     }
 
-    public Task SignedOut(string sessionId)
+    public Task SignedOut(string nodeId, string sessionId)
     {
-        if (_entry?.SessionId == sessionId)
+        if (_entry?.SessionId == sessionId && _entry.NodeId == nodeId)
         {
             _entry = null;
             DeactivateOnIdle();
@@ -88,7 +93,7 @@ internal sealed class PresenceGrain(ILogger<PresenceGrain> log) : Grain, IPresen
         }
         try
         {
-            if (await entry.Target.Deliver(entry.SessionId, this.GetPrimaryKeyLong(), delivery).ConfigureAwait(true))
+            if (await entry.Target.Deliver(entry.SessionId, this.GetPrimaryKeyLong(), delivery).WaitAsync(CallTimeout).ConfigureAwait(true))
             {
                 return true;
             }

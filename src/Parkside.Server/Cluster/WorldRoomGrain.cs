@@ -36,8 +36,9 @@ public interface IWorldRoomGrain : IGrainWithStringKey
     [Alias("join")]
     Task<RoomMember[]?> Join(RoomMember member, INodeDelivery door, int capacity);
 
+    /// <summary>The member left on the node; ignored when it has joined from another node since.</summary>
     [Alias("leave")]
-    Task Leave(long accountId);
+    Task Leave(long accountId, string nodeId);
 
     /// <summary>An encoded frame (a chat line) for the members on every other node.</summary>
     [Alias("frame")]
@@ -47,9 +48,12 @@ public interface IWorldRoomGrain : IGrainWithStringKey
     [Alias("moves")]
     Task Moves(string fromNode, RoomMove[] moves);
 
-    /// <summary>A node saying again which members it holds (after this grain moved, or a call to it failed).</summary>
+    /// <summary>
+    /// A node saying again which members it holds (after this grain moved, or a call to it failed);
+    /// returns the members on the other nodes, so the node can mend what it missed.
+    /// </summary>
     [Alias("refresh")]
-    Task Refresh(string node, INodeDelivery door, RoomMember[] members);
+    Task<RoomMember[]> Refresh(string node, INodeDelivery door, RoomMember[] members);
 
     [Alias("members")]
     Task<RoomMember[]> Members();
@@ -96,9 +100,9 @@ internal sealed class WorldRoomGrain(ILogger<WorldRoomGrain> log) : Grain, IWorl
         return [.. _nodes.Where(n => n.Key != member.NodeId).SelectMany(n => n.Value.Members.Values)];
     }
 
-    public async Task Leave(long accountId)
+    public async Task Leave(long accountId, string nodeId)
     {
-        if (_nodeOf.TryGetValue(accountId, out var node))
+        if (_nodeOf.TryGetValue(accountId, out var node) && node == nodeId)
         {
             await RemoveAsync(accountId, node).ConfigureAwait(true);
         }
@@ -131,7 +135,7 @@ internal sealed class WorldRoomGrain(ILogger<WorldRoomGrain> log) : Grain, IWorl
         return ToOthers(fromNode, d => d.RoomMoves(RoomId, moves));
     }
 
-    public async Task Refresh(string nodeId, INodeDelivery door, RoomMember[] members)
+    public async Task<RoomMember[]> Refresh(string nodeId, INodeDelivery door, RoomMember[] members)
     {
         if (!_nodes.TryGetValue(nodeId, out var node))
         {
@@ -162,6 +166,7 @@ internal sealed class WorldRoomGrain(ILogger<WorldRoomGrain> log) : Grain, IWorl
         {
             _nodes.Remove(nodeId);
         }
+        return [.. _nodes.Where(n => n.Key != nodeId).SelectMany(n => n.Value.Members.Values)];
     }
 
     public Task<RoomMember[]> Members() => Task.FromResult<RoomMember[]>([.. _nodes.Values.SelectMany(n => n.Members.Values)]);

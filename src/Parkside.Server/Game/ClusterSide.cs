@@ -57,12 +57,28 @@ public sealed partial class GameServer : IClusterGame
         return true;
     }
 
-    void IClusterGame.SignedInElsewhere(string sessionId, long accountId)
+    void IClusterGame.SignedInElsewhere(string sessionId, long accountId, bool sessionMoved)
     {
         lock (_gate)
         {
             if (_sessions.Find(sessionId) is not { } session || session.AccountId != accountId)
             {
+                return;
+            }
+            if (sessionMoved)
+            {
+                // Its client continues on the other node, which took the saved session; this copy is neither kept nor saved.
+                _sessions.Remove(session);
+                if (session.Link is { } link)
+                {
+                    link.Session = null;
+                    link.Kick();
+                }
+                session.Link = null;
+                LeaveWorld(session);
+                session.AccountId = null;
+                session.Closed = true;
+                _log.LogInformation("Session {Session} continues on another node; dropped here", ShortId(sessionId));
                 return;
             }
             LeaveWorld(session);
@@ -112,6 +128,7 @@ public sealed partial class GameServer : IClusterGame
     private async Task<Reply> JoinClusterRoomAsync(IClusterGateway cluster, ServerSession s, long me, Protocol.UserData profile, PlayerPosition at,
         string? preferred)
     {
+        var attempted = new List<string>();
         try
         {
             var member = new RoomMember(me, cluster.NodeId, JsonSerializer.Serialize(profile, MessageCodec.Options), at.X, at.Y, at.DX, at.DY, at.F);
@@ -119,13 +136,13 @@ public sealed partial class GameServer : IClusterGame
             RoomMember[]? others = null;
             if (preferred is not null)
             {
-                others = await cluster.JoinRoom(preferred, member, _options.World.RoomCapacity).ConfigureAwait(false);
+                others = await JoinOne(cluster, preferred, member, attempted).ConfigureAwait(false);
                 roomId = preferred;
             }
             for (var n = 1; others is null && n <= MaxWorldRooms; n++)
             {
                 roomId = string.Create(CultureInfo.InvariantCulture, $"world-{n}");
-                others = await cluster.JoinRoom(roomId, member, _options.World.RoomCapacity).ConfigureAwait(false);
+                others = await JoinOne(cluster, roomId, member, attempted).ConfigureAwait(false);
             }
             if (others is null || roomId is null)
             {
@@ -141,6 +158,8 @@ public sealed partial class GameServer : IClusterGame
                 }
                 var room = _world.Join(s, roomId, others.Select(RemoteOf).OfType<RemoteMember>());
                 s.Position = at;
+                ReplayEarly(room);
+                JoinsOver(attempted);
                 SendFrame(room.Members.Where(o => o != s), Encode(new BCJoinRoom { userData = ProfileCache.Placed(profile, new Position(at.X, at.Y, at.DX, at.DY, at.F), null) }));
                 Send(s, OnlineCounts());
             }
@@ -151,7 +170,68 @@ public sealed partial class GameServer : IClusterGame
             lock (_gate)
             {
                 _entering.Remove(s);
+                JoinsOver(attempted);
             }
+        }
+    }
+
+    // What other nodes said about a room while this node's first member of it was still joining; the
+    // room grain answered the join before it, so it is applied after the answer.
+    private readonly Dictionary<string, int> _joining = [];
+    private readonly Dictionary<string, List<Action<WorldRoom>>> _early = [];
+
+    private async Task<RoomMember[]?> JoinOne(IClusterGateway cluster, string roomId, RoomMember member, List<string> attempted)
+    {
+        lock (_gate)
+        {
+            _joining[roomId] = _joining.GetValueOrDefault(roomId) + 1;
+            attempted.Add(roomId);
+        }
+        return await cluster.JoinRoom(roomId, member, _options.World.RoomCapacity).ConfigureAwait(false);
+    }
+
+    /// <summary>The join is over (under the game lock): words kept for rooms nobody here got into are dropped.</summary>
+    private void JoinsOver(List<string> attempted)
+    {
+        foreach (var roomId in attempted)
+        {
+            if (--_joining[roomId] == 0)
+            {
+                _joining.Remove(roomId);
+                if (_world.Find(roomId) is null)
+                {
+                    _early.Remove(roomId);
+                }
+            }
+        }
+        attempted.Clear();
+    }
+
+    private void ReplayEarly(WorldRoom room)
+    {
+        if (_early.Remove(room.Id, out var early))
+        {
+            foreach (var apply in early)
+            {
+                apply(room);
+            }
+        }
+    }
+
+    /// <summary>Applies a word about a room now, or once its first member here has joined; dropped when this node has no part in it.</summary>
+    private void WithRoom(string roomId, Action<WorldRoom> apply)
+    {
+        if (_world.Find(roomId) is { } room)
+        {
+            apply(room);
+        }
+        else if (_joining.ContainsKey(roomId))
+        {
+            if (!_early.TryGetValue(roomId, out var list))
+            {
+                _early[roomId] = list = [];
+            }
+            list.Add(apply);
         }
     }
 
@@ -177,16 +257,19 @@ public sealed partial class GameServer : IClusterGame
 
     void IClusterGame.RoomJoined(string roomId, RoomMember member)
     {
+        if (member.NodeId == _cluster?.NodeId || RemoteOf(member) is not { } remote)
+        {
+            return;
+        }
         lock (_gate)
         {
-            if (_world.Find(roomId) is not { } room || member.NodeId == _cluster?.NodeId || RemoteOf(member) is not { } remote)
+            WithRoom(roomId, room =>
             {
-                return;
-            }
-            room.Remote[member.AccountId] = remote;
-            WorldRooms.RemoteChanged(room);
-            var p = remote.Position;
-            SendFrame(room.Members, Encode(new BCJoinRoom { userData = ProfileCache.Placed(remote.Profile, new Position(p.X, p.Y, p.DX, p.DY, p.F), null) }));
+                room.Remote[member.AccountId] = remote;
+                WorldRooms.RemoteChanged(room);
+                var p = remote.Position;
+                SendFrame(room.Members, Encode(new BCJoinRoom { userData = ProfileCache.Placed(remote.Profile, new Position(p.X, p.Y, p.DX, p.DY, p.F), null) }));
+            });
         }
     }
 
@@ -194,55 +277,94 @@ public sealed partial class GameServer : IClusterGame
     {
         lock (_gate)
         {
-            if (_world.Find(roomId) is { } room && room.Remote.Remove(accountId))
+            WithRoom(roomId, room =>
             {
-                WorldRooms.RemoteChanged(room);
-                SendFrame(room.Members, Encode(new BCLeftRoom { accountId = accountId }));
-            }
+                if (room.Remote.Remove(accountId))
+                {
+                    WorldRooms.RemoteChanged(room);
+                    SendFrame(room.Members, Encode(new BCLeftRoom { accountId = accountId }));
+                }
+            });
         }
     }
 
     void IClusterGame.RoomFrame(string roomId, byte[] frame)
     {
-        ServerSession[] members;
         lock (_gate)
         {
-            if (_world.Find(roomId) is not { } room)
-            {
-                return;
-            }
-            members = room.Snapshot;
-        }
-        foreach (var m in members)
-        {
-            m.Link?.SendFrame(frame);
+            WithRoom(roomId, room => SendFrame(room.Members, frame));
         }
     }
 
     void IClusterGame.RoomMoves(string roomId, RoomMove[] moves)
     {
-        ServerSession[] members;
-        var relayed = new List<(SCMovement Move, bool ByDatagram)>(moves.Length);
+        WorldRoom? found;
+        lock (_gate)
+        {
+            found = _world.Find(roomId);
+            if (found is null)
+            {
+                WithRoom(roomId, room => RelayRemoteMoves(room, moves));
+                return;
+            }
+        }
+        // The common case: relayed outside the game lock, like moves made here.
+        RelayRemoteMoves(found, moves);
+    }
+
+    private void RelayRemoteMoves(WorldRoom room, RoomMove[] moves)
+    {
+        var remote = room.RemoteSnapshot;
+        var members = room.Snapshot;
+        foreach (var m in moves)
+        {
+            // Only members this node knows of: a move overtaken by its mover's leave is dropped.
+            if (Array.Find(remote, r => r.AccountId == m.AccountId) is not { } mover)
+            {
+                continue;
+            }
+            mover.Position = new PlayerPosition(m.X, m.Y, m.DX, m.DY, m.F);
+            var relay = new SCMovement { a = m.AccountId, s = m.Step, p = new Position(m.X, m.Y, m.DX, m.DY, m.F), ts = m.Ts };
+            RelayMove(members, null, relay, m.ByDatagram);
+        }
+    }
+
+    void IClusterGame.RoomSync(string roomId, RoomMember[] others)
+    {
         lock (_gate)
         {
             if (_world.Find(roomId) is not { } room)
             {
                 return;
             }
-            members = room.Snapshot;
-            foreach (var m in moves)
+            var known = others.Where(o => o.NodeId != _cluster?.NodeId).ToDictionary(o => o.AccountId);
+            var changed = false;
+            foreach (var gone in room.Remote.Keys.Where(a => !known.ContainsKey(a)).ToList())
             {
-                // Only members this node knows of: a move overtaken by its mover's leave is dropped.
-                if (room.Remote.TryGetValue(m.AccountId, out var remote))
-                {
-                    remote.Position = new PlayerPosition(m.X, m.Y, m.DX, m.DY, m.F);
-                    relayed.Add((new SCMovement { a = m.AccountId, s = m.Step, p = new Position(m.X, m.Y, m.DX, m.DY, m.F), ts = m.Ts }, m.ByDatagram));
-                }
+                room.Remote.Remove(gone);
+                changed = true;
+                SendFrame(room.Members, Encode(new BCLeftRoom { accountId = gone }));
             }
-        }
-        foreach (var (move, byDatagram) in relayed)
-        {
-            RelayMove(members, null, move, byDatagram);
+            foreach (var member in known.Values)
+            {
+                if (room.Remote.TryGetValue(member.AccountId, out var had))
+                {
+                    had.Position = new PlayerPosition(member.X, member.Y, member.DX, member.DY, member.F);
+                    continue;
+                }
+                if (room.Members.Any(s => s.AccountId == member.AccountId) || RemoteOf(member) is not { } remote)
+                {
+                    continue;
+                }
+                room.Remote[member.AccountId] = remote;
+                changed = true;
+                var p = remote.Position;
+                SendFrame(room.Members, Encode(new BCJoinRoom { userData = ProfileCache.Placed(remote.Profile, new Position(p.X, p.Y, p.DX, p.DY, p.F), null) }));
+            }
+            if (changed)
+            {
+                WorldRooms.RemoteChanged(room);
+            }
         }
     }
 

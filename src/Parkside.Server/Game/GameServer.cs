@@ -246,6 +246,10 @@ public sealed partial class GameServer : IConnectionSink, IDatagramSink
             link.Close(PolicyViolation, "too many sessions");
             return;
         }
+        if (_cluster is not null && _sessions.Find(init.sessionId!) is null)
+        {
+            TakeOverSession(init.sessionId!);
+        }
         if (!_sessions.WouldContinue(init.sessionId!, _clock.NowMs) && !RoomForSessionFrom(AddressKey.Of(link.RemoteAddress)))
         {
             _log.LogWarning("Address holds {Limit} sessions already; connection closed", _options.Limits.MaxSessionsPerAddress);

@@ -60,7 +60,7 @@ public sealed partial class GameServer
         }
         var elo = _recorder.EloOf(me, mode);
         profile.elo = elo;
-        return new QueuedPlayer(me, profile, elo);
+        return new QueuedPlayer(me, profile, elo, _recorder.GamesOf(me, mode));
     }
 
     private static MiniGameName? ModeOf(int gameId) =>

@@ -98,4 +98,51 @@ public sealed partial class GameServer
             return restored;
         }
     }
+
+    // ---- fail-over in a cluster ----
+
+    private HashSet<string> _savedForFailover = [];
+
+    /// <summary>
+    /// Saves every signed-in session to the shared database as it stands now, and forgets those saved
+    /// before that have ended since, so that if this node dies another can continue them. Called every
+    /// few seconds in a cluster; what changed since the last save is lost with the node.
+    /// </summary>
+    public int SaveForFailover(SessionStore store)
+    {
+        var kept = KeptSessions().Where(k => k.EverSignedIn).ToList();
+        store.SaveAll(kept);
+        var now = kept.Select(k => k.SessionId).ToHashSet();
+        var ended = _savedForFailover.Where(id => !now.Contains(id)).ToList();
+        lock (_gate)
+        {
+            // A session ended here may have moved to another node, which saves it now: only ids gone from this node count.
+            ended.RemoveAll(id => _sessions.Find(id) is not null);
+        }
+        if (ended.Count > 0)
+        {
+            store.Delete(ended);
+        }
+        _savedForFailover = now;
+        return kept.Count;
+    }
+
+    /// <summary>A session id this node does not hold may be one another node saved before it died: it continues here.</summary>
+    private void TakeOverSession(string sessionId)
+    {
+        KeptSession? kept;
+        try
+        {
+            kept = new SessionStore(_store.Database).Take(sessionId);
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+        {
+            _log.LogWarning(e, "Saved session could not be read; it starts afresh");
+            return;
+        }
+        if (kept is not null && RestoreSessions([kept]) > 0)
+        {
+            _log.LogInformation("Session {Session} taken over from another node", ShortId(sessionId));
+        }
+    }
 }

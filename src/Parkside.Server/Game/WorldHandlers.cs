@@ -173,7 +173,9 @@ public sealed partial class GameServer
     /// </summary>
     private void Move(ServerSession s, CSMovement m, bool byDatagram)
     {
-        if (SapperMove(s, m))
+        // In a cluster the match side cannot tell at once whether a player is seated (it asks their seat's
+        // grain), so a player in a world room is taken to walk there: clients leave the room for a match.
+        if ((_cluster is null || s.Presence is null) && SapperMove(s, m))
             return;
         if (s.Presence is not { AccountId: { } account } presence || m.p is not { } p
             || !double.IsFinite(p.x) || !double.IsFinite(p.y) || !double.IsFinite(p.dX) || !double.IsFinite(p.dY))

@@ -32,6 +32,8 @@ public sealed class ServerHost : IAsyncDisposable
     private int _stopped;
     private readonly IMailer _mailer;
     private readonly ClusterHosting? _cluster;
+    private readonly Timer? _failover;
+    private int _saving;
 
     private ServerHost(WebApplication app, Database db, UdpRelay udp, GameServer game, string dataFolder, bool ownsFolder, int httpPort, int matchTickMs,
         ConnectionStats connections, IMailer mailer, ClusterHosting? cluster)
@@ -50,6 +52,11 @@ public sealed class ServerHost : IAsyncDisposable
         _ticker = new Timer(_ => SafeTick(), null, 1000, 1000);
         var every = Math.Clamp(matchTickMs, 1, 1000);
         _matchTicker = new Timer(_ => SafeMatchTick(), null, every, every);
+        if (cluster is not null)
+        {
+            var saveEvery = TimeSpan.FromSeconds(Math.Max(1, game.Options.Cluster.SessionSaveSeconds));
+            _failover = new Timer(_ => SaveForFailover(), null, saveEvery, saveEvery);
+        }
     }
 
     private void SafeMatchTick()
@@ -61,6 +68,40 @@ public sealed class ServerHost : IAsyncDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log?.LogError(e, "Match tick failed");
+        }
+    }
+
+    /// <summary>Saves the sessions for fail-over now rather than at the next turn of the timer (tests).</summary>
+    internal void SaveForFailoverNow()
+    {
+        SpinWait.SpinUntil(() => Interlocked.CompareExchange(ref _saving, 1, 0) == 0);
+        try
+        {
+            Game.SaveForFailover(new SessionStore(_db));
+        }
+        finally
+        {
+            Volatile.Write(ref _saving, 0);
+        }
+    }
+
+    private void SaveForFailover()
+    {
+        if (Interlocked.Exchange(ref _saving, 1) == 1)
+        {
+            return; // the last save still runs
+        }
+        try
+        {
+            Game.SaveForFailover(new SessionStore(_db));
+        }
+        catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException or ObjectDisposedException)
+        {
+            _log?.LogWarning(e, "Sessions could not be saved for fail-over; trying again");
+        }
+        finally
+        {
+            Volatile.Write(ref _saving, 0);
         }
     }
 
@@ -140,7 +181,7 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             db = OpenDatabase(options, folder);
-            udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"), options.Limits.UdpReceiveBufferBytes);
+            udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"), options.Limits.UdpReceiveBufferBytes, options.Limits.UdpReceiveThreads);
             return await StartCoreAsync(app, options, db, udp, loggerFactory, clock, folder, ownsFolder).ConfigureAwait(false);
         }
         catch
@@ -223,8 +264,12 @@ public sealed class ServerHost : IAsyncDisposable
     private static async Task<ServerHost> OpenAsync(WebApplication app, ServerOptions options, Database db, UdpRelay udp, ILoggerFactory loggerFactory,
         string folder, bool ownsFolder, IMailer mailer, GameServer game, ClusterHosting? cluster)
     {
-        // Before the endpoint opens: a client reconnecting at once must find its session.
-        game.RestoreSessions(new SessionStore(db).TakeAll());
+        // Before the endpoint opens: a client reconnecting at once must find its session. In a cluster the
+        // saved sessions are shared by every node: each is taken by the node its client comes back to.
+        if (cluster is null)
+        {
+            game.RestoreSessions(new SessionStore(db).TakeAll());
+        }
         game.DatagramSender = udp.Send;
         game.DatagramFanOut = udp.SendToMany;
 
@@ -249,6 +294,10 @@ public sealed class ServerHost : IAsyncDisposable
         }
         await _ticker.DisposeAsync().ConfigureAwait(false);
         await _matchTicker.DisposeAsync().ConfigureAwait(false);
+        if (_failover is not null)
+        {
+            await _failover.DisposeAsync().ConfigureAwait(false);
+        }
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
@@ -274,9 +323,9 @@ public sealed class ServerHost : IAsyncDisposable
     // After the connections and the datagram socket are closed, so nothing changes a session meanwhile.
     private void SaveSessions()
     {
-        if (_ownsFolder)
+        if (_ownsFolder && _cluster is null)
         {
-            return; // a throw-away folder: nothing starts on it again
+            return; // a throw-away folder: nothing starts on it again (a cluster's sessions live in the shared database)
         }
         try
         {
@@ -299,6 +348,10 @@ public sealed class ServerHost : IAsyncDisposable
         }
         await _ticker.DisposeAsync().ConfigureAwait(false);
         await _matchTicker.DisposeAsync().ConfigureAwait(false);
+        if (_failover is not null)
+        {
+            await _failover.DisposeAsync().ConfigureAwait(false);
+        }
         _udp.Dispose();
         using (var now = new CancellationTokenSource())
         {

@@ -124,6 +124,8 @@ public sealed class LimitOptions
     public int MaxMovesPerSecond { get; set; } = 150;
     /// <summary>Kernel queue for arriving movement datagrams; moves that would wait longer are dropped as stale.</summary>
     public int UdpReceiveBufferBytes { get; set; } = Transport.UdpRelay.DefaultReceiveBufferBytes;
+    /// <summary>Threads reading movement datagrams, each relaying what it reads; 0 picks half the cores (2 to 8).</summary>
+    public int UdpReceiveThreads { get; set; }
     public int PingIntervalMs { get; set; } = 25000;
     public int PingTimeoutMs { get; set; } = 20000;
     /// <summary>A socket that never connects its namespace, or never presents a session, is closed after this long.</summary>
@@ -257,6 +259,9 @@ public sealed class MatchmakingOptions
     /// <summary>Bot difficulty names by the player's rating: "easy" below the first, "hard" from the second, "normal" between.</summary>
     public int BotEasyBelowElo { get; set; } = 950;
     public int BotHardFromElo { get; set; } = 1150;
+    /// <summary>A player with fewer rated games than this in the mode meets <see cref="BotNewPlayerDifficulty"/>, whatever the rating; 0 turns it off.</summary>
+    public int BotNewPlayerGames { get; set; } = 5;
+    public string BotNewPlayerDifficulty { get; set; } = "easy";
     /// <summary>Names bots go by (a number is added); empty means the built-in list.</summary>
     public List<string> BotNames { get; set; } = [];
 }

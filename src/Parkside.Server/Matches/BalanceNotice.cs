@@ -11,6 +11,8 @@ public sealed class BalanceNotice(IMatchRecorder inner, IPlayerOutbox outbox, Fu
 {
     public int EloOf(long accountId, MiniGameName mode) => inner.EloOf(accountId, mode);
 
+    public int GamesOf(long accountId, MiniGameName mode) => inner.GamesOf(accountId, mode);
+
     public (SeatResult First, SeatResult Second) Record(MatchOutcome outcome)
     {
         var result = inner.Record(outcome);

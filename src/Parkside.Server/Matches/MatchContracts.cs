@@ -72,4 +72,7 @@ public interface IMatchRecorder
 
     /// <summary>The account's rating in a mode (the default for a player who has not played it).</summary>
     int EloOf(long accountId, MiniGameName mode);
+
+    /// <summary>How many rated games the account has finished in a mode.</summary>
+    int GamesOf(long accountId, MiniGameName mode);
 }

@@ -21,6 +21,9 @@ public sealed class MatchRecorder(MatchStore store, EloOptions elo, MatchOptions
     public int EloOf(long accountId, MiniGameName mode) =>
         accountId < 0 ? _botElo.GetValueOrDefault(accountId, elo.Default) : store.Elo(accountId, mode) ?? elo.Default;
 
+    public int GamesOf(long accountId, MiniGameName mode) =>
+        accountId < 0 ? 0 : store.Rating(accountId, mode)?.Games ?? 0;
+
     public (SeatResult First, SeatResult Second) Record(MatchOutcome outcome)
     {
         if (string.IsNullOrEmpty(outcome.MatchId) || outcome.FirstAccountId == outcome.SecondAccountId)

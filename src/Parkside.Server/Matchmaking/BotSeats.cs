@@ -24,8 +24,8 @@ public sealed class BotSeats(MatchmakingOptions options, FirstCharacterOptions c
     private long _nextId;
     private readonly Lock _gate = new();
 
-    /// <summary>A bot seat to sit opposite a player rated <paramref name="playerElo"/> in the mode.</summary>
-    public MatchSeat For(int playerElo)
+    /// <summary>A bot seat to sit opposite a player rated <paramref name="playerElo"/> who has played <paramref name="playerGames"/> rated games of the mode.</summary>
+    public MatchSeat For(int playerElo, int playerGames = int.MaxValue)
     {
         lock (_gate)
         {
@@ -44,13 +44,14 @@ public sealed class BotSeats(MatchmakingOptions options, FirstCharacterOptions c
                 character = new Character { id = id, accountId = id, classType = classType, stats = stats, avatar = avatar },
                 position = new Position(0, 0, 0, 0, 0),
             };
-            return new MatchSeat(id, profile, DifficultyFor(playerElo));
+            return new MatchSeat(id, profile, DifficultyFor(playerElo, playerGames));
         }
     }
 
-    /// <summary>The difficulty that suits a player of this rating.</summary>
-    public string DifficultyFor(int playerElo) =>
-        playerElo < options.BotEasyBelowElo ? "easy" : playerElo >= options.BotHardFromElo ? "hard" : "normal";
+    /// <summary>The difficulty that suits a player of this rating; a newcomer meets the gentlest bot first.</summary>
+    public string DifficultyFor(int playerElo, int playerGames = int.MaxValue) =>
+        playerGames < options.BotNewPlayerGames && options.BotNewPlayerDifficulty is { Length: > 0 } gentle ? gentle
+        : playerElo < options.BotEasyBelowElo ? "easy" : playerElo >= options.BotHardFromElo ? "hard" : "normal";
 
     /// <summary>A human-looking delay before the bot accepts.</summary>
     public long AcceptDelayMs()

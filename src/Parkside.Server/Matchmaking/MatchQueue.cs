@@ -6,7 +6,8 @@ using Parkside.Server.Matches;
 namespace Parkside.Server.Matchmaking;
 
 /// <summary>A player waiting for a quick match: their profile as the opponent will see it and their rating in the mode.</summary>
-public sealed record QueuedPlayer(long AccountId, UserData Profile, int Elo);
+/// <param name="Games">Rated games the player has finished in the mode (a newcomer meets a gentler bot).</param>
+public sealed record QueuedPlayer(long AccountId, UserData Profile, int Elo, int Games = int.MaxValue);
 
 /// <summary>The quick-match queue of one mode, reached through this interface only.</summary>
 public interface IMatchQueue
@@ -196,7 +197,7 @@ public sealed class MatchQueue(
                 foreach (var w in _waiting.Where(w => nowMs - w.JoinedMs >= botAfterMs).ToList())
                 {
                     Remove(w);
-                    var seat = bots.For(w.Elo);
+                    var seat = bots.For(w.Elo, w.Player.Games);
                     recorder.RememberBot(seat.AccountId, seat.Profile.elo);
                     Propose(w, null, seat, nowMs);
                 }

@@ -25,8 +25,11 @@ public sealed class SapperBot
     private readonly int[] _distance;
     private readonly BlastReach _reach = new();
     private readonly Queue<int> _open = new();
+    private readonly Func<int, bool> _isItemInRange;
     private long _lastMs;
     private long _nextPlanMs;
+    private long _nextBombMs;
+    private long _planMs;
     private int _target = -1;
     private int _step;
 
@@ -42,6 +45,7 @@ public sealed class SapperBot
         _isSafe = cell => _danger[cell] == long.MaxValue;
         _previous = new int[match.Grid.CellCount];
         _distance = new int[match.Grid.CellCount];
+        _isItemInRange = cell => _distance[cell] <= _difficulty.ItemRange && ItemShownAt(cell, _planMs);
         _lastMs = match.StartMs;
     }
 
@@ -62,6 +66,7 @@ public sealed class SapperBot
 
     private void Plan(long now)
     {
+        _planMs = now;
         var grid = _match.Grid;
         int here = grid.CellOf(_seat.X, _seat.Y);
         MapDanger(now, noticedBefore: now - _difficulty.ReactionMs);
@@ -86,14 +91,18 @@ public sealed class SapperBot
         if (TryLaser(here, foe, opponent, now))
             return;
         // Hunt when the opponent can be walked to; otherwise break walls to open the way.
-        bool hunting = opponent.Alive && Search(here, now, cell => cell == foe) >= 0;
-        int breach = hunting ? -1 : BreachCell(here, foe);
-        bool worth = hunting ? Hits(here, foe, opponent) : breach == here || (breach < 0 && WorthBombing(here, foe, opponent));
-        if (worth && CanEscapeAfterBomb(here, now))
+        // A gentle bot leaves the opponent alone on some decisions and only clears walls.
+        bool chase = _difficulty.HuntChance >= 1 || _random.NextDouble() < _difficulty.HuntChance;
+        var target = chase ? opponent : null;
+        bool hunting = chase && opponent.Alive && Search(here, now, cell => cell == foe) >= 0;
+        int breach = hunting || !chase ? -1 : BreachCell(here, foe);
+        bool worth = hunting ? Hits(here, foe, opponent) : breach == here || (breach < 0 && WorthBombing(here, foe, target));
+        if (worth && now >= _nextBombMs && CanEscapeAfterBomb(here, now))
         {
             var (x, y) = grid.Centre(here);
             if (_match.PlaceBomb(_seat.AccountId, x, y - 0.1, now))
             {
+                _nextBombMs = now + _difficulty.BombPauseMs;
                 MapDanger(now, noticedBefore: now + 1);
                 int refuge = Search(here, now, _isSafe);
                 _target = refuge >= 0 ? FirstStep(here, refuge) : -1;
@@ -101,13 +110,14 @@ public sealed class SapperBot
             }
         }
         // Go for an item, else to a cell from which the opponent (or a wall) can be bombed.
-        int goal = Search(here, now, cell => _match.Dropped.Values.Any(i => i.Cell == cell && i.VisibleAtMs <= now));
+        bool greedy = _difficulty.ItemChance >= 1 || _random.NextDouble() < _difficulty.ItemChance;
+        int goal = greedy ? Search(here, now, _isItemInRange) : -1;
         if (goal < 0 && hunting)
             goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && Hits(cell, foe, opponent));
         if (goal < 0 && breach >= 0 && breach != here)
             goal = Search(here, now, cell => cell == breach);
         if (goal < 0)
-            goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && WorthBombing(cell, foe, opponent));
+            goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && WorthBombing(cell, foe, target));
         if (goal < 0)
             goal = Search(here, now, cell => cell != here && _random.Next(8) == 0);
         _target = goal >= 0 ? FirstStep(here, goal) : -1;
@@ -154,6 +164,14 @@ public sealed class SapperBot
         return opponent.Alive && _reach.Burns(foe);
     }
 
+    private bool ItemShownAt(int cell, long now)
+    {
+        foreach (var item in _match.Dropped.Values)
+            if (item.Cell == cell && item.VisibleAtMs <= now)
+                return true;
+        return false;
+    }
+
     private void TakeItemHere(int here, long now)
     {
         foreach (var item in _match.Dropped.Values)
@@ -164,10 +182,10 @@ public sealed class SapperBot
             }
     }
 
-    private bool WorthBombing(int cell, int foe, SapperSeat opponent)
+    private bool WorthBombing(int cell, int foe, SapperSeat? target)
     {
         BlastRules.Reach(_match.Grid, cell, _seat.Length, _match.BlockAt, _reach);
-        if (opponent.Alive && _reach.Burns(foe))
+        if (target is { Alive: true } && _reach.Burns(foe))
             return true;
         return _reach.SoftWalls.Count > 0;
     }

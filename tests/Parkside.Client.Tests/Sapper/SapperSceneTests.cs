@@ -175,9 +175,11 @@ public sealed class SapperSceneTests : IDisposable
         Assert.Equal(1, SapperUI.Instance.dicSkills[ItemType.LaserGun].Amount);
         Assert.Empty(_game.dicItems);
 
+        var health = SapperUI.Instance.dicPlayerProperties[Other].healthBar;
+        Assert.Equal("100/100", health.Text);
         Post(GameDispatcherKey.PLAYER_GET_HURT, new SCGetHurt { id = Other, maxHp = 100, hp = 80, c = 1 });
         Step();
-        Assert.Equal(80, SapperUI.Instance.dicPlayerProperties[Other].healthBar.Value);
+        Assert.Equal((80, "80/100"), (health.Value, health.Text));
         Assert.True(SapperUI.Instance.CritBannerAgo < 1);
         Assert.True(_game.dicPlayers[Other].IsInvisivle());
 
@@ -193,5 +195,35 @@ public sealed class SapperSceneTests : IDisposable
         Assert.Equal((1016, 15), (me.elo, me.currency.qrx));
         Assert.True(_game.EndGame);
         Assert.False(_game.dicPlayers[Other].alive);
+    }
+
+    [Fact]
+    public void Fire_burns_for_its_time_fades_and_goes_back_and_a_bomb_shows_the_reach_a_broken_wall_opens()
+    {
+        Start();
+        Step(200);
+        var (cx, cy) = Grid.Centre(Grid.IndexOf(1, 9));
+        Post(GameDispatcherKey.PLAYER_PLACE_BOMB, new SCPlaceBomb { id = "b1", aId = Me, x = cx, y = cy, length = 3 });
+        Step();
+        var bomb = _game.dicBombs["b1"];
+        int Shown() => bomb.Transform.Children.Count(c => c.GameObject.Name == "Danger" && c.GameObject.ActiveSelf);
+        // Up and left are the border; right and down stop at soft walls.
+        Assert.Equal(3, Shown());
+        Post(GameDispatcherKey.WALL_DESTROYED, new SCWallDestroyed { wId = Grid.IndexOf(3, 9), item = 0, iId = "" });
+        Step(20);
+        Assert.Equal(3, Shown()); // still breaking, it still stops fire
+        Step(30);
+        Assert.Equal(4, Shown());
+
+        bomb.countDown = 0;
+        Step();
+        var burning = _runtime.FindObjectsOfType<Fire>();
+        Assert.Equal(4, burning.Length);
+        Assert.All(burning, f => Assert.True(f.active));
+        Step((int)MathF.Ceiling(burning[0].countdown / Frame));
+        Assert.All(burning, f => Assert.False(f.active));
+        Assert.Equal(4, _runtime.FindObjectsOfType<Fire>().Length); // fading, still seen
+        Step((int)MathF.Ceiling(Fire.FadeSeconds / Frame) + 1);
+        Assert.Empty(_runtime.FindObjectsOfType<Fire>());
     }
 }

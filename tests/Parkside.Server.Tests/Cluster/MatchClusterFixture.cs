@@ -40,7 +40,7 @@ internal sealed class WaitableOutbox : IPlayerOutbox
     }
 
     /// <summary>Waits until a message to the account matches, woken by each send; fails after the time-out.</summary>
-    public T WaitFor<T>(long account, Func<T, bool>? match = null, int timeoutMs = 20_000) where T : SCMessage
+    public T WaitFor<T>(long account, Func<T, bool>? match = null, int timeoutMs = 20_000, Func<string>? onTimeout = null) where T : SCMessage
     {
         var until = Environment.TickCount64 + timeoutMs;
         lock (_gate)
@@ -51,56 +51,87 @@ internal sealed class WaitableOutbox : IPlayerOutbox
                 if (found is not null)
                     return found;
                 var left = until - Environment.TickCount64;
-                Assert.True(left > 0, $"no {typeof(T).Name} for {account} within {timeoutMs} ms");
+                if (left <= 0)
+                {
+                    Monitor.Exit(_gate);
+                    var more = onTimeout?.Invoke();
+                    Monitor.Enter(_gate);
+                    Assert.Fail($"no {typeof(T).Name} for {account} within {timeoutMs} ms {more}");
+                }
                 Monitor.Wait(_gate, (int)Math.Min(left, 500));
             }
         }
     }
 }
 
-/// <summary>Grain state kept in this process for every silo, so it outlives the silo that wrote it.</summary>
+/// <summary>
+/// Grain state kept in this process for every silo, so it outlives the silo that wrote it; like
+/// the database's, a write over a state someone else saved since it was read is refused.
+/// </summary>
 internal sealed class SharedGrainStorage : IGrainStorage
 {
     private readonly ConcurrentDictionary<string, string> _saved = new();
-    private int _writes;
-
-    public int Writes => Volatile.Read(ref _writes);
+    private readonly ConcurrentDictionary<string, int> _versions = new();
+    private readonly Lock _gate = new();
 
     private static string Key(string stateName, GrainId id) => stateName + "/" + id;
 
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        if (_saved.TryGetValue(Key(stateName, grainId), out var json))
+        lock (_gate)
         {
-            grainState.State = JsonSerializer.Deserialize<T>(json)!;
-            grainState.RecordExists = true;
-            grainState.ETag = "1";
+            if (_saved.TryGetValue(Key(stateName, grainId), out var json))
+            {
+                grainState.State = JsonSerializer.Deserialize<T>(json)!;
+                grainState.RecordExists = true;
+                grainState.ETag = _versions[Key(stateName, grainId)].ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         return Task.CompletedTask;
     }
 
     public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        _saved[Key(stateName, grainId)] = JsonSerializer.Serialize(grainState.State);
-        grainState.RecordExists = true;
-        grainState.ETag = "1";
-        Interlocked.Increment(ref _writes);
+        var key = Key(stateName, grainId);
+        lock (_gate)
+        {
+            var version = _versions.GetValueOrDefault(key);
+            var expected = version == 0 ? null : version.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (grainState.ETag != expected)
+                throw new InconsistentStateException("saved by someone else", expected, grainState.ETag);
+            _saved[key] = JsonSerializer.Serialize(grainState.State);
+            _versions[key] = version + 1;
+            grainState.RecordExists = true;
+            grainState.ETag = (version + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
         return Task.CompletedTask;
     }
 
     public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        _saved.TryRemove(Key(stateName, grainId), out _);
+        lock (_gate)
+        {
+            _saved.TryRemove(Key(stateName, grainId), out _);
+            _versions.TryRemove(Key(stateName, grainId), out _);
+        }
         grainState.RecordExists = false;
+        grainState.ETag = null;
         return Task.CompletedTask;
     }
+
+    /// <summary>The saved state of a grain, or default when none is saved.</summary>
+    public T? Saved<T>(string stateName, GrainId id) =>
+        _saved.TryGetValue(Key(stateName, id), out var json) ? JsonSerializer.Deserialize<T>(json) : default;
 
     /// <summary>Replaces a saved state's text (a test spoils a snapshot).</summary>
     public void Tamper<T>(string stateName, GrainId id, Action<T> change)
     {
-        var state = JsonSerializer.Deserialize<T>(_saved[Key(stateName, id)])!;
-        change(state);
-        _saved[Key(stateName, id)] = JsonSerializer.Serialize(state);
+        lock (_gate)
+        {
+            var state = JsonSerializer.Deserialize<T>(_saved[Key(stateName, id)])!;
+            change(state);
+            _saved[Key(stateName, id)] = JsonSerializer.Serialize(state);
+        }
     }
 }
 

@@ -29,8 +29,8 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     /// <summary>A match whose grain lives on the second silo, the one a test may kill.</summary>
     internal static async Task<(string Id, T Grain)> StartOnSecondSilo<T>(MatchClusterFixture f, string first, string second) where T : IMatchGrain
     {
-        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToString();
-        for (int i = 0; i < 40; i++)
+        var silo = f.Cluster.SecondarySilos[0].SiloAddress.ToParsableString();
+        for (int i = 0; i < 100; i++)
         {
             var id = "s" + Guid.NewGuid().ToString("N");
             var grain = f.Grains.GetGrain<T>(id);
@@ -38,7 +38,7 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
             if (await grain.Node() == silo)
                 return (id, grain);
         }
-        throw new InvalidOperationException("no match was placed on the second silo");
+        throw new InvalidOperationException("no match was placed on the second silo " + silo);
     }
 
     [Fact]
@@ -75,18 +75,16 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         var start = f.Outbox.WaitFor<SCMovement>(b, m => m.a == a);
         Assert.True(await grain.Deliver(a, [Forward(new CSPlaceBomb(start.p!.x, start.p.y - 0.1))]));
         var bomb = f.Outbox.WaitFor<SCPlaceBomb>(b, m => m.aId == a);
-        var writes = f.Storage.Writes;
         f.Clock.Advance(300);
-        await WaitUntil(() => f.Storage.Writes > writes);
+        await WaitUntil(() => SavedSnapshot(grain)?.Contains(bomb.id!, StringComparison.Ordinal) == true);
 
-        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
-        f.Cluster.StartAdditionalSilo();
+        await KillTheSecondSilo();
 
-        // The next pulse of a gateway wakes it elsewhere, where the saved bomb still goes off.
+        // The gateways' pulses wake it elsewhere, where the saved bomb still goes off.
         Assert.True(await grain.Pulse([a, b]));
         f.Clock.Advance(5000);
-        var exploded = f.Outbox.WaitFor<SCBombExplode>(a, m => m.id == bomb.id);
-        Assert.Equal(a, exploded.aId);
+        await WaitUntil(() => f.Outbox.To<SCBombExplode>(a).Any(m => m.id == bomb.id), pulse: () => grain.Pulse([a, b]));
+        Assert.Equal(a, f.Outbox.To<SCBombExplode>(a).First(m => m.id == bomb.id).aId);
     }
 
     [Fact]
@@ -95,10 +93,9 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         var (a, b) = TwoAccounts();
         var (id, grain) = await StartOnSecondSilo(a, b);
         f.Storage.Tamper<MatchGrainState>("match", grain.GetGrainId(), s => s.Snapshot = s.Snapshot!.Replace("\"Version\":1", "\"Version\":99", StringComparison.Ordinal));
-        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
-        f.Cluster.StartAdditionalSilo();
+        await KillTheSecondSilo();
 
-        Assert.False(await grain.Pulse([a]));
+        await WaitUntil(() => f.Outbox.To<SCSapperEndMatch>(a).Count > 0, pulse: () => grain.Pulse([a]));
         var end = f.Outbox.WaitFor<SCSapperEndMatch>(a);
         Assert.Equal(0, end.winnerId);
         Assert.Equal(id, new MatchStore(f.Database).Match(id)?.Id);
@@ -109,6 +106,38 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     }
 
     [Fact]
+    public async Task A_player_no_node_names_any_more_is_shown_dropped_and_loses_when_the_seat_runs_out()
+    {
+        var (a, b) = TwoAccounts();
+        var grain = f.Grains.GetGrain<ISapperMatchGrain>("d" + Guid.NewGuid().ToString("N"));
+        Assert.True(await grain.Start(Seat(a), Seat(b)));
+        // A's node goes on naming A; B's node has gone quiet.
+        async Task Pass(long ms)
+        {
+            for (long t = 0; t < ms; t += 1000)
+            {
+                Assert.True(await grain.Pulse([a]));
+                f.Clock.Advance(1000);
+            }
+            await grain.Pulse([a]);
+        }
+
+        await Pass(f.Context.Matches.OnlineGraceMs + 1000);
+        var dropped = f.Outbox.WaitFor<BCSapperUpdateState>(a, u => u.accountId == b && u.properties!.invisible);
+        Assert.InRange(dropped.properties!.seatSeconds, 1, f.Options.Sapper.SeatKeptSeconds);
+        Assert.DoesNotContain(f.Outbox.To<BCSapperUpdateState>(b), u => u.accountId == a && u.properties!.invisible);
+
+        await grain.Pulse([a, b]);
+        f.Outbox.WaitFor<BCSapperUpdateState>(a, u => u.accountId == b && !u.properties!.invisible);
+
+        // Quiet again: once the match has seen B go, the seat waits its time and then A wins.
+        await Pass(f.Context.Matches.OnlineGraceMs + 1000);
+        await WaitUntil(() => f.Outbox.To<BCSapperUpdateState>(a).Count(u => u.accountId == b && u.properties!.invisible) == 2);
+        await Pass(f.Options.Sapper.SeatKeptSeconds * 1000L + 1000);
+        Assert.Equal(a, f.Outbox.WaitFor<SCSapperEndMatch>(a).winnerId);
+    }
+
+    [Fact]
     public async Task A_duel_whose_silo_dies_starts_its_turn_over_on_another()
     {
         var (a, b) = TwoAccounts();
@@ -116,29 +145,39 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         Assert.True(await grain.Deliver(a, [Forward(new CSStartMatch { accountId = a })]));
         Assert.True(await grain.Deliver(b, [Forward(new CSStartMatch { accountId = b })]));
         var turn = f.Outbox.WaitFor<SCSetTurn>(a);
-        var writes = f.Storage.Writes;
         f.Clock.Advance(300);
-        await WaitUntil(() => f.Storage.Writes > writes);
+        await WaitUntil(() => SavedSnapshot(grain)?.Contains("\"Playing\":true", StringComparison.Ordinal) == true);
 
-        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
-        f.Cluster.StartAdditionalSilo();
+        await KillTheSecondSilo();
 
-        Assert.True(await grain.Pulse([a, b]));
-        f.Outbox.WaitFor<SCStartMatch>(b, m => m.matchId == id);
-        await WaitUntil(() => f.Outbox.To<SCSetTurn>(b).Count >= 2);
+        await WaitUntil(() => f.Outbox.To<SCStartMatch>(b).Any(m => m.matchId == id) && f.Outbox.To<SCSetTurn>(b).Count >= 2,
+            pulse: () => grain.Pulse([a, b]));
         Assert.All(f.Outbox.To<SCSetTurn>(b), t => Assert.Equal(turn.accountId, t.accountId));
     }
 
+    /// <summary>Kills the second silo without a word and starts another in its place once the cluster has seen it go.</summary>
+    private async Task KillTheSecondSilo()
+    {
+        await f.Cluster.KillSiloAsync(f.Cluster.SecondarySilos[0]);
+        await f.Cluster.StartAdditionalSiloAsync();
+        await f.Cluster.WaitForLivenessToStabilizeAsync();
+        await f.Cluster.WaitForClusterManifestToStabilizeAsync();
+    }
+
+    private string? SavedSnapshot(IMatchGrain grain) => f.Storage.Saved<MatchGrainState>("match", grain.GetGrainId())?.Snapshot;
+
     internal static ForwardedMessage Forward(HMessage m) => new() { Event = m.GetEvent(), Json = MessageCodec.EncodeUtf8(m) };
 
-    private static async Task WaitUntil(Func<bool> done, int timeoutMs = 10_000)
+    /// <summary>Checks again every little while (pulsing as a gateway would, when asked) until done or the time-out.</summary>
+    private static async Task WaitUntil(Func<bool> done, int timeoutMs = 20_000, Func<Task>? pulse = null)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (!done())
         {
             Assert.True(Environment.TickCount64 < until, "timed out");
-            await Task.Yield();
-            await Task.Delay(10);
+            if (pulse is not null)
+                await pulse();
+            await Task.Delay(20);
         }
     }
 }

@@ -53,9 +53,9 @@ public sealed class SapperBotTests
     // Two threads at most: the simulations must not starve the other tests running beside them.
     private static readonly ParallelOptions Share = new() { MaxDegreeOfParallelism = 2 };
 
-    private static long Play(int seed, bool againstWalker, int arena)
+    internal static long Play(int seed, bool againstWalker, int arena, string botA = "normal", string botB = "normal")
     {
-        var f = new SapperFixture(arena: arena, botA: "normal", botB: againstWalker ? null : "normal", seed: seed);
+        var f = new SapperFixture(arena: arena, botA: botA, botB: againstWalker ? null : botB, seed: seed);
         var walker = againstWalker ? new RandomWalker(f.Match, f.SeatB, new Random(seed)) : null;
         while (!f.Match.Ended)
         {
@@ -95,5 +95,24 @@ public sealed class SapperBotTests
         });
         Console.WriteLine($"bot against bot: {first} to {second}, {100 - first - second} drawn");
         Assert.True(first is >= 40 and <= 60, $"the first bot won {first} of 100, the second {second}");
+    }
+
+    [Fact]
+    public void Easy_loses_to_normal_clearly()
+    {
+        int normal = 0, easy = 0;
+        Parallel.For(0, 100, Share, i =>
+        {
+            // Seats alternate, as above.
+            bool normalFirst = i % 2 == 0;
+            var winner = Play(9000 + i, againstWalker: false, arena: 1 + i % 3, botA: normalFirst ? "normal" : "easy", botB: normalFirst ? "easy" : "normal");
+            long normalSeat = normalFirst ? A : B;
+            if (winner == normalSeat)
+                Interlocked.Increment(ref normal);
+            else if (winner != 0)
+                Interlocked.Increment(ref easy);
+        });
+        Console.WriteLine($"normal against easy: {normal} to {easy}, {100 - normal - easy} drawn");
+        Assert.True(normal >= 65 && normal >= 3 * easy, $"normal won {normal} of 100, easy {easy}");
     }
 }

@@ -45,6 +45,8 @@ internal sealed class RecordingRecorder : IMatchRecorder
     }
 
     public int EloOf(long accountId, MiniGameName mode) => _elo.GetValueOrDefault(accountId, 1000);
+
+    public int GamesOf(long accountId, MiniGameName mode) => Outcomes.Count(o => o.FirstAccountId == accountId || o.SecondAccountId == accountId);
 }
 
 /// <summary>A host with one match on a known arena, its clock stepped by hand.</summary>

@@ -48,6 +48,9 @@ public sealed class Bomb : Behaviour, IExplodeObject, IBarrierObject
     [NotCloned]
     private float _preview;
 
+    [NotCloned]
+    private (int Cell, int Power, int Blocks) _shown = (-1, 0, 0);
+
     public bool Exploding => _exploding;
 
     public bool IsBarrier() => isBarrier;
@@ -115,7 +118,13 @@ public sealed class Bomb : Behaviour, IExplodeObject, IBarrierObject
     {
         if (game.Grid is not { } grid)
             return;
-        BlastRules.Reach(grid, grid.CellOf(Transform.Position.X, Transform.Position.Y), power, game.BlockForFire, _reach);
+        // The preview stays as it is until the bomb moves, its power changes or a wall goes.
+        int cell = grid.CellOf(Transform.Position.X, Transform.Position.Y);
+        var shown = (cell, power, game.FireBlocksVersion);
+        if (shown == _shown)
+            return;
+        _shown = shown;
+        BlastRules.Reach(grid, cell, power, game.FireBlock, _reach);
         var art = UiKit.For(Runtime)?.Art;
         while (_danger.Count < _reach.Pieces.Count)
         {
@@ -194,7 +203,8 @@ public sealed class Bomb : Behaviour, IExplodeObject, IBarrierObject
         if (game.Grid is { } grid)
         {
             int cell = grid.CellOf(at.X, at.Y);
-            BlastRules.Reach(grid, cell, power, game.BlockForFire, _reach);
+            BlastRules.Reach(grid, cell, power, game.FireBlock, _reach);
+            _shown = (-1, 0, 0);
             foreach (var piece in _reach.Pieces)
                 SpawnFire(grid, piece);
             foreach (var wall in _reach.SoftWalls)
@@ -210,6 +220,7 @@ public sealed class Bomb : Behaviour, IExplodeObject, IBarrierObject
     {
         _exploding = false;
         _preview = 0;
+        _shown = (-1, 0, 0);
         _pauseApplied = false;
         moving = false;
         moveDirection = Vector2.Zero;
@@ -354,7 +365,7 @@ public sealed class ObjectPooler : Singleton<ObjectPooler>
         var go = queue.Dequeue();
         go.SetActive(true);
         go.Transform.Position = position;
-        if (go.GetComponent<IObjectSpawner>() is { } spawner)
+        if (go.GetComponent<IObjectSpawner>() is { } spawner && !spawner.SpawnNow())
             StartRoutine(spawner.StartSpawn());
         queue.Enqueue(go);
         return go;
@@ -365,6 +376,12 @@ public interface IObjectSpawner
 {
     IEnumerator StartSpawn();
     IEnumerator SpawnerDestroy();
+
+    /// <summary>
+    /// Does what <see cref="StartSpawn"/> does at once, without a routine, when the spawner can;
+    /// false to have the pooler run the routine. A blast takes a dozen pieces at a time.
+    /// </summary>
+    bool SpawnNow() => false;
 }
 
 /// <summary>One square of flame. It burns (touches figures and bombs) for <see cref="countdown"/>, then fades.</summary>
@@ -408,11 +425,23 @@ public sealed class Fire : Behaviour, IObjectSpawner, IDamage
 
     public IEnumerator StartSpawn()
     {
+        Spawned();
+        yield return null;
+    }
+
+    public bool SpawnNow()
+    {
+        Spawned();
+        return true;
+    }
+
+    private void Spawned()
+    {
         active = true;
         _touched.Clear();
         _age = 0;
+        _timed = false;
         _cell = GameController.Instance.Grid?.CellOf(Transform.Position.X, Transform.Position.Y) ?? -1;
-        yield return null;
     }
 
     public void SetAnimation(int type)
@@ -427,24 +456,24 @@ public sealed class Fire : Behaviour, IObjectSpawner, IDamage
             sprite.Sprite = r;
         if (sprite is not null)
             sprite.Color = Color.White;
-        StartRoutine(SpawnerDestroy(), nameof(SpawnerDestroy));
+        // Burns out and fades in Update, timed from here: a routine per piece of every blast would be garbage.
+        _age = 0;
+        _timed = true;
     }
 
+    /// <summary>The same burn and fade as a routine, for a piece driven from outside the pool.</summary>
     public IEnumerator SpawnerDestroy()
     {
-        // The waits hold only their length: kept, as every flame of every blast runs this.
-        if (_burn is null || _burn.Seconds != countdown)
-            _burn = new WaitForSeconds(countdown);
-        yield return _burn;
+        _timed = false;
+        yield return new WaitForSeconds(countdown);
         active = false;
-        yield return Fade;
+        yield return new WaitForSeconds(FadeSeconds);
         GameObject.SetActive(false);
     }
 
-    private static readonly WaitForSeconds Fade = new(FadeSeconds);
-
+    /// <summary>Set by <see cref="SetAnimation"/>: Update puts the flame out after <see cref="countdown"/> and hides it after the fade.</summary>
     [NotCloned]
-    private WaitForSeconds? _burn;
+    private bool _timed;
 
     protected override void Update()
     {
@@ -454,8 +483,18 @@ public sealed class Fire : Behaviour, IObjectSpawner, IDamage
             float a = Math.Clamp(1 - (_age - countdown) / FadeSeconds, 0, 1);
             sprite.Color = Color.White * a;
         }
+        // Touched before the time is checked: the frame in which the burn ends still burns, as a wait would.
         if (active)
             Touch();
+        if (_timed && _age >= countdown)
+        {
+            active = false;
+            if (_age >= countdown + FadeSeconds)
+            {
+                _timed = false;
+                GameObject.SetActive(false);
+            }
+        }
     }
 
     /// <summary>A figure or bomb in the burning cell: a hit to report, or the next bomb of a chain.</summary>

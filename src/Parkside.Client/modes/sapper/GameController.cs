@@ -181,6 +181,7 @@ public sealed class GameController : Singleton<GameController>
         _standing.Clear();
         foreach (var (cell, wall) in dicSoftWalls)
             _standing[cell] = wall;
+        FireBlocksVersion++;
         return true;
     }
 
@@ -223,6 +224,15 @@ public sealed class GameController : Singleton<GameController>
 
     public GameMapNode? Cell(Vector2 position) => Map is { } map && map.mapNodes.Length > 0 ? map.NodeFromPosition(position) : null;
 
+    /// <summary><see cref="BlockForFire"/> as one delegate, so a reach worked out each frame makes none.</summary>
+    public Func<int, CellBlock> FireBlock => _fireBlock ??= BlockForFire;
+
+    /// <summary>Changes whenever what stops fire changes (a wall gone, a new arena): a kept reach is stale.</summary>
+    public int FireBlocksVersion { get; private set; }
+
+    [NotCloned]
+    private Func<int, CellBlock>? _fireBlock;
+
     /// <summary>What stops fire in a cell: hard walls, and soft walls still standing (even while they break).</summary>
     public CellBlock BlockForFire(int cell)
     {
@@ -244,8 +254,8 @@ public sealed class GameController : Singleton<GameController>
 
     public void WallGone(SoftWall wall)
     {
-        if (_standing.GetValueOrDefault(wall.index) == wall)
-            _standing.Remove(wall.index);
+        if (_standing.GetValueOrDefault(wall.index) == wall && _standing.Remove(wall.index))
+            FireBlocksVersion++;
     }
 
     public Bomb? BombAtCell(int cell)

@@ -173,11 +173,15 @@ public sealed class PlayerController : Behaviour, IExplodeObject
     public void ShowAway(int seconds)
     {
         _awayLeft = seconds;
+        _awayShown = -1;
         if (awayText is not null)
             awayText.GameObject.SetActive(seconds > 0);
     }
 
     public bool Away => _awayLeft > 0;
+
+    [NotCloned]
+    private int _awayShown = -1;
 
     protected override void Update()
     {
@@ -185,7 +189,12 @@ public sealed class PlayerController : Behaviour, IExplodeObject
         if (_awayLeft > 0 && awayText is not null)
         {
             _awayLeft = Math.Max(0, _awayLeft - dt);
-            awayText.Text = "Reconnecting… " + (int)Math.Ceiling(_awayLeft);
+            int shown = (int)Math.Ceiling(_awayLeft);
+            if (shown != _awayShown)
+            {
+                _awayShown = shown;
+                awayText.Text = "Reconnecting… " + shown;
+            }
             if (_awayLeft <= 0)
                 awayText.GameObject.SetActive(false);
         }
@@ -424,9 +433,11 @@ public sealed class PlayerMovement : Behaviour
         SmartProMoveToDestination(stick);
     }
 
+    private static readonly CustomInput.Keys[] WalkKeys = [CustomInput.Keys.DownKey, CustomInput.Keys.UpKey, CustomInput.Keys.LeftKey, CustomInput.Keys.RightKey];
+
     public void PCControl()
     {
-        foreach (var key in new[] { CustomInput.Keys.DownKey, CustomInput.Keys.UpKey, CustomInput.Keys.LeftKey, CustomInput.Keys.RightKey })
+        foreach (var key in WalkKeys)
             if (KeyDown(CustomInput.keyDic[key]))
             {
                 listInput.Remove(key);
@@ -450,12 +461,24 @@ public sealed class PlayerMovement : Behaviour
     }
 
     /// <summary>The cornering assist: heads for the centre of a free cell ahead, or re-centres on its own cell.</summary>
+    // One delegate per arena rather than one per frame a key is held.
+    [NotCloned]
+    private SapperMap? _nodesOf;
+
+    [NotCloned]
+    private Func<Vector2, GameMapNode>? _nodeAt;
+
     public void SmartProMoveToDestination(Vector2 dir)
     {
         if (dir == Vector2.Zero || GameController.Instance.Map is not { } map || map.mapNodes.Length == 0)
             return;
         var feet = FeetPoint;
-        var choice = CorneringAssist.Choose(dir, feet, map.NodeFromPosition);
+        if (!ReferenceEquals(_nodesOf, map))
+        {
+            _nodesOf = map;
+            _nodeAt = map.NodeFromPosition;
+        }
+        var choice = CorneringAssist.Choose(dir, feet, _nodeAt!);
         currentNode = choice.Current;
         checkNodeX = choice.X ?? checkNodeX;
         checkNodeY = choice.Y ?? checkNodeY;

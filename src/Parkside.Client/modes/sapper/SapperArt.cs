@@ -20,9 +20,22 @@ public static class SapperArt
     public static string Hard(string style) => "sapper/hard-" + style;
     public static string Soft(string picture) => "sapper/soft-" + picture;
     public static string Debris(string effect) => "sapper/fx-" + effect;
-    public static string Bomb(int fuse, bool spark) => "sapper/bomb-" + fuse + (spark ? "s" : "");
-    public static string Fire(int type) => "sapper/fire-" + type;
+    public static string Bomb(int fuse, bool spark) => (uint)fuse < 4 ? BombNames[fuse * 2 + (spark ? 1 : 0)] : "sapper/bomb-" + fuse + (spark ? "s" : "");
+    public static string Fire(int type) => (uint)type < FireNames.Length ? FireNames[type] : "sapper/fire-" + type;
     public static string Item(ItemType type) => "sapper/item-" + type;
+
+    /// <summary>The whole floor of an arena of this style and size with its rim, drawn once rather than tile by tile.</summary>
+    public static string ArenaFloor(string style, int sizeX, int sizeY) => "sapper/arena-floor-" + style + "-" + sizeX + "x" + sizeY;
+
+    /// <summary>The rim's width beyond the floor on each side, in cells.</summary>
+    public const float RimCells = 0.3f;
+
+    /// <summary>Texels of the rim's corners in its nine-sliced picture.</summary>
+    public const int RimSlice = 20;
+
+    // Named once: a burning bomb looks its picture up every frame.
+    private static readonly string[] BombNames = [.. Enumerable.Range(0, 8).Select(i => "sapper/bomb-" + i / 2 + (i % 2 == 1 ? "s" : ""))];
+    private static readonly string[] FireNames = [.. Enumerable.Range(0, 9).Select(t => "sapper/fire-" + t)];
 
     public const string RingOwn = "sapper/ring-own";
     public const string RingOther = "sapper/ring-other";
@@ -120,7 +133,12 @@ public static class SapperArt
             yield return new ArtRecipe(Slot, V, 84, 84, (c, _) => RoundedBox(c, new SKRect(3, 3, 81, 81), 20, new SKColor(0xFF, 0xF8, 0xEC), new SKColor(0xF0, 0xE2, 0xC8), Ink, 4, 3, 0.3f));
             yield return new ArtRecipe(Badge, V, 32, 32, (c, _) => ShadedCircle(c, 16, 16, 14, new SKColor(0xE8, 0x4A, 0x4A), SKColors.White, 2.5f));
             yield return new ArtRecipe(Cracks, V, Cell, Cell, (c, _) => DrawCracks(c));
-            yield return new ArtRecipe(Frame, V, 64, 64, (c, _) => RoundedBox(c, new SKRect(2, 2, 62, 62), 16, new SKColor(0x6A, 0x4A, 0x30), new SKColor(0x4A, 0x30, 0x1E), Ink, 4, 0, 0.15f));
+            yield return new ArtRecipe(Frame, V, 64, 64, (c, _) => DrawRim(c));
+            foreach (var (style, sizeX, sizeY) in SapperContent.Default.Arenas.Select(a => (a.FloorPicture, a.SizeX, a.SizeY)).Distinct())
+            {
+                var (w, h) = ArenaFloorPixels(sizeX, sizeY);
+                yield return new ArtRecipe(ArenaFloor(style, sizeX, sizeY), V, w, h, (c, _) => DrawArenaFloor(c, style, sizeX, sizeY));
+            }
         }
     }
 
@@ -130,6 +148,41 @@ public static class SapperArt
         "orchard" => (new SKColor(0x9A, 0xD8, 0x6A), new SKColor(0x86, 0xC8, 0x5A), new SKColor(0x6A, 0xA8, 0x46)),
         _ => (new SKColor(0x8E, 0xD8, 0x6A), new SKColor(0x7A, 0xC8, 0x5C), new SKColor(0x5E, 0xA8, 0x48)),
     };
+
+    private static void DrawRim(SKCanvas c) =>
+        RoundedBox(c, new SKRect(2, 2, 62, 62), 16, new SKColor(0x6A, 0x4A, 0x30), new SKColor(0x4A, 0x30, 0x1E), Ink, 4, 0, 0.15f);
+
+    /// <summary>Pixels of a baked arena floor: the tiles at <see cref="Cell"/> each and the rim around them, a whole number of pixels wide.</summary>
+    public static (int Width, int Height) ArenaFloorPixels(int sizeX, int sizeY) =>
+        (sizeX * Cell + 2 * RimPixels, sizeY * Cell + 2 * RimPixels);
+
+    private static int RimPixels => (int)MathF.Round(RimCells * Cell);
+
+    /// <summary>The rim nine-sliced as the arena showed it, then every tile in its shade; row 0 at the bottom.</summary>
+    private static void DrawArenaFloor(SKCanvas c, string style, int sizeX, int sizeY)
+    {
+        using (var rim = new SKBitmap(new SKImageInfo(64, 64, SKColorType.Rgba8888, SKAlphaType.Premul)))
+        {
+            using (var rc = new SKCanvas(rim))
+            {
+                rc.Clear(SKColors.Transparent);
+                DrawRim(rc);
+            }
+            var (w, h) = ArenaFloorPixels(sizeX, sizeY);
+            using var paint = new SKPaint { IsAntialias = true };
+            using var image = SKImage.FromBitmap(rim);
+            c.DrawImageNinePatch(image, new SKRectI(RimSlice, RimSlice, 64 - RimSlice, 64 - RimSlice), new SKRect(0, 0, w, h), SKFilterMode.Linear, paint);
+        }
+        for (int row = 0; row < sizeY; row++)
+            for (int col = 0; col < sizeX; col++)
+            {
+                c.Save();
+                c.Translate(RimPixels + col * Cell, RimPixels + (sizeY - 1 - row) * Cell);
+                c.ClipRect(new SKRect(0, 0, Cell, Cell));
+                DrawFloor(c, style, (col + row) % 2);
+                c.Restore();
+            }
+    }
 
     private static void DrawFloor(SKCanvas c, string style, int shade)
     {

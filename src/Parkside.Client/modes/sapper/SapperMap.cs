@@ -274,20 +274,35 @@ public static class ArenaBuilder
         itemsGo.AddComponent<Tilemap>().TileAnchor = Vector2.Zero;
 
         var grid = new SapperGrid(arena);
+        // The floor and its rim never change in a match: one picture drawn once beats a draw per tile.
+        string baked = SapperArt.ArenaFloor(arena.FloorPicture, arena.SizeX, arena.SizeY);
+        bool bakedFloor = art is not null && art.TryGet(baked, out _);
+        if (bakedFloor)
+        {
+            var whole = Child(floor, "Floor");
+            whole.Transform.Position = Vector3.Zero;
+            var (w, h) = SapperArt.ArenaFloorPixels(arena.SizeX, arena.SizeY);
+            var floorSprite = Sprite(whole, art, baked, FloorOrder);
+            floorSprite.Size = new Vector2(w / (float)SapperArt.Cell, h / (float)SapperArt.Cell);
+            floorSprite.Static = true;
+        }
         for (int i = 0; i < arena.CellCount; i++)
         {
             var (x, y) = grid.Centre(i);
             var (col, row) = grid.ColumnRow(i);
             var at = new Vector3((float)x, (float)y, 0);
-            var tile = Child(floor, "Tile");
-            tile.Transform.Position = at;
-            Sprite(tile, art, SapperArt.Floor(arena.FloorPicture, (col + row) % 2), -1_000_000);
+            if (!bakedFloor)
+            {
+                var tile = Child(floor, "Tile");
+                tile.Transform.Position = at;
+                Sprite(tile, art, SapperArt.Floor(arena.FloorPicture, (col + row) % 2), FloorOrder).Static = true;
+            }
             if (arena.IsHard(i))
             {
                 var hard = Child(wallsGo, "HardWall");
                 hard.Transform.Position = at;
                 hard.AddComponent<HardWall>();
-                Sprite(hard, art, SapperArt.Hard(arena.HardPicture), SortOf(at.Y));
+                Sprite(hard, art, SapperArt.Hard(arena.HardPicture), HardWallOrder).Static = true;
             }
             else if (arena.SoftAt(i) is { } variant)
             {
@@ -306,12 +321,16 @@ public static class ArenaBuilder
                 wall.cracks.Visible = false;
             }
         }
-        // A wooden rim around the arena.
-        var rim = Child(decor, "Rim");
-        rim.Transform.Position = Vector3.Zero;
-        var r = Sprite(rim, art, SapperArt.Frame, -1_100_000);
-        r.Size = new Vector2(arena.SizeX + 0.6f, arena.SizeY + 0.6f);
-        r.SliceBorder = 20;
+        // A wooden rim around the arena (part of the baked floor when there is one).
+        if (!bakedFloor)
+        {
+            var rim = Child(decor, "Rim");
+            rim.Transform.Position = Vector3.Zero;
+            var r = Sprite(rim, art, SapperArt.Frame, FloorOrder - 100_000);
+            r.Static = true;
+            r.Size = new Vector2(arena.SizeX + 2 * SapperArt.RimCells, arena.SizeY + 2 * SapperArt.RimCells);
+            r.SliceBorder = SapperArt.RimSlice;
+        }
 
         var map = root.AddComponent<SapperMap>();
         map.arena = arena;
@@ -325,6 +344,14 @@ public static class ArenaBuilder
         root.SetActive(true);
         return controller;
     }
+
+    public const int FloorOrder = -1_000_000;
+
+    /// <summary>
+    /// Hard walls lie under everything that moves (danger marks, bombs, fire, figures), next to the
+    /// floor: with it they make the still back of the frame that is drawn once and kept.
+    /// </summary>
+    public const int HardWallOrder = -950_000;
 
     /// <summary>Things lower on the screen draw in front.</summary>
     public static int SortOf(float y) => (int)(-y * 100f);

@@ -22,7 +22,9 @@ public static class SapperScene
         var runtime = scene.Runtime;
         if (UiKit.For(runtime) is not null)
             Avatar.AvatarArt.EnsureLoaded();
-        Backdrops.Place(scene, SceneArt.NameOf(SceneName.Sapper));
+        // Still behind the whole match: kept with the floor as one picture.
+        if (Backdrops.Place(scene, SceneArt.NameOf(SceneName.Sapper)).GetComponent<SpriteRenderer>() is { } backdrop)
+            backdrop.Static = true;
         var cameraGo = scene.CreateObject("Main Camera");
         cameraGo.Tag = Camera.MainCameraTag;
         var camera = cameraGo.AddComponent<Camera>();

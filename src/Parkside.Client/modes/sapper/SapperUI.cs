@@ -27,11 +27,15 @@ public sealed class HealthBar
     public int Max { get; private set; } = 1;
     public bool Percent { get; private set; }
     public float FillAfter { get; private set; } = 1;
-    public string Text => Percent ? Value + "%/" + Max + "%" : Value + "/" + Max;
+    public string Text => _text ??= Percent ? Value + "%/" + Max + "%" : Value + "/" + Max;
+
+    // Built when the numbers change, not each time the panel is drawn.
+    private string? _text;
     public float Fraction => Max <= 0 ? 0 : Math.Clamp(Value / (float)Max, 0, 1);
 
     public void InitHealthBar(int health)
     {
+        _text = null;
         Max = Math.Max(1, health);
         Value = health;
         FillAfter = Fraction;
@@ -43,6 +47,7 @@ public sealed class HealthBar
             Max = health;
         Value = health;
         Percent = percent;
+        _text = null;
     }
 
     public void SetHealth(float health, bool isItem) => SetHealth((int)health, isItem, false);
@@ -52,6 +57,7 @@ public sealed class HealthBar
         Value = (int)value;
         Max = Math.Max(1, (int)maxValue);
         Percent = percent;
+        _text = null;
         FillAfter = Fraction;
     }
 

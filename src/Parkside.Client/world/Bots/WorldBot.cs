@@ -44,6 +44,11 @@ public sealed class WorldBot : IAsyncDisposable
 
     public Vector2 Position { get; private set; }
 
+    /// <summary>How often the session was continued after its connection came back.</summary>
+    public int Continued => Volatile.Read(ref _continued);
+
+    private int _continued;
+
     /// <summary>The bot's session id (for tests that look it up on the server).</summary>
     public string SessionId => _session?.GetSessionId() ?? "";
 
@@ -253,8 +258,6 @@ public sealed class WorldBot : IAsyncDisposable
         {
         }
 
-        public void OnContinueCurrentSession(ISession session)
-        {
-        }
+        public void OnContinueCurrentSession(ISession session) => Interlocked.Increment(ref bot._continued);
     }
 }

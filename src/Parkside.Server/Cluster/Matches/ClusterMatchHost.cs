@@ -100,7 +100,8 @@ public sealed class ClusterMatchHost : IMatchHost, IMatchResume, IMatchInbox, IM
         ArgumentNullException.ThrowIfNull(message);
         if (!_matchOf.ContainsKey(accountId))
         {
-            if (accountId <= 0 || _unseatedAt.TryGetValue(accountId, out var at) && _clock.NowMs - at < UnseatedCacheMs)
+            // A walk is only a match's once the match is known here (its scene asks for the match first).
+            if (accountId <= 0 || message is CSMovement || _unseatedAt.TryGetValue(accountId, out var at) && _clock.NowMs - at < UnseatedCacheMs)
                 return false;
         }
         var forwarded = new ForwardedMessage { Event = message.GetEvent(), Json = MessageCodec.EncodeUtf8(message) };

@@ -2,6 +2,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Runtime;
+using Orleans.Storage;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Matches;
@@ -24,6 +25,14 @@ public abstract class MatchGrain : Grain, IMatchGrain
     private long _lastSaveMs;
     private bool _dirty;
     private bool _running;
+
+    private static int _runningHere;
+
+    /// <summary>How many matches this process drives now (the operator, load runs).</summary>
+    public static int RunningHere => Volatile.Read(ref _runningHere);
+
+    /// <summary>Raised after each match tick of this process with its length in milliseconds (load runs, the operator).</summary>
+    public static event Action<double>? Ticked;
 
     protected MatchGrain(IPersistentState<MatchGrainState> state, MatchGrainContext context, ILogger log)
     {
@@ -155,18 +164,36 @@ public abstract class MatchGrain : Grain, IMatchGrain
 
     public Task<long[]> Players() => Task.FromResult(_running ? MatchPlayers : []);
 
-    public Task<string> Node() => Task.FromResult(ServiceProvider.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToString());
+    public Task<string> Node() => Task.FromResult(ServiceProvider.GetRequiredService<ILocalSiloDetails>().SiloAddress.ToParsableString());
 
     private void StartTimer()
     {
         var every = TimeSpan.FromMilliseconds(Math.Clamp(Context.Options.Matches.TickMs, 1, 1000));
+        if (_timer is null)
+            Interlocked.Increment(ref _runningHere);
         _timer ??= this.RegisterGrainTimer(OnTick, new GrainTimerCreationOptions { DueTime = every, Period = every, KeepAlive = true });
+    }
+
+    private void StopTimer()
+    {
+        if (_timer is null)
+            return;
+        _timer.Dispose();
+        _timer = null;
+        Interlocked.Decrement(ref _runningHere);
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        StopTimer();
+        return Task.CompletedTask;
     }
 
     private async Task OnTick(CancellationToken cancellationToken)
     {
         if (!_running)
             return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             TickMatch(Now);
@@ -176,6 +203,7 @@ public abstract class MatchGrain : Grain, IMatchGrain
             Log.LogError(e, "Tick of {Mode} match {Match} failed", Mode, MatchId);
         }
         await AfterChangeAsync().ConfigureAwait(true);
+        Ticked?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     private async Task AfterChangeAsync()
@@ -199,6 +227,10 @@ public abstract class MatchGrain : Grain, IMatchGrain
         {
             await _state.WriteStateAsync().ConfigureAwait(true);
         }
+        catch (InconsistentStateException e)
+        {
+            Retire(e);
+        }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // Play goes on; the next change tries again.
@@ -211,14 +243,33 @@ public abstract class MatchGrain : Grain, IMatchGrain
     private async Task EndAsync()
     {
         _running = false;
-        _timer?.Dispose();
-        _timer = null;
+        StopTimer();
         _state.State.Snapshot = null;
         _state.State.Ended = true;
         _state.State.SavedAtMs = Now;
-        await _state.WriteStateAsync().ConfigureAwait(true);
+        try
+        {
+            await _state.WriteStateAsync().ConfigureAwait(true);
+        }
+        catch (InconsistentStateException e)
+        {
+            Retire(e);
+            return;
+        }
         foreach (var id in _state.State.Players.Where(p => p > 0))
             await GrainFactory.GetGrain<IMatchSeatGrain>(id).Clear(MatchId).ConfigureAwait(true);
+        DeactivateOnIdle();
+    }
+
+    /// <summary>
+    /// Someone else saved this match since it was read: while the cluster's membership changes a
+    /// second activation can live for a moment. This one stops; the next call takes up the saved one.
+    /// </summary>
+    private void Retire(InconsistentStateException e)
+    {
+        Log.LogWarning(e, "{Mode} match {Match} is run by another activation; this one stops", Mode, MatchId);
+        _running = false;
+        StopTimer();
         DeactivateOnIdle();
     }
 

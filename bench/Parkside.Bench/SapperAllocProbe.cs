@@ -1,0 +1,99 @@
+using System.Diagnostics.Tracing;
+
+namespace Parkside.Bench;
+
+/// <summary>
+/// What the steady arena frame allocates: bytes a frame, and the types the runtime's allocation
+/// sampling names (one sample per ~100 KB), so a leftover allocation can be found by its type.
+/// </summary>
+internal static class SapperAllocProbe
+{
+    public static void Run(int frames)
+    {
+        using var h = SapperFrameBenchmarks.StartArena();
+        h.Step(200);
+        using var types = new AllocationTypes();
+        long total = 0;
+        int allocating = 0;
+        for (int f = 0; f < frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += bytes;
+            if (bytes > 0)
+                allocating++;
+        }
+        Console.WriteLine($"arena: {frames} frames, {allocating} allocated, {total / (double)frames:F1} B a frame on average");
+        foreach (var (type, count) in types.Counts.OrderByDescending(t => t.Value).Take(30))
+            Console.WriteLine($"  {count,5} × {type}");
+    }
+
+    private sealed class AllocationTypes : EventListener
+    {
+        public readonly Dictionary<string, int> Counts = [];
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName is not { } name || !name.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload is null)
+                return;
+            int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
+            if (i < 0 || e.Payload[i] is not string type)
+                return;
+            lock (Counts)
+                Counts[type] = Counts.GetValueOrDefault(type) + 1;
+        }
+    }
+}
+
+/// <summary>Rough cost of each part of the arena frame: the frame timed with that part hidden, against the whole frame.</summary>
+internal static class SapperPartsProbe
+{
+    public static void Run(int frames)
+    {
+        using var h = SapperFrameBenchmarks.StartArena();
+        h.Step(200);
+        var renderers = Parkside.Engine.Graphics.RenderSystem.For(h.Runtime).Renderers.ToList();
+        var parts = new (string Name, Func<Parkside.Engine.Graphics.Renderer, bool> Is)[]
+        {
+            ("nothing", _ => false),
+            ("unbaked", _ => false),
+            ("floor", r => r.GameObject.Name is "Tile" or "Floor"),
+            ("soft walls", r => r.GameObject.Name is "SoftWall" or "Cracks"),
+            ("figures", r => r.GameObject.Name is "Body" && r.Transform.Parent?.GameObject.Name is "MyPlayer" or "Opponent"),
+            ("screen space", r => r.Space == Parkside.Engine.Graphics.RenderSpace.Screen),
+            ("rim", r => r.GameObject.Name == "Rim"),
+            ("hard walls", r => r.GameObject.Name == "HardWall"),
+            ("danger", r => r.GameObject.Name == "Danger"),
+            ("fire", r => r.GameObject.Name == "Fire"),
+            ("bombs", r => r.GameObject.Name is "Body" or "Ring" && r.Transform.Parent?.GameObject.Name == "Bomb(Clone)"),
+            ("backdrop", r => r.GameObject.Name == "Background"),
+            ("world sprites", r => r.Space == Parkside.Engine.Graphics.RenderSpace.World),
+        };
+        Console.WriteLine($"{renderers.Count} renderers");
+        foreach (var g in renderers.GroupBy(r => r.GetType().Name + " " + r.GameObject.Name).OrderByDescending(g => g.Count()).Take(25))
+            Console.WriteLine($"  {g.Count(),4} {g.Key}");
+        for (int round = 0; round < 3; round++)
+            foreach (var (name, isPart) in parts)
+            {
+                var hidden = renderers.Where(r => r.Visible && isPart(r)).ToList();
+                foreach (var r in hidden) r.Visible = false;
+                // "unbaked": the still parts drawn one by one instead of from the kept picture.
+                var still = name == "unbaked" ? renderers.OfType<Parkside.Engine.Graphics.SpriteRenderer>().Where(r => r.Static).ToList() : [];
+                foreach (var r in still) r.Static = false;
+                h.Step(30);
+                var watch = System.Diagnostics.Stopwatch.StartNew();
+                h.Step(frames);
+                double ms = watch.Elapsed.TotalMilliseconds / frames;
+                foreach (var r in hidden) r.Visible = true;
+                foreach (var r in still) r.Static = true;
+                Console.WriteLine($"  without {name,-14} ({hidden.Count,3} renderers): {ms:F2} ms");
+            }
+    }
+}
