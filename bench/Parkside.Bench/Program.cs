@@ -9,7 +9,7 @@ if (args.Length > 0 && args[0] == "--server-load")
     var rest = args.Where(a => !a.StartsWith("--nodes=", StringComparison.Ordinal)).ToArray();
     var clients = rest.Length > 1 ? int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
     var seconds = rest.Length > 2 ? int.Parse(rest[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
-    return await ServerLoadRun.RunAsync(clients, seconds, rest.Length > 3 ? rest[3] : null, nodes);
+    return await ServerLoadRun.RunAsync(clients, seconds, rest.Length > 3 ? rest[3] : null, nodes, rest.Length > 4 ? rest[4..] : []);
 }
 
 if (args.Length > 0 && args[0] == "--matchmaking-load")
@@ -55,6 +55,19 @@ if (args.Length > 1 && args[0] == "--city-shot")
 {
     Parkside.Bench.WorldFrameBenchmarks.SaveCityShot(args[1]);
     return 0;
+}
+
+if (args.Length > 0 && args[0] == "--sapper-cluster-load")
+{
+    var nodes = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 3;
+    var matches = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 250;
+    var seconds = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 30;
+    return await Parkside.Bench.ServerLoad.SapperClusterLoadRun.RunAsync(nodes, matches, seconds);
+}
+
+if (args.Length > 0 && args[0] == "--sapper-cluster-node")
+{
+    return await Parkside.Bench.ServerLoad.SapperClusterLoadRun.NodeAsync(args);
 }
 
 if (args.Length > 0 && args[0] == "--sapper-load")

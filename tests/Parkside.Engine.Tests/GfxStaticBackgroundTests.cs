@@ -112,6 +112,15 @@ public sealed class GfxStaticBackgroundTests : IDisposable
             _h.Step();
             Assert.False(Render.DrewStaticBackground);
         }
+
+        // A camera easing to a stop keeps the picture once it moves by less than a pixel's rounding.
+        _h.Step(2);
+        Assert.True(Render.DrewStaticBackground);
+        int bakes = Render.StaticBackgroundBakes;
+        Render.View = new RenderView(new Vector2(0.3f + 1e-5f, 0), 3.6f);
+        _h.Step();
+        Assert.True(Render.DrewStaticBackground);
+        Assert.Equal(bakes, Render.StaticBackgroundBakes);
     }
 
     private static void AssertSquareAt(SKBitmap bmp, Point now, Point wasAt)

@@ -14,7 +14,8 @@ namespace Parkside.Bench.ServerLoad;
 /// CPU and memory. The server runs as its own process so its figures are its own.
 /// Usage: dotnet run -c Release --project bench/Parkside.Bench -- --server-load [clients] [seconds] [server cpus] [--nodes=N]
 /// With server cpus (a list as taskset takes it, "0-5"), the server runs on those cores and the load
-/// clients on the rest, so a saturated generator does not read as server latency.
+/// clients on the rest, so a saturated generator does not read as server latency ("-" for no pinning).
+/// Anything after that goes to the server as a setting ("--Parkside:Limits:UdpReceiveThreads=8").
 /// With --nodes=N, N server processes form one cluster on a private PostgreSQL (started for the run);
 /// client i connects to node i mod N, so room mates sit on different nodes and every relay between
 /// them crosses nodes. Each node's CPU and memory are printed.
@@ -23,9 +24,13 @@ public static class ServerLoadRun
 {
     private const int MovesPerSecond = 20;
 
-    public static async Task<int> RunAsync(int clients, int seconds, string? serverCpus = null, int nodes = 0)
+    public static async Task<int> RunAsync(int clients, int seconds, string? serverCpus = null, int nodes = 0, params string[] serverSettings)
     {
         var folder = Directory.CreateTempSubdirectory("parkside-load-").FullName;
+        if (serverCpus == "-")
+        {
+            serverCpus = null;
+        }
         if (serverCpus is not null && OperatingSystem.IsLinux())
         {
             var own = Cpus(serverCpus);
@@ -62,7 +67,7 @@ public static class ServerLoadRun
                 var (http, udp) = (FreeTcpPort(), FreeUdpPort());
                 var own = Path.Combine(folder, "node" + n);
                 Directory.CreateDirectory(own);
-                servers.Add((StartServerProcess(http, udp, own, serverCpus, shared), http, udp));
+                servers.Add((StartServerProcess(http, udp, own, serverCpus, [.. shared, .. serverSettings]), http, udp));
                 // One at a time: the first node's table is made before the others join.
                 await WaitListeningAsync(http);
             }

@@ -45,7 +45,7 @@ internal sealed class StaticBackground : IDisposable
             Remember(key);
             return 0;
         }
-        if (_hasBake && key == _bakedKey && Same(_candidate, _baked))
+        if (_hasBake && Near(key, _bakedKey) && Same(_candidate, _baked))
         {
             Remember(key);
             InUse = true;
@@ -53,7 +53,7 @@ internal sealed class StaticBackground : IDisposable
         }
         // Bake only what held still for two frames: a background that changes every frame would cost
         // its picture and the copy on top of drawing it.
-        bool steady = key == _previousKey && Same(_candidate, _previous);
+        bool steady = Near(key, _previousKey) && Same(_candidate, _previous);
         Remember(key);
         if (!steady || device.RenderTargetCount > 1 || !Bake(device, batch, context, view, clear, runtime))
             return 0;
@@ -151,6 +151,21 @@ internal sealed class StaticBackground : IDisposable
         _hasBake = true;
         Bakes++;
         return true;
+    }
+
+    /// <summary>
+    /// Camera moves this far below a pixel place nothing differently (positions are snapped finer
+    /// than that only by rounding), so a camera easing to a stop reuses the picture long before it
+    /// stands exactly still.
+    /// </summary>
+    private const float NegligiblePixels = 1f / 256;
+
+    private static bool Near((RenderView View, Color Clear) a, (RenderView View, Color Clear) b)
+    {
+        if (a.Clear != b.Clear || a.View.OrthographicSize != b.View.OrthographicSize || a.View.Width != b.View.Width || a.View.Height != b.View.Height)
+            return false;
+        var moved = (a.View.CameraPosition - b.View.CameraPosition) * a.View.PixelsPerUnit;
+        return MathF.Abs(moved.X) < NegligiblePixels && MathF.Abs(moved.Y) < NegligiblePixels;
     }
 
     private static bool Same(List<(SpriteRenderer Renderer, SpriteRenderer.DrawState State)> a, List<(SpriteRenderer Renderer, SpriteRenderer.DrawState State)> b)

@@ -181,7 +181,7 @@ public sealed class ServerHost : IAsyncDisposable
         try
         {
             db = OpenDatabase(options, folder);
-            udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"), options.Limits.UdpReceiveBufferBytes);
+            udp = new UdpRelay(bind, options.UdpPort, loggerFactory.CreateLogger("Parkside.Server.Udp"), options.Limits.UdpReceiveBufferBytes, options.Limits.UdpReceiveThreads);
             return await StartCoreAsync(app, options, db, udp, loggerFactory, clock, folder, ownsFolder).ConfigureAwait(false);
         }
         catch

@@ -124,6 +124,8 @@ public sealed class LimitOptions
     public int MaxMovesPerSecond { get; set; } = 150;
     /// <summary>Kernel queue for arriving movement datagrams; moves that would wait longer are dropped as stale.</summary>
     public int UdpReceiveBufferBytes { get; set; } = Transport.UdpRelay.DefaultReceiveBufferBytes;
+    /// <summary>Threads reading movement datagrams, each relaying what it reads; 0 picks half the cores (2 to 8).</summary>
+    public int UdpReceiveThreads { get; set; }
     public int PingIntervalMs { get; set; } = 25000;
     public int PingTimeoutMs { get; set; } = 20000;
     /// <summary>A socket that never connects its namespace, or never presents a session, is closed after this long.</summary>

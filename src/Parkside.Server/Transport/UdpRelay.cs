@@ -25,8 +25,11 @@ public sealed class UdpRelay : IDisposable
     /// </summary>
     public const int DefaultReceiveBufferBytes = 1024 * 1024;
 
-    public UdpRelay(IPAddress bind, int port, ILogger log, int receiveBufferBytes = DefaultReceiveBufferBytes)
+    private readonly int _receiveThreads;
+
+    public UdpRelay(IPAddress bind, int port, ILogger log, int receiveBufferBytes = DefaultReceiveBufferBytes, int receiveThreads = 0)
     {
+        _receiveThreads = receiveThreads > 0 ? receiveThreads : Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
         _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
         _socket.Bind(new IPEndPoint(bind, port));
         _socket.ReceiveBufferSize = receiveBufferBytes;
@@ -42,8 +45,7 @@ public sealed class UdpRelay : IDisposable
     /// </summary>
     public void Start(IDatagramSink sink)
     {
-        var loops = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
-        for (var i = 0; i < loops; i++)
+        for (var i = 0; i < _receiveThreads; i++)
         {
             var thread = new Thread(() => ReceiveLoop(sink)) { IsBackground = true, Name = "parkside-udp-" + i };
             _threads.Add(thread);
