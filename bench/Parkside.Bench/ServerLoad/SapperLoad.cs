@@ -213,8 +213,13 @@ internal sealed class SapperProbe(int index, IPEndPoint serverUdp, SharedLoop lo
         _udp.Send(MessageCodec.EncodeDatagram(new CSUDPInit(), _sessionId)!, serverUdp);
     }
 
+    /// <summary>Asks for the match as a client's scene does (a cluster node looks the match up then); the opponent's place sets its home.</summary>
+    public Task RequestMatchAsync() => OnLoop(() => new CSGetSapperMatchData().Send(false));
+
     private void OnReceived(HMessage message)
     {
+        if (message is SCMovement { s: 0, p: { } place } start && Peer is { } other && start.a == other.AccountId)
+            other.Home = (place.x, place.y);
         if (message is SCMovement m && m.s > 0 && Peer is { } peer && m.a == peer.AccountId && peer._sentAt.TryRemove(m.s, out var at))
             Latencies.Add(Stopwatch.GetElapsedTime(at).TotalMilliseconds);
     }

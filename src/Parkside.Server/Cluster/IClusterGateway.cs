@@ -29,6 +29,9 @@ public interface IClusterGateway
     /// <summary>A frame (a chat line) for the room's members on the other nodes.</summary>
     void RoomFrame(string roomId, byte[] frame);
 
-    /// <summary>A move of a member held here, sent on to the other nodes with the others of the next batch.</summary>
-    void RoomMoved(string roomId, RoomMove move);
+    /// <summary>A move of a member held here, for the given nodes (those holding members of the room), with the next batch.</summary>
+    void RoomMoved(string roomId, RoomMove move, IReadOnlyList<string> nodes);
+
+    /// <summary>Learns how to reach a member's node (its door travels with it).</summary>
+    void NodeSeen(RoomMember member);
 }

@@ -235,8 +235,9 @@ public sealed partial class GameServer : IClusterGame
         }
     }
 
-    private static RemoteMember? RemoteOf(RoomMember m)
+    private RemoteMember? RemoteOf(RoomMember m)
     {
+        _cluster?.NodeSeen(m);
         try
         {
             return JsonSerializer.Deserialize<Protocol.UserData>(m.ProfileJson, MessageCodec.Options) is { } profile
@@ -249,11 +250,24 @@ public sealed partial class GameServer : IClusterGame
         }
     }
 
-    private static void MovedInCluster(IClusterGateway cluster, string roomId, SCMovement relay, bool byDatagram)
+    private static void MovedInCluster(IClusterGateway cluster, WorldRoom room, SCMovement relay, bool byDatagram)
     {
         var p = relay.p!;
-        cluster.RoomMoved(roomId, new RoomMove(relay.a, relay.s, p.x, p.y, p.dX, p.dY, p.f, relay.ts, byDatagram));
+        var nodes = _nodesOfMove ??= [];
+        nodes.Clear();
+        foreach (var remote in room.RemoteSnapshot)
+        {
+            if (!nodes.Contains(remote.NodeId))
+            {
+                nodes.Add(remote.NodeId);
+            }
+        }
+        cluster.RoomMoved(room.Id, new RoomMove(relay.a, relay.s, p.x, p.y, p.dX, p.dY, p.f, relay.ts, byDatagram), nodes);
     }
+
+    /// <summary>The nodes the move being relayed goes to; one list per datagram thread.</summary>
+    [ThreadStatic]
+    private static List<string>? _nodesOfMove;
 
     void IClusterGame.RoomJoined(string roomId, RoomMember member)
     {

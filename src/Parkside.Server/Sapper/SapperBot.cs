@@ -91,9 +91,12 @@ public sealed class SapperBot
         if (TryLaser(here, foe, opponent, now))
             return;
         // Hunt when the opponent can be walked to; otherwise break walls to open the way.
-        bool hunting = opponent.Alive && Search(here, now, cell => cell == foe) >= 0;
-        int breach = hunting ? -1 : BreachCell(here, foe);
-        bool worth = hunting ? Hits(here, foe, opponent) : breach == here || (breach < 0 && WorthBombing(here, foe, opponent));
+        // A gentle bot leaves the opponent alone on some decisions and only clears walls.
+        bool chase = _difficulty.HuntChance >= 1 || _random.NextDouble() < _difficulty.HuntChance;
+        var target = chase ? opponent : null;
+        bool hunting = chase && opponent.Alive && Search(here, now, cell => cell == foe) >= 0;
+        int breach = hunting || !chase ? -1 : BreachCell(here, foe);
+        bool worth = hunting ? Hits(here, foe, opponent) : breach == here || (breach < 0 && WorthBombing(here, foe, target));
         if (worth && now >= _nextBombMs && CanEscapeAfterBomb(here, now))
         {
             var (x, y) = grid.Centre(here);
@@ -114,7 +117,7 @@ public sealed class SapperBot
         if (goal < 0 && breach >= 0 && breach != here)
             goal = Search(here, now, cell => cell == breach);
         if (goal < 0)
-            goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && WorthBombing(cell, foe, opponent));
+            goal = Search(here, now, cell => cell != here && _danger[cell] == long.MaxValue && WorthBombing(cell, foe, target));
         if (goal < 0)
             goal = Search(here, now, cell => cell != here && _random.Next(8) == 0);
         _target = goal >= 0 ? FirstStep(here, goal) : -1;
@@ -179,10 +182,10 @@ public sealed class SapperBot
             }
     }
 
-    private bool WorthBombing(int cell, int foe, SapperSeat opponent)
+    private bool WorthBombing(int cell, int foe, SapperSeat? target)
     {
         BlastRules.Reach(_match.Grid, cell, _seat.Length, _match.BlockAt, _reach);
-        if (opponent.Alive && _reach.Burns(foe))
+        if (target is { Alive: true } && _reach.Burns(foe))
             return true;
         return _reach.SoftWalls.Count > 0;
     }

@@ -106,6 +106,38 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     }
 
     [Fact]
+    public async Task A_player_no_node_names_any_more_is_shown_dropped_and_loses_when_the_seat_runs_out()
+    {
+        var (a, b) = TwoAccounts();
+        var grain = f.Grains.GetGrain<ISapperMatchGrain>("d" + Guid.NewGuid().ToString("N"));
+        Assert.True(await grain.Start(Seat(a), Seat(b)));
+        // A's node goes on naming A; B's node has gone quiet.
+        async Task Pass(long ms)
+        {
+            for (long t = 0; t < ms; t += 1000)
+            {
+                Assert.True(await grain.Pulse([a]));
+                f.Clock.Advance(1000);
+            }
+            await grain.Pulse([a]);
+        }
+
+        await Pass(f.Context.Matches.OnlineGraceMs + 1000);
+        var dropped = f.Outbox.WaitFor<BCSapperUpdateState>(a, u => u.accountId == b && u.properties!.invisible);
+        Assert.InRange(dropped.properties!.seatSeconds, 1, f.Options.Sapper.SeatKeptSeconds);
+        Assert.DoesNotContain(f.Outbox.To<BCSapperUpdateState>(b), u => u.accountId == a && u.properties!.invisible);
+
+        await grain.Pulse([a, b]);
+        f.Outbox.WaitFor<BCSapperUpdateState>(a, u => u.accountId == b && !u.properties!.invisible);
+
+        // Quiet again: once the match has seen B go, the seat waits its time and then A wins.
+        await Pass(f.Context.Matches.OnlineGraceMs + 1000);
+        await WaitUntil(() => f.Outbox.To<BCSapperUpdateState>(a).Count(u => u.accountId == b && u.properties!.invisible) == 2);
+        await Pass(f.Options.Sapper.SeatKeptSeconds * 1000L + 1000);
+        Assert.Equal(a, f.Outbox.WaitFor<SCSapperEndMatch>(a).winnerId);
+    }
+
+    [Fact]
     public async Task A_duel_whose_silo_dies_starts_its_turn_over_on_another()
     {
         var (a, b) = TwoAccounts();

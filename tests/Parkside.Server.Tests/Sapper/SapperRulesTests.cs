@@ -58,7 +58,8 @@ public sealed class SapperRulesTests
     [InlineData("drops.txt", "Shield -1", 1)]
     [InlineData("bots.txt", "easy 100 1.5", 1)]
     [InlineData("bots.txt", "normal 1 0\neasy 100 0.1 1500", 2)]
-    [InlineData("bots.txt", "easy 100 0.1 1500 3 1.2", 1)]
+    [InlineData("bots.txt", "easy 100 0.1 1500 3 1.2 1", 1)]
+    [InlineData("bots.txt", "easy 100 0.1 1500 3 0.5 -1", 1)]
     public void Table_mistakes_name_their_file_and_line(string file, string text, int line)
     {
         var files = new Dictionary<string, string> { ["a.arena"] = Good, ["items.txt"] = "", ["drops.txt"] = "", ["bots.txt"] = "normal 1 0", [file] = text };

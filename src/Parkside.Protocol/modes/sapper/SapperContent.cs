@@ -41,7 +41,9 @@ public sealed class ItemValues
 /// <param name="BombPauseMs">After placing a bomb, how long the bot waits before it places another.</param>
 /// <param name="ItemRange">How many cells away an item may be for the bot to walk to it.</param>
 /// <param name="ItemChance">Chance per decision that the bot goes for an item in range at all.</param>
-public sealed record BotDifficulty(string Name, int ReactionMs, double MistakeRate, int BombPauseMs = 0, int ItemRange = int.MaxValue, double ItemChance = 1);
+/// <param name="HuntChance">Chance per decision that the bot goes after the opponent rather than only clearing walls.</param>
+public sealed record BotDifficulty(string Name, int ReactionMs, double MistakeRate, int BombPauseMs = 0, int ItemRange = int.MaxValue, double ItemChance = 1,
+    double HuntChance = 1);
 
 /// <summary>The mode's authored data, shared by the client and the server, embedded from content/sapper/.</summary>
 public sealed class SapperContent
@@ -164,19 +166,19 @@ public sealed class SapperContent
         {
             if (line.Words.Length == 0)
                 continue;
-            // The last three columns may be left out: no pause, items at any distance, always wanted.
-            if (line.Words.Length is not (3 or 6))
-                throw line.Error("expected 3 or 6 words, got " + line.Words.Length);
+            // The last four columns may be left out: no pause, items at any distance, always wanted, always hunting.
+            if (line.Words.Length is not (3 or 7))
+                throw line.Error("expected 3 or 7 words, got " + line.Words.Length);
             var reaction = line.Int(1);
             var mistakes = line.Number2(2);
             if (reaction < 0 || mistakes is < 0 or > 1)
                 throw line.Error("reaction-ms is at least 0 and mistake-rate between 0 and 1");
             var bot = new BotDifficulty(line.Words[0], reaction, mistakes);
-            if (line.Words.Length == 6)
+            if (line.Words.Length == 7)
             {
-                bot = bot with { BombPauseMs = line.Int(3), ItemRange = line.Int(4), ItemChance = line.Number2(5) };
-                if (bot.BombPauseMs < 0 || bot.ItemRange < 0 || bot.ItemChance is < 0 or > 1)
-                    throw line.Error("bomb-pause-ms and item-range are at least 0 and item-chance between 0 and 1");
+                bot = bot with { BombPauseMs = line.Int(3), ItemRange = line.Int(4), ItemChance = line.Number2(5), HuntChance = line.Number2(6) };
+                if (bot.BombPauseMs < 0 || bot.ItemRange < 0 || bot.ItemChance is < 0 or > 1 || bot.HuntChance is < 0 or > 1)
+                    throw line.Error("bomb-pause-ms and item-range are at least 0, item-chance and hunt-chance between 0 and 1");
             }
             bots.Add(bot);
         }

@@ -26,6 +26,14 @@ public abstract class MatchGrain : Grain, IMatchGrain
     private bool _dirty;
     private bool _running;
 
+    private static int _runningHere;
+
+    /// <summary>How many matches this process drives now (the operator, load runs).</summary>
+    public static int RunningHere => Volatile.Read(ref _runningHere);
+
+    /// <summary>Raised after each match tick of this process with its length in milliseconds (load runs, the operator).</summary>
+    public static event Action<double>? Ticked;
+
     protected MatchGrain(IPersistentState<MatchGrainState> state, MatchGrainContext context, ILogger log)
     {
         _state = state;
@@ -161,13 +169,31 @@ public abstract class MatchGrain : Grain, IMatchGrain
     private void StartTimer()
     {
         var every = TimeSpan.FromMilliseconds(Math.Clamp(Context.Options.Matches.TickMs, 1, 1000));
+        if (_timer is null)
+            Interlocked.Increment(ref _runningHere);
         _timer ??= this.RegisterGrainTimer(OnTick, new GrainTimerCreationOptions { DueTime = every, Period = every, KeepAlive = true });
+    }
+
+    private void StopTimer()
+    {
+        if (_timer is null)
+            return;
+        _timer.Dispose();
+        _timer = null;
+        Interlocked.Decrement(ref _runningHere);
+    }
+
+    public override Task OnDeactivateAsync(DeactivationReason reason, CancellationToken cancellationToken)
+    {
+        StopTimer();
+        return Task.CompletedTask;
     }
 
     private async Task OnTick(CancellationToken cancellationToken)
     {
         if (!_running)
             return;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             TickMatch(Now);
@@ -177,6 +203,7 @@ public abstract class MatchGrain : Grain, IMatchGrain
             Log.LogError(e, "Tick of {Mode} match {Match} failed", Mode, MatchId);
         }
         await AfterChangeAsync().ConfigureAwait(true);
+        Ticked?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
     }
 
     private async Task AfterChangeAsync()
@@ -216,8 +243,7 @@ public abstract class MatchGrain : Grain, IMatchGrain
     private async Task EndAsync()
     {
         _running = false;
-        _timer?.Dispose();
-        _timer = null;
+        StopTimer();
         _state.State.Snapshot = null;
         _state.State.Ended = true;
         _state.State.SavedAtMs = Now;
@@ -243,8 +269,7 @@ public abstract class MatchGrain : Grain, IMatchGrain
     {
         Log.LogWarning(e, "{Mode} match {Match} is run by another activation; this one stops", Mode, MatchId);
         _running = false;
-        _timer?.Dispose();
-        _timer = null;
+        StopTimer();
         DeactivateOnIdle();
     }
 

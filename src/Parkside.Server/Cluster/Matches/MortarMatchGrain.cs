@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 using Orleans.Runtime;
 using Parkside.Protocol;
 using Parkside.Protocol.Mortar;
@@ -10,6 +11,8 @@ using Parkside.Server.Storage;
 namespace Parkside.Server.Cluster.Matches;
 
 /// <summary>A MortarFun duel as a grain: a host of its own with this one duel (and its bot seat) in it.</summary>
+// Matches live long and cost alike: spread evenly over the nodes, whichever node starts them.
+[RandomPlacement]
 public sealed class MortarMatchGrain : MatchGrain, IMortarMatchGrain
 {
     private readonly MortarHost _host;

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Logging;
+using Orleans.Placement;
 using Orleans.Runtime;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
@@ -10,6 +11,8 @@ using Parkside.Server.Storage;
 namespace Parkside.Server.Cluster.Matches;
 
 /// <summary>A Sapper match as a grain: a host of its own with this one match (and its bot seat) in it.</summary>
+// Matches live long and cost alike: spread evenly over the nodes, whichever node starts them.
+[RandomPlacement]
 public sealed class SapperMatchGrain : MatchGrain, ISapperMatchGrain
 {
     private readonly SapperHost _host;

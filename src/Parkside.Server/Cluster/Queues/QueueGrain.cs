@@ -90,34 +90,58 @@ public sealed class QueueGrain(MatchGrainContext context, ILogger<QueueGrain> lo
 
     private async Task SendHeldAsync()
     {
-        foreach (var (id, first, second) in _starting.ToList())
+        HashSet<string>? failed = null;
+        // A failed start puts its people back, who may be paired again at once: go on until none are left.
+        while (_starting.Count > 0)
         {
-            var grain = ClusterMatchHost.GrainOf(GrainFactory, Mode, id);
-            for (int attempt = 1; ; attempt++)
+            var batch = _starting.ToList();
+            _starting.Clear();
+            foreach (var (id, first, second) in batch)
             {
-                try
-                {
-                    if (await grain.Start(MatchGrainContext.SeatJson(first), MatchGrainContext.SeatJson(second)).ConfigureAwait(true))
-                        break;
-                    log.LogError("{Mode} match {Match} was refused by its grain", Mode, id);
-                    break;
-                }
-                catch (Exception e) when (e is not OutOfMemoryException && attempt < StartTries)
-                {
-                    log.LogWarning(e, "Starting {Mode} match {Match} failed; trying again", Mode, id);
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    log.LogError(e, "{Mode} match {Match} could not be started", Mode, id);
-                    break;
-                }
+                if (await StartAsync(id, first, second).ConfigureAwait(true))
+                    continue;
+                (failed ??= []).Add(id);
+                // As when a proposal falls through: the people wait again.
+                foreach (var seat in new[] { first, second }.Where(s => !s.IsBot))
+                    _queue.Join(new QueuedPlayer(seat.AccountId, seat.Profile, seat.Profile.elo), context.Clock.NowMs);
             }
         }
-        _starting.Clear();
+        var denied = ModeMessages.Of(Mode).Denied;
         foreach (var (to, message) in _held)
-            context.Outbox.Send(to, message);
+            context.Outbox.Send(to, failed is not null && ReadyFor(message) is { } id && failed.Contains(id) ? denied() : message);
         _held.Clear();
     }
+
+    private async Task<bool> StartAsync(string id, MatchSeat first, MatchSeat second)
+    {
+        var grain = ClusterMatchHost.GrainOf(GrainFactory, Mode, id);
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                if (await grain.Start(MatchGrainContext.SeatJson(first), MatchGrainContext.SeatJson(second)).ConfigureAwait(true))
+                    return true;
+                log.LogError("{Mode} match {Match} was refused by its grain", Mode, id);
+                return false;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException && attempt < StartTries)
+            {
+                log.LogWarning(e, "Starting {Mode} match {Match} failed; trying again", Mode, id);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.LogError(e, "{Mode} match {Match} could not be started", Mode, id);
+                return false;
+            }
+        }
+    }
+
+    private static string? ReadyFor(SCMessage message) => message switch
+    {
+        SCSapperMatchReady r => r.matchId,
+        SCMortarMatchReady r => r.matchId,
+        _ => null,
+    };
 
     private sealed class HoldingOutbox(List<(long, SCMessage)> held) : IPlayerOutbox
     {
