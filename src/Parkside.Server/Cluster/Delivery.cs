@@ -26,6 +26,10 @@ public interface INodeDelivery : IGrainObserver
     [Alias("elsewhere")]
     Task SignedInElsewhere(string sessionId, long accountId, bool sessionMoved);
 
+    /// <summary>A lobby request (joining, accepting, readiness, leaving a private room) of a player on another node, for a room held here.</summary>
+    [Alias("lobby")]
+    Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json);
+
     /// <summary>A member held on another node joined a world room.</summary>
     [Alias("room-joined")]
     Task RoomJoined(string roomId, RoomMember member);
@@ -56,6 +60,8 @@ public interface IClusterGame
     IReadOnlyList<(long AccountId, string SessionId)> SignedIn();
 
     void RoomJoined(string roomId, RoomMember member);
+
+    Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json);
 
     void RoomLeft(string roomId, long accountId);
 
@@ -117,6 +123,8 @@ internal sealed class NodeDelivery(IClusterGame game) : INodeDelivery
         game.SignedInElsewhere(sessionId, accountId, sessionMoved);
         return Task.CompletedTask;
     }
+
+    public Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json) => game.Lobby(accountId, evt, json);
 
     public Task RoomJoined(string roomId, RoomMember member)
     {
