@@ -264,6 +264,14 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
             login.PressLogin();
             second.Until(() => second.Scene == nameof(SceneName.CityCenter) && SceneController.Instance!.isDone, "the city with the moved account");
             Assert.Equal(player, GameData.Instance!.UserData!.displayName);
+
+            // Signing out in the city leads back to an empty e-mail form; the device does not sign in by itself.
+            SignOut.Now();
+            second.Until(() => second.Scene == nameof(SceneName.LoginScene) && SceneController.Instance!.isDone
+                && second.Popups.loginPopup.CheckActive(), "the e-mail login after signing out");
+            second.For(1);
+            Assert.Equal(nameof(SceneName.LoginScene), second.Scene);
+            Assert.Equal("", second.Popups.loginPopup.PopupBase.Flow.Password);
         }
         finally
         {
