@@ -182,6 +182,11 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
                 var entry = new PresenceEntry(NodeId, session, Door);
                 _presenceCalls.Run(account, () => Grains.GetGrain<IPresenceGrain>(account).Refresh(entry));
             }
+            // Said again, so a room's locator that died with its node is whole again.
+            foreach (var lobbyRoom in _game.LobbyRooms())
+            {
+                LobbyRoomOpened(lobbyRoom);
+            }
             foreach (var (roomId, members) in _game.RoomMembers(NodeId))
             {
                 _roomCalls.Run(roomId, async () =>

@@ -74,6 +74,9 @@ public interface IClusterGame
 
     /// <summary>The world rooms this node holds members of, with those members as they stand now.</summary>
     IReadOnlyList<(string RoomId, RoomMember[] Members)> RoomMembers(string nodeId);
+
+    /// <summary>The private rooms open on this node.</summary>
+    IReadOnlyList<string> LobbyRooms();
 }
 
 /// <summary>The observer object behind a node's <see cref="INodeDelivery"/> reference.</summary>

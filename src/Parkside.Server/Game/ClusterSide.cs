@@ -456,6 +456,8 @@ public sealed partial class GameServer : IClusterGame
         return answer.Success ? Reply.Done(answer.Message) : Reply.Fail(answer.Message);
     }
 
+    IReadOnlyList<string> IClusterGame.LobbyRooms() => _rooms.OpenIds();
+
     /// <summary>A lobby request of a player on another node, for a room held here: handled as theirs, answers sent back to them.</summary>
     async Task<LobbyAnswer> IClusterGame.Lobby(long accountId, string evt, byte[] json)
     {
