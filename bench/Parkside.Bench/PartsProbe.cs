@@ -31,6 +31,9 @@ internal static class PartsProbe
             Console.WriteLine($"without {g.Key}: {Time():F2} ms");
             foreach (var r in g) r.Visible = true;
         }
+        foreach (var c in h.UI.Canvases) c.Visible = false;
+        Console.WriteLine($"without the UI canvases: {Time():F2} ms");
+        foreach (var c in h.UI.Canvases) c.Visible = true;
         foreach (var r in rs.Renderers) r.Visible = false;
         Console.WriteLine($"no renderers: {Time():F2} ms");
     }

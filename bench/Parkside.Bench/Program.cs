@@ -4,9 +4,12 @@ using Parkside.Engine.Host;
 
 if (args.Length > 0 && args[0] == "--server-load")
 {
-    var clients = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
-    var seconds = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
-    return await ServerLoadRun.RunAsync(clients, seconds, args.Length > 3 ? args[3] : null, args.Length > 4 ? args[4..] : []);
+    var nodes = args.Where(a => a.StartsWith("--nodes=", StringComparison.Ordinal))
+        .Select(a => int.Parse(a["--nodes=".Length..], System.Globalization.CultureInfo.InvariantCulture)).LastOrDefault();
+    var rest = args.Where(a => !a.StartsWith("--nodes=", StringComparison.Ordinal)).ToArray();
+    var clients = rest.Length > 1 ? int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture) : 500;
+    var seconds = rest.Length > 2 ? int.Parse(rest[2], System.Globalization.CultureInfo.InvariantCulture) : 20;
+    return await ServerLoadRun.RunAsync(clients, seconds, rest.Length > 3 ? rest[3] : null, nodes, rest.Length > 4 ? rest[4..] : []);
 }
 
 if (args.Length > 0 && args[0] == "--matchmaking-load")

@@ -12,19 +12,20 @@ namespace Parkside.Bench.ServerLoad;
 /// Load script: N headless clients in world rooms, each moving 20 times a second by datagram.
 /// Reports the relay latency (send → arrival at another room member), and the server process's
 /// CPU and memory. The server runs as its own process so its figures are its own.
-/// Usage: dotnet run -c Release --project bench/Parkside.Bench -- --server-load [clients] [seconds] [server cpus]
+/// Usage: dotnet run -c Release --project bench/Parkside.Bench -- --server-load [clients] [seconds] [server cpus] [--nodes=N]
 /// With server cpus (a list as taskset takes it, "0-5"), the server runs on those cores and the load
 /// clients on the rest, so a saturated generator does not read as server latency ("-" for no pinning).
 /// Anything after that goes to the server as a setting ("--Parkside:Limits:UdpReceiveThreads=8").
+/// With --nodes=N, N server processes form one cluster on a private PostgreSQL (started for the run);
+/// client i connects to node i mod N, so room mates sit on different nodes and every relay between
+/// them crosses nodes. Each node's CPU and memory are printed.
 /// </summary>
 public static class ServerLoadRun
 {
     private const int MovesPerSecond = 20;
 
-    public static async Task<int> RunAsync(int clients, int seconds, string? serverCpus = null, params string[] serverSettings)
+    public static async Task<int> RunAsync(int clients, int seconds, string? serverCpus = null, int nodes = 0, params string[] serverSettings)
     {
-        var http = FreeTcpPort();
-        var udp = FreeUdpPort();
         var folder = Directory.CreateTempSubdirectory("parkside-load-").FullName;
         if (serverCpus == "-")
         {
@@ -44,18 +45,40 @@ public static class ServerLoadRun
             Process.GetCurrentProcess().ProcessorAffinity = (nint)mask;
             Console.WriteLine($"server on cores {serverCpus}, load clients on the other {Environment.ProcessorCount - own.Count}");
         }
-        using var server = StartServerProcess(http, udp, folder, serverCpus, serverSettings);
+        var servers = new List<(Process Process, int Http, int Udp)>();
         try
         {
-            await WaitListeningAsync(http);
-            Console.WriteLine($"server pid {server.Id} on ports {http}/{udp}; connecting {clients} clients");
-            var serverUdp = new IPEndPoint(IPAddress.Loopback, udp);
+            string[] shared = [];
+            if (nodes > 0)
+            {
+                var key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+                shared =
+                [
+                    "--Parkside:Storage:Provider=postgres",
+                    "--Parkside:Storage:ConnectionString=" + Parkside.Server.Tests.PostgresCluster.Instance.NewSchema(),
+                    "--Parkside:Accounts:DeviceIdKey=" + key,
+                    "--Parkside:Cluster:Mode=postgres",
+                    "--Parkside:Cluster:AdvertisedAddress=127.0.0.1",
+                    "--Parkside:Cluster:ClusterId=load",
+                ];
+            }
+            for (var n = 0; n < Math.Max(1, nodes); n++)
+            {
+                var (http, udp) = (FreeTcpPort(), FreeUdpPort());
+                var own = Path.Combine(folder, "node" + n);
+                Directory.CreateDirectory(own);
+                servers.Add((StartServerProcess(http, udp, own, serverCpus, [.. shared, .. serverSettings]), http, udp));
+                // One at a time: the first node's table is made before the others join.
+                await WaitListeningAsync(http);
+            }
+            Console.WriteLine($"{servers.Count} server process(es) on ports {string.Join(", ", servers.Select(s => $"{s.Http}/{s.Udp}"))}; connecting {clients} clients");
             // One main loop carries every client's session, each in a network context of its own.
             using var loop = new SharedLoop();
             var bots = new List<LoadClient>();
             for (var i = 0; i < clients; i++)
             {
-                var bot = new LoadClient(i, serverUdp, loop);
+                var (_, http, udp) = servers[i % servers.Count];
+                var bot = new LoadClient(i, new IPEndPoint(IPAddress.Loopback, udp), loop);
                 await bot.ConnectAsync(http);
                 bots.Add(bot);
             }
@@ -66,7 +89,7 @@ public static class ServerLoadRun
             }
             await Task.Delay(1000);
 
-            var cpuBefore = Cpu(server);
+            var cpusBefore = servers.Select(x => Cpu(x.Process)).ToArray();
             var benchCpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             var wall = Stopwatch.StartNew();
             using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
@@ -89,10 +112,13 @@ public static class ServerLoadRun
                 }
             }
             await Task.Delay(500);
-            var cpu = Cpu(server) - cpuBefore;
+            var cpus = servers.Select((x, i) => Cpu(x.Process) - cpusBefore[i]).ToArray();
             var benchCpu = Process.GetCurrentProcess().TotalProcessorTime - benchCpuBefore;
-            server.Refresh();
-            var rss = server.WorkingSet64;
+            var rss = servers.Select(x =>
+            {
+                x.Process.Refresh();
+                return x.Process.WorkingSet64;
+            }).ToArray();
 
             await Task.Delay(200);
             foreach (var b in bots)
@@ -117,8 +143,13 @@ public static class ServerLoadRun
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"  of which send to relay stamp (ms, whole): median {serverParts[serverParts.Length / 2]}, p99 {serverParts[Math.Min(serverParts.Length - 1, (int)(serverParts.Length * 0.99))]}"));
             }
+            for (var n = 0; n < servers.Count; n++)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{(servers.Count > 1 ? $"node {n}" : "server")} CPU {cpus[n].TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core, memory {rss[n] / 1024.0 / 1024.0:F0} MiB"));
+            }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"server CPU {cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core, memory {rss / 1024.0 / 1024.0:F0} MiB; clients' CPU {benchCpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% ({Environment.ProcessorCount} cores)"));
+                $"clients' CPU {benchCpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% ({Environment.ProcessorCount} cores), load average {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
             foreach (var b in bots)
             {
                 await b.DisposeAsync();
@@ -127,13 +158,17 @@ public static class ServerLoadRun
         }
         finally
         {
-            try
+            foreach (var (p, _, _) in servers)
             {
-                server.Kill(entireProcessTree: true);
-                server.WaitForExit(5000);
-            }
-            catch (InvalidOperationException)
-            {
+                try
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(5000);
+                }
+                catch (InvalidOperationException)
+                {
+                }
+                p.Dispose();
             }
             Directory.Delete(folder, recursive: true);
         }
@@ -197,6 +232,8 @@ public static class ServerLoadRun
                  {
                      dll, $"--Parkside:HttpPort={http}", $"--Parkside:UdpPort={udp}", $"--Parkside:DataFolder={folder}",
                      "--Parkside:BindAddress=loopback", "--Logging:LogLevel:Default=Warning",
+                     // A silo port of its own, so runs beside other servers on this machine do not collide.
+                     "--Parkside:Cluster:SiloPort=0",
                      // Every load client comes from loopback; the per-address cap is for real addresses.
                      "--Parkside:Limits:MaxSessionsPerAddress=1000000",
                  }.Concat(extra))

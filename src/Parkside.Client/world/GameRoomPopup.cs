@@ -276,7 +276,8 @@ public sealed class GameRoomPopup : ScreenPopup
             var label = theme.Base.MakeLabel("", theme.FontSize, ink);
             label.HorizontalAlignment = HorizontalAlignment.Center;
             label.VerticalAlignment = VerticalAlignment.Bottom;
-            label.Top = -10;
+            // Clear of the tile's frame, descenders included.
+            label.Top = -16;
             name = new UiText(label);
             seat.Widgets.Add(label);
             return seat;

@@ -367,7 +367,8 @@ public sealed class SceneUI : Behaviour
         var name = theme.Base.MakeLabel(GameData.Instance?.UserData?.displayName ?? "", theme.SmallFontSize, new Color(0x3B, 0x2A, 0x3E));
         name.HorizontalAlignment = HorizontalAlignment.Center;
         name.VerticalAlignment = VerticalAlignment.Bottom;
-        name.Top = -8;
+        // Clear of the card's frame, descenders included.
+        name.Top = -13;
         me.Widgets.Add(name);
         root.Widgets.Add(me);
         var corner = new HorizontalStackPanel { Spacing = 10, Left = 148, Top = 14 };

@@ -42,6 +42,9 @@ internal sealed class StaticBackground : IDisposable
         var key = (view, clear);
         if (_candidate.Count == 0)
         {
+            // Let go of a scene that is gone; its picture is no use to the next one.
+            _baked.Clear();
+            _hasBake = false;
             Remember(key);
             return 0;
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Microsoft.Extensions.Logging;
 using Orleans;
 using Orleans.Runtime;
@@ -19,10 +20,17 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
     private readonly Timer _refresh;
     private readonly Timer _moveBatches;
     private readonly KeyedChain<string> _roomCalls;
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, System.Collections.Concurrent.ConcurrentQueue<RoomMove>> _moves = new();
+    // Moves waiting for the next batch, by the node they go to; and the latest place of each mover, by room, for the room grains.
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<(string Room, RoomMove Move)>> _outgoing = new();
+    private readonly ConcurrentDictionary<string, ConcurrentDictionary<long, RoomMove>> _latest = new();
+    private readonly ConcurrentDictionary<string, INodeDelivery> _doors = new();
+    private long _lastPositionsMs;
 
-    /// <summary>Moves waiting this long at most before they go to the other nodes, one batch per room.</summary>
+    /// <summary>Moves wait this long at most before they go to each other node, in one batch per node.</summary>
     public const int MoveBatchMs = 15;
+
+    /// <summary>How often the room grains hear where this node's walkers stand (for the lists of those who join later).</summary>
+    public const int PositionsEveryMs = 250;
 
     internal ClusterNode(IGrainFactory grains, ILocalSiloDetails silo, IClusterGame game, PlayerOutbox local, IClock clock,
         ILoggerFactory logs, TimeSpan refreshEvery)
@@ -75,52 +83,93 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
 
     public void LeaveRoom(string roomId, long accountId)
     {
-        FlushMoves(roomId); // its last steps first
         _roomCalls.Run(roomId, () => Grains.GetGrain<IWorldRoomGrain>(roomId).Leave(accountId, NodeId));
+        if (_latest.TryGetValue(roomId, out var latest))
+        {
+            latest.TryRemove(accountId, out _);
+        }
     }
 
-    public void RoomFrame(string roomId, byte[] frame)
-    {
-        FlushMoves(roomId);
+    public void RoomFrame(string roomId, byte[] frame) =>
         _roomCalls.Run(roomId, () => Grains.GetGrain<IWorldRoomGrain>(roomId).Frame(NodeId, frame));
+
+    public void RoomMoved(string roomId, RoomMove move, IReadOnlyList<string> nodes)
+    {
+        foreach (var node in nodes)
+        {
+            if (node != NodeId)
+            {
+                _outgoing.GetOrAdd(node, _ => new()).Enqueue((roomId, move));
+            }
+        }
+        _latest.GetOrAdd(roomId, _ => new())[move.AccountId] = move;
     }
 
-    public void RoomMoved(string roomId, RoomMove move) => _moves.GetOrAdd(roomId, _ => new()).Enqueue(move);
+    public void LobbyRoomOpened(string roomId) =>
+        _roomCalls.Run("lobby:" + roomId, () => Grains.GetGrain<ILobbyRoomGrain>(roomId).Opened(NodeId, Door));
+
+    public async Task<LobbyAnswer?> ForwardLobby(string roomId, long accountId, Parkside.Protocol.Net.HMessage message)
+    {
+        await _roomCalls.Run("lobby:" + roomId, () => Task.CompletedTask).ConfigureAwait(false); // an opening queued here goes first
+        if (await Grains.GetGrain<ILobbyRoomGrain>(roomId).Owner().ConfigureAwait(false) is not { } door)
+        {
+            return null;
+        }
+        var json = Parkside.Protocol.Net.MessageCodec.EncodeUtf8(message);
+        return await door.Lobby(accountId, message.GetEvent(), json).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+    }
+
+    public void SendFrame(long accountId, byte[] frame) => ClusterOutbox.SendFrame(accountId, frame);
+
+    public void NodeSeen(RoomMember member)
+    {
+        if (member.Door is { } door && member.NodeId != NodeId)
+        {
+            _doors[member.NodeId] = door;
+        }
+    }
 
     private void SendMoves()
     {
         try
         {
-            foreach (var roomId in _moves.Keys)
+            foreach (var (node, queue) in _outgoing)
             {
-                FlushMoves(roomId);
+                if (queue.IsEmpty)
+                {
+                    continue;
+                }
+                var taken = new List<(string Room, RoomMove Move)>(queue.Count);
+                while (queue.TryDequeue(out var m))
+                {
+                    taken.Add(m);
+                }
+                if (!_doors.TryGetValue(node, out var door))
+                {
+                    continue; // not reachable yet: its members' join has not come with its door
+                }
+                RoomMoves[] rooms = [.. taken.GroupBy(t => t.Room).Select(g => new RoomMoves(g.Key, [.. g.Select(t => t.Move)]))];
+                _ = door.Moves(NodeId, rooms);
+            }
+            var now = Environment.TickCount64;
+            if (now - _lastPositionsMs >= PositionsEveryMs)
+            {
+                _lastPositionsMs = now;
+                foreach (var (roomId, latest) in _latest)
+                {
+                    if (latest.IsEmpty)
+                    {
+                        continue;
+                    }
+                    var moves = latest.Values.ToArray();
+                    latest.Clear();
+                    _roomCalls.Run(roomId, () => Grains.GetGrain<IWorldRoomGrain>(roomId).Positions(NodeId, moves));
+                }
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             _log.LogWarning(e, "Move batch failed");
-        }
-    }
-
-    private void FlushMoves(string roomId)
-    {
-        if (!_moves.TryGetValue(roomId, out var queue) || queue.IsEmpty)
-        {
-            return;
-        }
-        // One flush at a time per room, so batches are queued in the order they were taken.
-        lock (queue)
-        {
-            var batch = new List<RoomMove>(queue.Count);
-            while (queue.TryDequeue(out var m))
-            {
-                batch.Add(m);
-            }
-            if (batch.Count > 0)
-            {
-                var moves = batch.ToArray();
-                _roomCalls.Run(roomId, () => Grains.GetGrain<IWorldRoomGrain>(roomId).Moves(NodeId, moves));
-            }
         }
     }
 
@@ -133,9 +182,13 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
                 var entry = new PresenceEntry(NodeId, session, Door);
                 _presenceCalls.Run(account, () => Grains.GetGrain<IPresenceGrain>(account).Refresh(entry));
             }
+            // Said again, so a room's locator that died with its node is whole again.
+            foreach (var lobbyRoom in _game.LobbyRooms())
+            {
+                LobbyRoomOpened(lobbyRoom);
+            }
             foreach (var (roomId, members) in _game.RoomMembers(NodeId))
             {
-                FlushMoves(roomId);
                 _roomCalls.Run(roomId, async () =>
                 {
                     var others = await Grains.GetGrain<IWorldRoomGrain>(roomId).Refresh(NodeId, Door, members).ConfigureAwait(false);

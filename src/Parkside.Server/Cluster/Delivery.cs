@@ -1,4 +1,5 @@
 using Orleans;
+using Orleans.Concurrency;
 
 namespace Parkside.Server.Cluster;
 
@@ -25,6 +26,10 @@ public interface INodeDelivery : IGrainObserver
     [Alias("elsewhere")]
     Task SignedInElsewhere(string sessionId, long accountId, bool sessionMoved);
 
+    /// <summary>A lobby request (joining, accepting, readiness, leaving a private room) of a player on another node, for a room held here.</summary>
+    [Alias("lobby")]
+    Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json);
+
     /// <summary>A member held on another node joined a world room.</summary>
     [Alias("room-joined")]
     Task RoomJoined(string roomId, RoomMember member);
@@ -36,9 +41,12 @@ public interface INodeDelivery : IGrainObserver
     [Alias("room-frame")]
     Task RoomFrame(string roomId, byte[] frame);
 
-    /// <summary>Moves of members held on another node, for this node's members of the room.</summary>
-    [Alias("room-moves")]
-    Task RoomMoves(string roomId, RoomMove[] moves);
+    /// <summary>
+    /// Moves of members held on another node, for this node's members of those rooms: one batch per
+    /// node every few milliseconds, not waited for (a move lost with a dying node is not sent again).
+    /// </summary>
+    [Alias("moves"), OneWay]
+    Task Moves(string fromNode, RoomMoves[] rooms);
 }
 
 /// <summary>What a node's cluster side needs from the game it serves (kept free of Orleans so one server never loads it).</summary>
@@ -53,6 +61,8 @@ public interface IClusterGame
 
     void RoomJoined(string roomId, RoomMember member);
 
+    Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json);
+
     void RoomLeft(string roomId, long accountId);
 
     void RoomFrame(string roomId, byte[] frame);
@@ -64,11 +74,50 @@ public interface IClusterGame
 
     /// <summary>The world rooms this node holds members of, with those members as they stand now.</summary>
     IReadOnlyList<(string RoomId, RoomMember[] Members)> RoomMembers(string nodeId);
+
+    /// <summary>The private rooms open on this node.</summary>
+    IReadOnlyList<string> LobbyRooms();
 }
 
 /// <summary>The observer object behind a node's <see cref="INodeDelivery"/> reference.</summary>
 internal sealed class NodeDelivery(IClusterGame game) : INodeDelivery
 {
+    // Calls to a node's observers are taken one at a time; moves are relayed off that thread, in
+    // order within a room and side by side across rooms, as the datagram threads relay moves made here.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, RoomRelay> _relays = new();
+
+    private sealed class RoomRelay(IClusterGame game, string roomId) : IThreadPoolWorkItem
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<RoomMove[]> _queue = new();
+        private int _running;
+
+        public void Add(RoomMove[] moves)
+        {
+            _queue.Enqueue(moves);
+            if (Interlocked.CompareExchange(ref _running, 1, 0) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            }
+        }
+
+        public void Execute()
+        {
+            while (true)
+            {
+                while (_queue.TryDequeue(out var moves))
+                {
+                    game.RoomMoves(roomId, moves);
+                }
+                Volatile.Write(ref _running, 0);
+                // One added after the last look and before the flag dropped is run now.
+                if (_queue.IsEmpty || Interlocked.CompareExchange(ref _running, 1, 0) != 0)
+                {
+                    return;
+                }
+            }
+        }
+    }
+
     public Task<bool> Deliver(string sessionId, long accountId, Delivery delivery) =>
         Task.FromResult(game.DeliverLocal(sessionId, accountId, delivery));
 
@@ -77,6 +126,8 @@ internal sealed class NodeDelivery(IClusterGame game) : INodeDelivery
         game.SignedInElsewhere(sessionId, accountId, sessionMoved);
         return Task.CompletedTask;
     }
+
+    public Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json) => game.Lobby(accountId, evt, json);
 
     public Task RoomJoined(string roomId, RoomMember member)
     {
@@ -96,9 +147,12 @@ internal sealed class NodeDelivery(IClusterGame game) : INodeDelivery
         return Task.CompletedTask;
     }
 
-    public Task RoomMoves(string roomId, RoomMove[] moves)
+    public Task Moves(string fromNode, RoomMoves[] rooms)
     {
-        game.RoomMoves(roomId, moves);
+        foreach (var room in rooms)
+        {
+            _relays.GetOrAdd(room.RoomId, id => new RoomRelay(game, id)).Add(room.Moves);
+        }
         return Task.CompletedTask;
     }
 }

@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Orleans;
+using Orleans.Concurrency;
 
 namespace Parkside.Server.Cluster;
 
@@ -13,7 +14,8 @@ public sealed record RoomMember(
     [property: Id(4)] double Y,
     [property: Id(5)] double DX,
     [property: Id(6)] double DY,
-    [property: Id(7)] int F);
+    [property: Id(7)] int F,
+    [property: Id(8)] INodeDelivery? Door = null);
 
 /// <summary>One relayed move; <see cref="ByDatagram"/> when it came by datagram (and goes on that way where it can).</summary>
 [GenerateSerializer, Immutable, Alias("parkside.room-move")]
@@ -27,6 +29,10 @@ public readonly record struct RoomMove(
     [property: Id(6)] int F,
     [property: Id(7)] long Ts,
     [property: Id(8)] bool ByDatagram);
+
+/// <summary>The moves of one room in a node-to-node batch.</summary>
+[GenerateSerializer, Immutable, Alias("parkside.room-moves")]
+public sealed record RoomMoves([property: Id(0)] string RoomId, [property: Id(1)] RoomMove[] Moves);
 
 /// <summary>A world room (keyed by room id) across the cluster: its members on every node, and the fan-out between nodes.</summary>
 [Alias("parkside.world-room")]
@@ -44,9 +50,12 @@ public interface IWorldRoomGrain : IGrainWithStringKey
     [Alias("frame")]
     Task Frame(string fromNode, byte[] frame);
 
-    /// <summary>Moves of members held on <paramref name="fromNode"/>, for the members on every other node.</summary>
-    [Alias("moves")]
-    Task Moves(string fromNode, RoomMove[] moves);
+    /// <summary>
+    /// Where members held on <paramref name="fromNode"/> stand now, for the lists of later joiners. The
+    /// moves themselves go from node to node, not through the grain.
+    /// </summary>
+    [Alias("positions"), OneWay]
+    Task Positions(string fromNode, RoomMove[] latest);
 
     /// <summary>
     /// A node saying again which members it holds (after this grain moved, or a call to it failed);
@@ -94,6 +103,7 @@ internal sealed class WorldRoomGrain(ILogger<WorldRoomGrain> log) : Grain, IWorl
             _nodes[member.NodeId] = node = new Node(door);
         }
         node.Door = door;
+        member = member with { Door = door };
         node.Members[member.AccountId] = member;
         _nodeOf[member.AccountId] = member.NodeId;
         await ToOthers(member.NodeId, d => d.RoomJoined(RoomId, member)).ConfigureAwait(true);
@@ -120,7 +130,7 @@ internal sealed class WorldRoomGrain(ILogger<WorldRoomGrain> log) : Grain, IWorl
 
     public Task Frame(string fromNode, byte[] frame) => ToOthers(fromNode, d => d.RoomFrame(RoomId, frame));
 
-    public Task Moves(string fromNode, RoomMove[] moves)
+    public Task Positions(string fromNode, RoomMove[] moves)
     {
         if (_nodes.TryGetValue(fromNode, out var node))
         {
@@ -132,7 +142,7 @@ internal sealed class WorldRoomGrain(ILogger<WorldRoomGrain> log) : Grain, IWorl
                 }
             }
         }
-        return ToOthers(fromNode, d => d.RoomMoves(RoomId, moves));
+        return Task.CompletedTask;
     }
 
     public async Task<RoomMember[]> Refresh(string nodeId, INodeDelivery door, RoomMember[] members)
@@ -142,6 +152,7 @@ internal sealed class WorldRoomGrain(ILogger<WorldRoomGrain> log) : Grain, IWorl
             _nodes[nodeId] = node = new Node(door);
         }
         node.Door = door;
+        members = [.. members.Select(m => m with { Door = door })];
         var now = members.ToDictionary(m => m.AccountId);
         foreach (var gone in node.Members.Keys.Where(a => !now.ContainsKey(a)).ToList())
         {

@@ -192,7 +192,7 @@ public sealed partial class GameServer
         RelayMove(presence.Room.Snapshot, s, relay, byDatagram);
         if (_cluster is { } cluster)
         {
-            MovedInCluster(cluster, presence.Room.Id, relay, byDatagram);
+            MovedInCluster(cluster, presence.Room, relay, byDatagram);
         }
     }
 

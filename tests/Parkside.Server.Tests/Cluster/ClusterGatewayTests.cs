@@ -51,6 +51,47 @@ public sealed class ClusterGatewayTests(MatchClusterFixture f)
     }
 
     [Fact]
+    public async Task A_player_who_waited_gets_a_bot_that_plays_in_the_match_grain_and_rates_them_against_its_own_rating()
+    {
+        long a = new Parkside.Server.Storage.GameStore(f.Database).CreateAccount(1); // a real account: the result is paid
+        var one = new Gateway(f, a);
+        await one.Queue.JoinAsync(Player(a, 1000));
+        f.Clock.Advance(f.Options.Matchmaking.BotAfterSeconds * 1000L + 100);
+        var matchId = f.Outbox.WaitFor<SCSapperFindMatch>(a).matchId!;
+        Assert.True(await one.Queue.AcceptAsync(a, matchId));
+        f.Clock.Advance(f.Options.Matchmaking.BotAcceptMaxMs + 100);
+        f.Outbox.WaitFor<SCSapperMatchReady>(a, m => m.matchId == matchId);
+
+        Assert.True(one.Host.Handle(a, new CSGetSapperMatchData()));
+        var data = f.Outbox.WaitFor<SCGetSapperMatchData>(a, m => m.matchId == matchId);
+        var bot = data.players!.Single(p => p.accountId != a);
+        Assert.True(bot.accountId < 0);
+        // The bot walks on its own once the match runs.
+        await StepUntil(() => f.Outbox.To<SCMovement>(a).Any(m => m.a == bot.accountId && m.s > 0), 50);
+
+        f.Clock.Advance(f.Options.Sapper.TimeLimitSeconds * 1000L);
+        var end = f.Outbox.WaitFor<SCSapperEndMatch>(a);
+        var expected = Parkside.Server.Matches.Ratings.After(1000, bot.elo, end.winnerId == a ? 1 : end.winnerId == 0 ? 0.5 : 0, f.Options.Elo.K).First;
+        Assert.Equal((1000, expected), (end.oldELO, end.newELO));
+    }
+
+    /// <summary>Steps the match clock, each step once a match tick has run after it, until done (or the time-out).</summary>
+    private async Task StepUntil(Func<bool> done, long stepMs, int timeoutMs = 20_000)
+    {
+        var until = Environment.TickCount64 + timeoutMs;
+        while (!done())
+        {
+            Assert.True(Environment.TickCount64 < until, "timed out");
+            var ticked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            void OnTick(double _) => ticked.TrySetResult();
+            MatchGrain.Ticked += OnTick;
+            f.Clock.Advance(stepMs);
+            await ticked.Task.WaitAsync(TimeSpan.FromSeconds(5));
+            MatchGrain.Ticked -= OnTick;
+        }
+    }
+
+    [Fact]
     public async Task A_cancel_right_after_a_join_leaves_the_player_out_of_the_queue()
     {
         long a = NewId(), b = NewId();

@@ -35,5 +35,7 @@ public static class SignOut
         Announcement.Instance?.TurnOff();
         World.TopUI.Instance?.DisableCurrency();
         SceneController.Instance?.LoadScene(SceneName.LoginScene, true);
+        // The connection stays up, so nothing else opens the form on the new login scene.
+        EntryScreens.Instance.ShowLoginScreen();
     }
 }

@@ -45,12 +45,15 @@ public sealed class ClusterMatchQueue : IMatchQueue, IAsyncMatchQueue
 
     public bool Contains(long accountId) => _joined.ContainsKey(accountId);
 
-    public void Join(QueuedPlayer player, long nowMs)
+    public void Join(QueuedPlayer player, long nowMs) => _ = JoinAsync(player);
+
+    /// <summary>Completes once the queue has the player.</summary>
+    public Task<bool> JoinAsync(QueuedPlayer player)
     {
         ArgumentNullException.ThrowIfNull(player);
         _joined[player.AccountId] = player;
         var json = QueuedPlayerForm.Of(player);
-        _ = Chain(player.AccountId, async () =>
+        return Chain(player.AccountId, async () =>
         {
             Note(await _grain.Join(json).ConfigureAwait(false));
             return true;
