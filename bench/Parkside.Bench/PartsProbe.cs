@@ -24,6 +24,9 @@ internal static class PartsProbe
             h.Step(100);
             return sw.Elapsed.TotalMilliseconds / 100;
         }
+        var sorted = rs.SortedRenderers();
+        int firstMoving = sorted.ToList().FindIndex(r => r.Visible && r.IsActiveAndEnabled && r is not SpriteRenderer { Static: true });
+        Console.WriteLine($"static sprites drawn after the first moving renderer: {sorted.Skip(firstMoving).Count(r => r is SpriteRenderer { Static: true })}");
         Console.WriteLine($"all: {Time():F2} ms a frame; kept background in use: {rs.DrewStaticBackground}, drawn {rs.LastDrawCount}");
         foreach (var g in groups)
         {
