@@ -116,6 +116,9 @@ public sealed class ClusterMatchHost : IMatchHost, IMatchResume, IMatchInbox, IM
         if (nowMs < _nextPulseMs)
             return;
         _nextPulseMs = nowMs + _options.PulseEveryMs;
+        foreach (var (id, at) in _unseatedAt)
+            if (nowMs - at >= UnseatedCacheMs)
+                _unseatedAt.TryRemove(new KeyValuePair<long, long>(id, at));
         foreach (var (matchId, players) in _players)
         {
             if (!_pulsing.TryAdd(matchId, 0))
@@ -201,6 +204,9 @@ public sealed class ClusterMatchHost : IMatchHost, IMatchResume, IMatchInbox, IM
                     if (_queued.Count == 0)
                     {
                         _sending = false;
+                        // A player out of every match needs no forwarder kept; a later message makes a new one.
+                        if (!host._matchOf.ContainsKey(accountId))
+                            host._forwarders.TryRemove(new KeyValuePair<long, Forwarder>(accountId, this));
                         return;
                     }
                     batch = [.. _queued];
