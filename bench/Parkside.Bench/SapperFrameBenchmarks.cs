@@ -134,7 +134,7 @@ public class SapperFrameBenchmarks
                 {
                     _wait = 30;
                     game.OwnUser = static () => Me;
-                    MessageDispatcher.Instance.Post(this, GameDispatcherKey.GET_MATCH_DATA, new SCGetSapperMatchData { matchId = "bench", mapId = 1, players = [Me, Other] });
+                    MessageDispatcher.Instance.Post(this, GameDispatcherKey.GET_MATCH_DATA, new SCGetSapperMatchData { matchId = "bench", mapId = 1, players = [Me, Other], secondsLeft = 180 });
                 }
                 return;
             }

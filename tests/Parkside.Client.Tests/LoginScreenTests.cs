@@ -75,6 +75,28 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(wide, Drawn());
     }
 
+    [Fact]
+    public void The_password_stays_masked_when_the_login_screen_is_shown_again()
+    {
+        var h = _window;
+        EntryContext.Current!.AccountStore.Save(new AccountSave { userName = "ann@example.com", password = "WWWWWWWWWWWWide1!", isRemember = true });
+        var popup = Popup<LoginPopup>.Create();
+        popup.OnShow();
+        h.Step(5);
+        var field = Find<Parkside.Engine.UI.PasswordBox>(popup.cs!.Root);
+        field.MinWidth = 0;
+        int Drawn() => field.Measure(new Point(4000, 200)).X;
+        int masked = Drawn();
+
+        // Away to the recovery screen and back, as after a password reset.
+        popup.PressForgot();
+        h.Step(3);
+        popup.OnShow();
+        h.Step(5);
+        Assert.Equal("WWWWWWWWWWWWide1!", field.Text);
+        Assert.Equal(masked, Drawn());
+    }
+
     private static T Find<T>(Myra.Graphics2D.UI.Widget root)
         where T : Myra.Graphics2D.UI.Widget =>
         root.GetChildren(true, w => w is T).OfType<T>().Single();

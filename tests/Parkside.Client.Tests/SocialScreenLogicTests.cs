@@ -314,6 +314,41 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
         Assert.Equal(InboxRowController.OtherColour, inbox.currentLI[51].image);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_message_read_in_the_open_conversation_is_marked_read_on_leaving_it(bool backToList)
+    {
+        var (mail, _) = Conversation(3);
+        Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 7, text = "mine" });
+        Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 99, text = "someone else" });
+        // Only the own echo and another player's message came: nothing new was read here.
+        mail.OpenSenderPopup();
+        Assert.Empty(Sent<CsConversation>());
+
+        mail.OpenConversation(5, "Kai", null);
+        sent.Clear();
+        Post(GameDispatcherKey.GET_MAIL, new ScNewMessage { id = 5, text = "seen live" });
+        if (backToList)
+            mail.OpenSenderPopup();
+        else
+            mail.Close();
+        // Opening the conversation again is what marks it read on the server; it comes before the list is asked for.
+        Assert.Equal(5L, Sent<CsConversation>().Single().id);
+        Assert.Equal(backToList ? 1 : 0, Sent<CsConversations>().Count);
+        if (backToList)
+            Assert.True(sent.FindIndex(x => x.Message is CsConversation) < sent.FindIndex(x => x.Message is CsConversations));
+
+        // Straight into another conversation: the late answer for the one left does not fill it.
+        mail.OnShow();
+        mail.OpenConversation(6, "Lu", null);
+        Post(GameDispatcherKey.GET_MAIL_BOX, new ScConversation { list = [new Bucket { id = "5-7-0", messages = [new() { id = 5, text = "old" }] }] });
+        Assert.Empty(mail.inboxPopup.currentLI);
+        Assert.True(mail.inboxPopup.loading.Visible);
+        Post(GameDispatcherKey.GET_MAIL_BOX, new ScConversation { list = [new Bucket { id = "6-7-0", messages = [new() { id = 6, text = "hi" }] }] });
+        Assert.Equal(["hi"], mail.inboxPopup.currentLI.Select(b => b.textt.Text));
+    }
+
     [Fact]
     public void The_sender_list_updates_only_the_matching_row_and_adds_new_conversations()
     {

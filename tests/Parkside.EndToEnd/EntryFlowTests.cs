@@ -213,6 +213,46 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
     }
 
     [Fact]
+    public void A_password_reset_leads_to_the_e_mail_login_with_the_address_and_not_the_old_remembered_password()
+    {
+        server.Aim();
+        var email = "reset" + Guid.NewGuid().ToString("N")[..8] + "@example.com";
+        const string oldPassword = "Sunny!Park1", newPassword = "Rainy!Park2";
+        using var client = new EntryClient(_install);
+        client.Until(() => client.Popups.loginPopup.CheckActive() && client.Connected, "the login screen and a session");
+        client.Popups.loginPopup.PopupBase.PressRegister();
+        var reg = client.Popups.regPopup.PopupBase.Form;
+        (reg.Email, reg.Password, reg.ConfirmPassword) = (email, oldPassword, oldPassword);
+        reg.EndEditPassword(oldPassword);
+        reg.PressRegister();
+        client.Until(() => server.CodeFor(email).Length > 0, "the confirmation mail");
+        var registrationCode = server.CodeFor(email);
+        reg.Code = registrationCode;
+        reg.PressVerify();
+        client.Until(() => client.Notices.Said(LoginRules.RegisteredTitle, email), "the account");
+        EntryContext.Current!.AccountStore.Save(new AccountSave { userName = email, password = oldPassword, isRemember = true });
+
+        client.Popups.loginPopup.PopupBase.PressForgot();
+        var forgot = client.Popups.forgotPass.PopupBase.Form;
+        forgot.Mail = email;
+        forgot.PressMail();
+        client.Until(() => forgot.index == FotgotForm.PageCode && server.CodeFor(email) != registrationCode, "the recovery code");
+        forgot.Code = server.CodeFor(email);
+        forgot.PressVerify();
+        client.Until(() => forgot.index == FotgotForm.PagePassword, "the new password page");
+        (forgot.Password, forgot.ConfirmPassword) = (newPassword, newPassword);
+        forgot.PressResetPass();
+        client.Until(() => client.Popups.loginPopup.CheckActive(), "the login screen after the reset");
+
+        var login = client.Popups.loginPopup.PopupBase.Flow;
+        Assert.Equal((email, ""), (login.Email, login.Password));
+        Assert.False(EntryContext.Current.AccountStore.HasEntry);
+        login.Password = newPassword;
+        login.PressLogin();
+        client.Until(() => client.Popups.createNamePopup.CheckActive() && GameData.Instance!.UserData?.displayName is null, "name creation for the account");
+    }
+
+    [Fact]
     public void On_a_new_device_the_name_screen_leads_to_the_e_mail_login_and_the_registered_account_lands_in_the_city()
     {
         server.Aim();

@@ -124,9 +124,13 @@ public sealed class InboxPopup
         loading.Visible = true;
     }
 
+    /// <summary>The other player wrote while this view was open: the server still counts it unread.</summary>
+    public bool readWhileOpen;
+
     public void InitInbox(long aId, string name, WireAvatar? avt)
     {
         accountId = aId;
+        readWhileOpen = false;
         displayName.Text = name;
         // Without a look the preview hides rather than keep the last conversation's player.
         if (avatar?.skeletonWidget is { } preview)
@@ -138,6 +142,9 @@ public sealed class InboxPopup
 
     public void SetListMessage(ScConversation answer)
     {
+        // A late answer for the conversation left just before (opened again to mark it read) is not this one.
+        if (answer.list is [{ id: { } bucketId }, ..] && !OfThisConversation(bucketId))
+            return;
         RemoveBubbles();
         loading.Visible = false;
         if (answer.list is not { Count: > 0 } list)
@@ -175,9 +182,30 @@ public sealed class InboxPopup
     {
         if (m.id != accountId && m.id != OwnAccount())
             return false;
+        if (m.id == accountId)
+            readWhileOpen = true;
         Append(m.id, m.text);
         RefreshLayout();
         return true;
+    }
+
+    /// <summary>Whether a page id ("lo-hi-n", the two players of the pair) names this conversation; an id of another form is taken as it.</summary>
+    public bool OfThisConversation(string bucketId)
+    {
+        var parts = bucketId.Split('-');
+        if (parts.Length != 3 || !long.TryParse(parts[0], System.Globalization.CultureInfo.InvariantCulture, out var lo)
+            || !long.TryParse(parts[1], System.Globalization.CultureInfo.InvariantCulture, out var hi))
+            return true;
+        return lo == accountId || hi == accountId;
+    }
+
+    /// <summary>Leaving the view: messages read live are marked read the way the server knows, by opening the conversation again.</summary>
+    public void MarkReadOnLeaving()
+    {
+        if (!readWhileOpen)
+            return;
+        readWhileOpen = false;
+        ClientSend.Send(new CsConversation(accountId));
     }
 
     public const int MaxLength = 500;
@@ -323,6 +351,7 @@ public sealed class ChatWithFriendPopupManager : ScreenPopup
 
     public void OpenSenderPopup()
     {
+        inboxPopup.MarkReadOnLeaving();
         inboxPopup.RemoveBubbles();
         inboxPopup.view.Visible = false;
         sendersPopup.view.Visible = true;
@@ -347,6 +376,8 @@ public sealed class ChatWithFriendPopupManager : ScreenPopup
 
     public void Close()
     {
+        if (inboxPopup.IsShown)
+            inboxPopup.MarkReadOnLeaving();
         sendersPopup.RemoveRows();
         inboxPopup.RemoveBubbles();
         sendersPopup.view.Visible = false;

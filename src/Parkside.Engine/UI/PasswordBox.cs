@@ -43,6 +43,13 @@ public class PasswordBox : TextBox
         return base.InternalMeasure(availableSize);
     }
 
+    protected override void InternalArrange()
+    {
+        base.InternalArrange();
+        // A new layout (the screen shown again) re-formats the text in clear, with no change of text to tell.
+        _unmasked = true;
+    }
+
     private void Mask()
     {
         if (!_unmasked || HintTextEnabled) return;

@@ -95,6 +95,8 @@ public class SCGetSapperMatchData : SCMessage
     public List<UserData>? players;
     /// <summary>Which map to build.</summary>
     public int mapId;
+    /// <summary>Whole seconds the match has left when this was sent (0: not told).</summary>
+    public int secondsLeft;
 
     public override string GetEvent() => "sc_sapper_match_data";
 

@@ -105,6 +105,22 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
         _latest.GetOrAdd(roomId, _ => new())[move.AccountId] = move;
     }
 
+    public void LobbyRoomOpened(string roomId) =>
+        _roomCalls.Run("lobby:" + roomId, () => Grains.GetGrain<ILobbyRoomGrain>(roomId).Opened(NodeId, Door));
+
+    public async Task<LobbyAnswer?> ForwardLobby(string roomId, long accountId, Parkside.Protocol.Net.HMessage message)
+    {
+        await _roomCalls.Run("lobby:" + roomId, () => Task.CompletedTask).ConfigureAwait(false); // an opening queued here goes first
+        if (await Grains.GetGrain<ILobbyRoomGrain>(roomId).Owner().ConfigureAwait(false) is not { } door)
+        {
+            return null;
+        }
+        var json = Parkside.Protocol.Net.MessageCodec.EncodeUtf8(message);
+        return await door.Lobby(accountId, message.GetEvent(), json).WaitAsync(TimeSpan.FromSeconds(10)).ConfigureAwait(false);
+    }
+
+    public void SendFrame(long accountId, byte[] frame) => ClusterOutbox.SendFrame(accountId, frame);
+
     public void NodeSeen(RoomMember member)
     {
         if (member.Door is { } door && member.NodeId != NodeId)
@@ -165,6 +181,11 @@ public sealed class ClusterNode : IClusterGateway, IDisposable
             {
                 var entry = new PresenceEntry(NodeId, session, Door);
                 _presenceCalls.Run(account, () => Grains.GetGrain<IPresenceGrain>(account).Refresh(entry));
+            }
+            // Said again, so a room's locator that died with its node is whole again.
+            foreach (var lobbyRoom in _game.LobbyRooms())
+            {
+                LobbyRoomOpened(lobbyRoom);
             }
             foreach (var (roomId, members) in _game.RoomMembers(NodeId))
             {

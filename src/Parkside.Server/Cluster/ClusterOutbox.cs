@@ -54,6 +54,19 @@ public sealed class ClusterOutbox : IPlayerOutbox
         }
     }
 
+    /// <summary>An encoded frame, sent like <see cref="Send"/>.</summary>
+    public void SendFrame(long accountId, byte[] frame)
+    {
+        if (_local.SessionOf(accountId) is { } session)
+        {
+            session.Deliver(frame);
+        }
+        else if (accountId > 0)
+        {
+            Forward(accountId, new Delivery(frame));
+        }
+    }
+
     /// <summary>Completes once what was sent so far has been handed over (or found nobody).</summary>
     public Task Flushed() => _chain.Drain();
 

@@ -26,6 +26,10 @@ public interface INodeDelivery : IGrainObserver
     [Alias("elsewhere")]
     Task SignedInElsewhere(string sessionId, long accountId, bool sessionMoved);
 
+    /// <summary>A lobby request (joining, accepting, readiness, leaving a private room) of a player on another node, for a room held here.</summary>
+    [Alias("lobby")]
+    Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json);
+
     /// <summary>A member held on another node joined a world room.</summary>
     [Alias("room-joined")]
     Task RoomJoined(string roomId, RoomMember member);
@@ -57,6 +61,8 @@ public interface IClusterGame
 
     void RoomJoined(string roomId, RoomMember member);
 
+    Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json);
+
     void RoomLeft(string roomId, long accountId);
 
     void RoomFrame(string roomId, byte[] frame);
@@ -68,6 +74,9 @@ public interface IClusterGame
 
     /// <summary>The world rooms this node holds members of, with those members as they stand now.</summary>
     IReadOnlyList<(string RoomId, RoomMember[] Members)> RoomMembers(string nodeId);
+
+    /// <summary>The private rooms open on this node.</summary>
+    IReadOnlyList<string> LobbyRooms();
 }
 
 /// <summary>The observer object behind a node's <see cref="INodeDelivery"/> reference.</summary>
@@ -117,6 +126,8 @@ internal sealed class NodeDelivery(IClusterGame game) : INodeDelivery
         game.SignedInElsewhere(sessionId, accountId, sessionMoved);
         return Task.CompletedTask;
     }
+
+    public Task<LobbyAnswer> Lobby(long accountId, string evt, byte[] json) => game.Lobby(accountId, evt, json);
 
     public Task RoomJoined(string roomId, RoomMember member)
     {

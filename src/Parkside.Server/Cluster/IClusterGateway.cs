@@ -32,6 +32,15 @@ public interface IClusterGateway
     /// <summary>A move of a member held here, for the given nodes (those holding members of the room), with the next batch.</summary>
     void RoomMoved(string roomId, RoomMove move, IReadOnlyList<string> nodes);
 
+    /// <summary>A private room was opened here: players on other nodes reach it by id.</summary>
+    void LobbyRoomOpened(string roomId);
+
+    /// <summary>Runs a lobby request on the node that holds the room; null when no node holds it.</summary>
+    Task<LobbyAnswer?> ForwardLobby(string roomId, long accountId, Parkside.Protocol.Net.HMessage message);
+
+    /// <summary>Hands an encoded frame to the account wherever it is signed in.</summary>
+    void SendFrame(long accountId, byte[] frame);
+
     /// <summary>Learns how to reach a member's node (its door travels with it).</summary>
     void NodeSeen(RoomMember member);
 }

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Logging;
 using Parkside.Protocol;
 using Parkside.Protocol.Net;
 using Parkside.Server.Cluster;
+using Parkside.Server.Rooms;
 using Parkside.Server.Sessions;
 using Parkside.Server.World;
 
@@ -417,5 +418,85 @@ public sealed partial class GameServer : IClusterGame
         }
         _entering.Add(s);
         _ = JoinClusterRoomAsync(cluster, s, me, profile, s.Position, roomId);
+    }
+
+    // ---- private rooms across nodes ----
+
+    /// <summary>Players of this node in a private room held on another node, by account: their room's id.</summary>
+    private readonly Dictionary<long, string> _remoteLobbyRooms = [];
+
+    /// <summary>The room a player of this node is in on another node, if any.</summary>
+    private string? RemoteLobbyRoomOf(long accountId) => _remoteLobbyRooms.GetValueOrDefault(accountId);
+
+    /// <summary>
+    /// Sends a lobby request for a room held on another node there, and answers with what that node
+    /// answered. <paramref name="joins"/>: a success puts the player in that room; <paramref name="leaves"/>: out of it.
+    /// </summary>
+    private Reply ForwardToLobbyRoom(IClusterGateway cluster, long me, string roomId, HMessage message, bool joins = false, bool leaves = false) =>
+        Reply.Deferred(ForwardToLobbyRoomAsync(cluster, me, roomId, message, joins, leaves));
+
+    private async Task<Reply> ForwardToLobbyRoomAsync(IClusterGateway cluster, long me, string roomId, HMessage message, bool joins, bool leaves)
+    {
+        var answer = await cluster.ForwardLobby(roomId, me, message).ConfigureAwait(false);
+        if (answer is null)
+        {
+            return Reply.Fail(RoomDirectory.TextOf(RoomRefusal.NotFound));
+        }
+        lock (_gate)
+        {
+            if (answer.Success && joins)
+            {
+                _remoteLobbyRooms[me] = roomId;
+            }
+            else if (leaves || (joins && !answer.Success && RemoteLobbyRoomOf(me) == roomId))
+            {
+                _remoteLobbyRooms.Remove(me);
+            }
+        }
+        return answer.Success ? Reply.Done(answer.Message) : Reply.Fail(answer.Message);
+    }
+
+    IReadOnlyList<string> IClusterGame.LobbyRooms() => _rooms.OpenIds();
+
+    /// <summary>A lobby request of a player on another node, for a room held here: handled as theirs, answers sent back to them.</summary>
+    async Task<LobbyAnswer> IClusterGame.Lobby(long accountId, string evt, byte[] json)
+    {
+        if (_cluster is not { } cluster || MessageCodec.DecodeClient(evt, json) is not { } message)
+        {
+            return new LobbyAnswer(false, NotSupported);
+        }
+        Reply reply;
+        lock (_gate)
+        {
+            var visitor = new ServerSession("visitor-" + accountId.ToString(CultureInfo.InvariantCulture)) { Link = new VisitorLink(cluster, accountId) };
+            visitor.AccountId = accountId;
+            reply = Dispatch(visitor, message) ?? Reply.Ok;
+        }
+        if (reply.Later is { } later)
+        {
+            reply = await later.ConfigureAwait(false);
+        }
+        return new LobbyAnswer(reply.Success, reply.Message);
+    }
+
+    /// <summary>A request of a player on another node, run here: never sent on again (the room is here, or nowhere).</summary>
+    private static bool IsVisitor(ServerSession s) => s.Link is VisitorLink;
+
+    /// <summary>What a room here sends a visitor from another node goes to their session there.</summary>
+    private sealed class VisitorLink(IClusterGateway cluster, long accountId) : IClientLink
+    {
+        public void SendFrame(byte[] frame) => cluster.SendFrame(accountId, frame);
+
+        public void Kick()
+        {
+        }
+
+        public void Drop()
+        {
+        }
+
+        public System.Net.IPAddress? RemoteAddress => null;
+
+        public ServerSession? Session { get; set; }
     }
 }

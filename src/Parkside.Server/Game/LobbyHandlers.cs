@@ -39,14 +39,21 @@ public sealed partial class GameServer
         On<CSMortarFindMatch>((s, _) => FindMatch(s, MiniGameName.MortarFun));
         On<CSSapperCancelFindMatch>((s, _) => CancelFind(s, MiniGameName.Detonix));
         On<CSMortarCandFindMatch>((s, _) => CancelFind(s, MiniGameName.MortarFun));
-        On<CSSapperReady>((s, m) => ReadyOrAccept(s, MiniGameName.Detonix, m.matchId, m.ready, viaRoomReady: false));
-        On<CSMortarMatchReady>((s, m) => ReadyOrAccept(s, MiniGameName.MortarFun, m.matchId, m.ready, viaRoomReady: true));
+        On<CSSapperReady>((s, m) => ReadyOrAccept(s, m, MiniGameName.Detonix, m.matchId, m.ready, viaRoomReady: false));
+        On<CSMortarMatchReady>((s, m) => ReadyOrAccept(s, m, MiniGameName.MortarFun, m.matchId, m.ready, viaRoomReady: true));
         On<CSMortarAcceptMatch>((s, m) => MortarAccept(s, m.matchId));
         On<CSMortarAccept>((s, m) => MortarAccept(s, m.matchId));
         On<CSMortarDenny>((s, _) => s.AccountId is { } me && _rooms.DenyInvite(me) ? Reply.Ok : Reply.Fail("No invitation"));
         On<CSGameCreateMatch>(CreateRoom);
         On<CSGameJoinMatch>(JoinRoom);
-        On<CSGameLeftMatch>((s, m) => s.AccountId is { } me && _rooms.Leave(me, m.matchId) ? Reply.Ok : Reply.Fail("Not in that room"));
+        On<CSGameLeftMatch>((s, m) =>
+        {
+            if (s.AccountId is { } me && _cluster is { } cluster && m.matchId is { } id && RemoteLobbyRoomOf(me) == id)
+            {
+                return ForwardToLobbyRoom(cluster, me, id, m, leaves: true);
+            }
+            return s.AccountId is { } self && _rooms.Leave(self, m.matchId) ? Reply.Ok : Reply.Fail("Not in that room");
+        });
         On<CSMatchInfo>(RoomInfoOfMatch);
         On<CSGameInvite>(Invite);
     }
@@ -95,7 +102,7 @@ public sealed partial class GameServer
     }
 
     /// <summary>A room's ready state when the id is the player's room, else (ready only) accepting a proposed match.</summary>
-    private Reply ReadyOrAccept(ServerSession s, MiniGameName mode, string? matchId, bool ready, bool viaRoomReady)
+    private Reply ReadyOrAccept(ServerSession s, HMessage message, MiniGameName mode, string? matchId, bool ready, bool viaRoomReady)
     {
         if (s.AccountId is not { } me || string.IsNullOrEmpty(matchId))
         {
@@ -104,6 +111,10 @@ public sealed partial class GameServer
         if (_rooms.RoomOf(me) is { } room && room.Id == matchId)
         {
             return _rooms.SetReady(me, matchId, ready, mode) ? Reply.Ok : Reply.Fail("Not in that room");
+        }
+        if (_cluster is { } cluster && RemoteLobbyRoomOf(me) == matchId)
+        {
+            return ForwardToLobbyRoom(cluster, me, matchId, message);
         }
         if (viaRoomReady || !ready)
         {
@@ -140,15 +151,22 @@ public sealed partial class GameServer
         {
             return Reply.Ok;
         }
+        Reply reply;
         lock (_gate)
         {
-            return AcceptInvite(s, matchId);
+            reply = AcceptInvite(s, matchId);
         }
+        return reply.Later is { } later ? await later.ConfigureAwait(false) : reply;
     }
 
     /// <summary>Accepting an invitation into a private room.</summary>
     private Reply AcceptInvite(ServerSession s, string matchId)
     {
+        if (_cluster is { } cluster && _rooms.Find(matchId) is null && s.AccountId is { } guest && !IsVisitor(s))
+        {
+            // The room is on its owner's node.
+            return ForwardToLobbyRoom(cluster, guest, matchId, new CSMortarAcceptMatch(matchId), joins: true);
+        }
         var now = _clock.NowMs;
         var mode = _rooms.Find(matchId)?.Mode ?? MiniGameName.MortarFun;
         if (LobbyPlayer(s, mode) is not { } player)
@@ -187,6 +205,10 @@ public sealed partial class GameServer
             queue.Leave(player.AccountId, now);
         }
         _rooms.Create(player, mode);
+        if (_cluster is { } cluster && _rooms.RoomOf(player.AccountId) is { } opened)
+        {
+            cluster.LobbyRoomOpened(opened.Id);
+        }
         return Reply.Ok;
     }
 
@@ -199,6 +221,10 @@ public sealed partial class GameServer
         if (LobbyPlayer(s, mode) is not { } player)
         {
             return Reply.Fail(NoCharacter);
+        }
+        if (_cluster is { } cluster && m.matchId is { Length: > 0 } id && _rooms.Find(id) is null && !IsVisitor(s))
+        {
+            return ForwardToLobbyRoom(cluster, player.AccountId, id, m, joins: true);
         }
         var answer = _rooms.Join(player, mode, m.matchId);
         if (answer != RoomRefusal.None)
@@ -215,6 +241,10 @@ public sealed partial class GameServer
 
     private Reply RoomInfoOfMatch(ServerSession s, CSMatchInfo m)
     {
+        if (s.AccountId is { } asker && _rooms.RoomOf(asker) is null && _cluster is { } cluster && RemoteLobbyRoomOf(asker) is { } remote)
+        {
+            return ForwardToLobbyRoom(cluster, asker, remote, m);
+        }
         if (s.AccountId is not { } me || _rooms.RoomOf(me) is not { } room)
         {
             return Reply.Fail("Not in a room");

@@ -70,6 +70,9 @@ public sealed class RoomDirectory(IPlayerOutbox outbox, Func<MiniGameName, IMatc
 
     public GameRoom? Find(string roomId) => _rooms.GetValueOrDefault(roomId);
 
+    /// <summary>The ids of the rooms open now (not started, not closed).</summary>
+    public IReadOnlyList<string> OpenIds() => [.. _rooms.Values.Where(r => !r.Closed && !r.Started).Select(r => r.Id)];
+
     public GameRoom? RoomOf(long accountId) =>
         _byAccount.TryGetValue(accountId, out var room) && !room.Closed && !room.Started ? room : null;
 

@@ -208,7 +208,7 @@ public sealed class SapperHost : IMatchHost, Game.IMatchResume, IMatchInbox
             switch (message)
             {
                 case CSGetSapperMatchData:
-                    Queue(accountId, match.MatchData(), false);
+                    Queue(accountId, match.MatchData(now), false);
                     TellWhereTheOtherIs(match, accountId, now);
                     break;
                 case CSMatchReconect:

@@ -106,11 +106,12 @@ public sealed partial class SapperMatch
         return CellBlock.Open;
     }
 
-    public SCGetSapperMatchData MatchData() => new()
+    public SCGetSapperMatchData MatchData(long now) => new()
     {
         matchId = Id,
         players = [Seats[0].Profile, Seats[1].Profile],
         mapId = Arena.Id,
+        secondsLeft = (int)Math.Ceiling(Math.Max(0, EndsAtMs - now) / 1000.0),
     };
 
     // ---- reports and requests ----

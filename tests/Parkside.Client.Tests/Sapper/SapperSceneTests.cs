@@ -198,6 +198,15 @@ public sealed class SapperSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_match_clock_counts_down_from_the_servers_seconds_and_reads_as_minutes()
+    {
+        Post(GameDispatcherKey.GET_MATCH_DATA, new SCGetSapperMatchData { matchId = "m", mapId = 1, players = [User(Me), User(Other)], secondsLeft = 100 });
+        Step(60);
+        Assert.InRange(_game.SecondsLeft, 98.9f, 99.1f);
+        Assert.Equal(["3:00", "1:00", "0:10", "0:01", "0:00"], new[] { 179.2f, 59.01f, 9.5f, 0.2f, 0f }.Select(MatchClock.Reading));
+    }
+
+    [Fact]
     public void Fire_burns_for_its_time_fades_and_goes_back_and_a_bomb_shows_the_reach_a_broken_wall_opens()
     {
         Start();

@@ -31,6 +31,19 @@ public sealed class SocialAcrossNodesTests
         Assert.Equal((room, aliceId, "Alice"), (invite.matchId, invite.accountId, invite.displayName));
         // Nobody of that id anywhere: refused as on one server.
         Assert.Equal("That player is not online", (await alice.RequestAsync(new CSGameInvite(bobbyId + 100, 1, room))).message);
+
+        // He accepts on his node; the room stays on hers, and he is in it, asks about it and leaves it from there.
+        Assert.True((await bobby.RequestAsync(new CSMortarAcceptMatch(room))).success);
+        var inside = (await bobby.WaitForAsync<SCRoomData>(r => r.roomData!.roomId == room)).roomData!;
+        Assert.Equal([aliceId, bobbyId], inside.users!.Select(u => u.accountId).Order());
+        Assert.Equal(bobbyId, (await alice.WaitForAsync<SCGameJoinMatch>()).userData!.accountId);
+        Assert.True((await bobby.RequestAsync(new CSMatchInfo())).success);
+        Assert.Equal(2, (await bobby.WaitForAsync<SCMatchInfo>()).users!.Count);
+        Assert.True((await bobby.RequestAsync(new CSGameLeftMatch((int)MiniGameName.MortarFun, room))).success);
+        Assert.Equal(bobbyId, (await alice.WaitForAsync<SCGameLeftMatch>()).accountId);
+        Assert.False((await bobby.RequestAsync(new CSMatchInfo())).success); // out of it
+        // A room nobody holds is refused, not sent round the nodes.
+        Assert.False((await bobby.RequestAsync(new CSGameJoinMatch((int)MiniGameName.MortarFun, "999999"))).success);
         await alice.DisposeAsync();
         await bobby.DisposeAsync();
     }

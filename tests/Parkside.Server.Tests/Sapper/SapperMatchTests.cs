@@ -270,6 +270,17 @@ public sealed class SapperMatchTests
         Assert.False(f.Send(A, new CSPlaceBomb(0, 0)));
     }
 
+    [Fact]
+    public void The_match_data_tells_the_seconds_left_rounded_up()
+    {
+        var f = new SapperFixture(options: new SapperOptions { TimeLimitSeconds = 180 });
+        Assert.True(f.Send(A, new CSGetSapperMatchData("m1")));
+        f.Advance(30_500, 100);
+        Assert.True(f.Send(B, new CSGetSapperMatchData("m1")));
+        Assert.Equal(180, f.Outbox.To<SCGetSapperMatchData>(A).Single().secondsLeft);
+        Assert.Equal(150, f.Outbox.To<SCGetSapperMatchData>(B).Single().secondsLeft);
+    }
+
     [Theory]
     [InlineData(90, 100, 80, 100, A)]
     [InlineData(50, 100, 60, 100, B)]

@@ -35,6 +35,9 @@ public sealed class FotgotForm : RulesPassword
     /// <summary>Raised when the screen is done (reset or back from page 0): show the login screen and close.</summary>
     public event Action? Finished;
 
+    /// <summary>Raised with the account's e-mail when its new password was taken, just before <see cref="Finished"/>.</summary>
+    public event Action<string>? PasswordReset;
+
     /// <summary>Each time the screen becomes active.</summary>
     public void Activate() => ShowPage(PageMail);
 
@@ -106,7 +109,10 @@ public sealed class FotgotForm : RulesPassword
         Requests.TrySend(new CSResetPass(Password), Requests.ShortTimeout, answer =>
         {
             if (answer.success)
+            {
+                PasswordReset?.Invoke(Mail);
                 Finished?.Invoke();
+            }
             else
                 LogUtil.debug("new password refused: " + answer.message);
         });

@@ -15,6 +15,11 @@ public sealed class FotgotPass : EntryPopup
 
     public Action? BackToLogin { get; set; }
 
+    /// <summary>After a reset: the login screen with this e-mail in it, rather than a remembered old password.</summary>
+    public Action<string>? SignInAs { get; set; }
+
+    private string? _resetFor;
+
     public override void OnShow()
     {
         base.OnShow();
@@ -24,9 +29,15 @@ public sealed class FotgotPass : EntryPopup
     protected override void CreateLogic()
     {
         Form.Changed += Refresh;
+        Form.PasswordReset += mail => _resetFor = mail;
         Form.Finished += () =>
         {
-            BackToLogin?.Invoke();
+            var reset = _resetFor;
+            _resetFor = null;
+            if (reset is not null && SignInAs is { } signIn)
+                signIn(reset);
+            else
+                BackToLogin?.Invoke();
             OnClose();
         };
     }

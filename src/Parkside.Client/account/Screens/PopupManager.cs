@@ -35,6 +35,15 @@ public sealed class PopupManager : Singleton<PopupManager>
         if (!string.IsNullOrEmpty(email)) login.Flow.Prefill(email);
     }
 
+    /// <summary>The remembered password of that account no longer works: forget it and offer the e-mail login.</summary>
+    private void AfterPasswordReset(string email)
+    {
+        if (EntryContext.Current?.AccountStore is { } store && store.Load() is { } saved
+            && string.Equals(saved.userName, email, StringComparison.OrdinalIgnoreCase))
+            store.Forget();
+        ShowEmailLogin(email);
+    }
+
     public void ShowRegister() => regPopup.PopupBase.OnShow();
 
     public void ShowForgot() => forgotPass.PopupBase.OnShow();
@@ -71,7 +80,11 @@ public sealed class PopupManager : Singleton<PopupManager>
             p.BackToLogin = ShowLogin;
             p.SignInAs = email => ShowEmailLogin(email);
         }));
-        forgotPass = new Popup<FotgotPass>(() => Make<FotgotPass>(p => p.BackToLogin = ShowLogin));
+        forgotPass = new Popup<FotgotPass>(() => Make<FotgotPass>(p =>
+        {
+            p.BackToLogin = ShowLogin;
+            p.SignInAs = AfterPasswordReset;
+        }));
         changeServer = new Popup<ChangeServer>(() => Make<ChangeServer>(null));
         exitPopup = new Popup<ExitPopup>(() => Make<ExitPopup>(null));
         createNamePopup = new Popup<CreateName>(() =>

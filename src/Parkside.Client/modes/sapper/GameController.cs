@@ -54,6 +54,12 @@ public sealed class GameController : Singleton<GameController>
 
     public bool EndGame => _endGame;
 
+    /// <summary>Seconds the match has left by the server's word at the start, counted down here; 0 when not told.</summary>
+    public float SecondsLeft => _secondsLeft;
+
+    [NotCloned]
+    private float _secondsLeft;
+
     public SapperMapController? Arena { get; private set; }
 
     public SapperMap? Map => Arena?.map;
@@ -105,6 +111,12 @@ public sealed class GameController : Singleton<GameController>
         }
     }
 
+    protected override void Update()
+    {
+        if (_secondsLeft > 0 && !_endGame)
+            _secondsLeft = Math.Max(0, _secondsLeft - Runtime.Clock.DeltaTime);
+    }
+
     private static bool TrySend(CSMessage message)
     {
         if (ClientSend.Outbox is { } outbox)
@@ -130,6 +142,7 @@ public sealed class GameController : Singleton<GameController>
             return;
         if (!Build(message, worldMap))
             return;
+        _secondsLeft = Math.Max(0, message.secondsLeft);
         var size = new Vector2(Arena!.sizeX, Arena.sizeY);
         cameraBounds = (new Vector2(-MathF.Ceiling(size.X * 0.5f) - 3, -MathF.Ceiling(size.Y * 0.5f) - 4), new Vector2(MathF.Ceiling(size.X * 0.5f) + 4, MathF.Ceiling(size.Y * 0.5f) + 3));
         InitPlayers(message.players ?? []);

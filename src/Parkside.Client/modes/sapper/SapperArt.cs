@@ -61,6 +61,11 @@ public static class SapperArt
     public const string Slot = "sapper/slot";
     public const string Badge = "sapper/badge";
     public const string Cracks = "sapper/cracks";
+    public const string ClockColon = "sapper/clock-colon";
+
+    public static string ClockGlyph(int digit) => ClockDigits[Math.Clamp(digit, 0, 9)];
+
+    private static readonly string[] ClockDigits = [.. Enumerable.Range(0, 10).Select(d => "sapper/clock-" + d)];
 
     public static readonly string[] FloorStyles = ["meadow", "yard", "orchard"];
     public static readonly string[] HardStyles = ["stone", "steel"];
@@ -134,6 +139,12 @@ public static class SapperArt
             yield return new ArtRecipe(Badge, V, 32, 32, (c, _) => ShadedCircle(c, 16, 16, 14, new SKColor(0xE8, 0x4A, 0x4A), SKColors.White, 2.5f));
             yield return new ArtRecipe(Cracks, V, Cell, Cell, (c, _) => DrawCracks(c));
             yield return new ArtRecipe(Frame, V, 64, 64, (c, _) => DrawRim(c));
+            for (int d = 0; d < 10; d++)
+            {
+                var text = d.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                yield return new ArtRecipe(ClockGlyph(d), V, 20, 32, (c, _) => DrawGlyph(c, text));
+            }
+            yield return new ArtRecipe(ClockColon, V, 20, 32, (c, _) => DrawGlyph(c, ":"));
             foreach (var (style, sizeX, sizeY) in SapperContent.Default.Arenas.Select(a => (a.FloorPicture, a.SizeX, a.SizeY)).Distinct())
             {
                 var (w, h) = ArenaFloorPixels(sizeX, sizeY);
@@ -148,6 +159,14 @@ public static class SapperArt
         "orchard" => (new SKColor(0x9A, 0xD8, 0x6A), new SKColor(0x86, 0xC8, 0x5A), new SKColor(0x6A, 0xA8, 0x46)),
         _ => (new SKColor(0x8E, 0xD8, 0x6A), new SKColor(0x7A, 0xC8, 0x5C), new SKColor(0x5E, 0xA8, 0x48)),
     };
+
+    /// <summary>One white character of the match clock, centred in its cell.</summary>
+    private static void DrawGlyph(SKCanvas c, string text)
+    {
+        using var font = UI.ArtFont.Get(24, bold: true);
+        using var paint = Fill(SKColors.White);
+        c.DrawText(text, 10, 25, SKTextAlign.Center, font, paint);
+    }
 
     private static void DrawRim(SKCanvas c) =>
         RoundedBox(c, new SKRect(2, 2, 62, 62), 16, new SKColor(0x6A, 0x4A, 0x30), new SKColor(0x4A, 0x30, 0x1E), Ink, 4, 0, 0.15f);

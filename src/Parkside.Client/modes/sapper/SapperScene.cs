@@ -46,6 +46,7 @@ public static class SapperScene
         hud.SetActive(false);
         hud.AddComponent<ScreenCanvas>().sortingOrder = 10;
         hud.AddComponent<SapperUI>();
+        hud.AddComponent<MatchClock>();
         hud.SetActive(true);
 
         var own = MakeFigure(runtime, own: true);
