@@ -138,6 +138,26 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     }
 
     [Fact]
+    public async Task A_match_against_a_bot_taken_up_elsewhere_still_rates_the_person_against_the_bot()
+    {
+        var a = _store.CreateAccount(1);
+        var botProfile = SapperFixture.Profile(-77, SapperFixture.DefaultStats());
+        botProfile.elo = 1400;
+        var bot = MatchGrainContext.SeatJson(new MatchSeat(-77, botProfile, "easy"));
+        var (id, grain) = await StartOnSecondSilo<ISapperMatchGrain>(f, Seat(a), bot);
+
+        await KillTheSecondSilo();
+        f.Clock.Advance(f.Options.Sapper.TimeLimitSeconds * 1000L + 100);
+        var matches = new MatchStore(f.Database);
+        await WaitUntil(() => matches.Match(id) is not null, pulse: () => grain.Pulse([a]));
+
+        var row = matches.Match(id)!;
+        var score = row.Winner == a ? 1 : row.Winner == 0 ? 0.5 : 0;
+        Assert.Equal((1000, 1400), (row.FirstEloBefore, row.SecondEloBefore));
+        Assert.Equal(Parkside.Server.Matches.Ratings.After(1000, 1400, score, f.Options.Elo.K).First, row.FirstEloAfter);
+    }
+
+    [Fact]
     public async Task A_duel_whose_silo_dies_starts_its_turn_over_on_another()
     {
         var (a, b) = TwoAccounts();

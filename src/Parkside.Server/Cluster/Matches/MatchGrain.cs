@@ -82,6 +82,9 @@ public abstract class MatchGrain : Grain, IMatchGrain
             return;
         foreach (var id in saved.Players)
             _seenMs[id] = Now; // a grace time to come back through any gateway
+        // Bots are rated for the person's sake by the rating their seat was given.
+        foreach (var bot in SavedSeats.Where(s => s.IsBot))
+            Recorder.RememberBot(bot.AccountId, bot.Profile.elo);
         if (new MatchStore(Context.Database).Match(MatchId) is { } row)
         {
             Log.LogWarning("{Mode} match {Match} was recorded before its node stopped; ending it with that result", Mode, MatchId);
@@ -101,9 +104,6 @@ public abstract class MatchGrain : Grain, IMatchGrain
         var players = saved.Players;
         if (players.Length == 2)
         {
-            foreach (var bot in (saved.Seats ?? []).Select(MatchGrainContext.SeatOf))
-                if (bot is { IsBot: true })
-                    Recorder.RememberBot(bot.AccountId, bot.Profile.elo);
             Recorder.Record(new MatchOutcome(Mode, MatchId, players[0], players[1], 0));
             if (new MatchStore(Context.Database).Match(MatchId) is { } drawn)
                 TellEnd(drawn);
