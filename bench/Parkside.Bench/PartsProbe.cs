@@ -24,6 +24,15 @@ internal static class PartsProbe
             h.Step(100);
             return sw.Elapsed.TotalMilliseconds / 100;
         }
+        var sorted = rs.SortedRenderers();
+        int firstMoving = sorted.ToList().FindIndex(r => r.Visible && r.IsActiveAndEnabled && r is not SpriteRenderer { Static: true });
+        Console.WriteLine($"static sprites drawn after the first moving renderer: {sorted.Skip(firstMoving).Count(r => r is SpriteRenderer { Static: true })}");
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        h.Step(300);
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / 300;
+        // Processor time holds up on a busy machine, where waiting for the rasteriser threads stretches the wall time.
+        Console.WriteLine($"processor time {cpu:F2} ms a frame over 300 frames (wall {wall.Elapsed.TotalMilliseconds / 300:F2} ms)");
         Console.WriteLine($"all: {Time():F2} ms a frame; kept background in use: {rs.DrewStaticBackground}, drawn {rs.LastDrawCount}");
         foreach (var g in groups)
         {

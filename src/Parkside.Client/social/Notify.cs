@@ -42,12 +42,6 @@ public sealed class Notify : SingletonDontDestroy<Notify>
     [NotCloned]
     private Image? _spinner;
 
-    [NotCloned]
-    private HorizontalStackPanel? _buttonRow;
-
-    [NotCloned]
-    private int _buttonSpacing = 24;
-
     /// <summary>The widget the toast cells stack in; null without a window.</summary>
     [NotCloned]
     internal VerticalStackPanel? ToastStack;
@@ -88,9 +82,6 @@ public sealed class Notify : SingletonDontDestroy<Notify>
     {
         btnLeft.Visible = actionBtnLeft is not null;
         btnRight.Visible = actionBtnRight is not null;
-        // The row's spacing also counts a hidden button, which would push a lone button off centre.
-        if (_buttonRow is not null)
-            _buttonRow.Spacing = btnLeft.Visible && btnRight.Visible ? _buttonSpacing : 0;
         txtTitle.Text = title ?? string.Empty;
         txtPopup.Text = content ?? string.Empty;
         btnLeft.SetOnClick(actionBtnLeft);
@@ -172,9 +163,7 @@ public sealed class Notify : SingletonDontDestroy<Notify>
         body.Widgets.Add(content);
         var left = theme.MakeButton(DefaultButton, kind: "primary");
         var right = theme.MakeButton(string.Empty, kind: "secondary");
-        _buttonRow = Theme.MakeButtonRow(left, right);
-        _buttonSpacing = _buttonRow.Spacing;
-        body.Widgets.Add(_buttonRow);
+        body.Widgets.Add(Theme.MakeButtonRow(left, right));
         Theme.AddModal(root, card);
 
         txtTitle = new UiText(title);

@@ -86,7 +86,32 @@ public sealed class Theme
     {
         var row = new HorizontalStackPanel { Spacing = 24, HorizontalAlignment = HorizontalAlignment.Center };
         foreach (var b in buttons) row.Widgets.Add(b);
+        if (buttons.Length == 2)
+            KeepLoneButtonCentred(row, buttons[0], buttons[1]);
         return row;
+    }
+
+    /// <summary>The stack's spacing also counts a hidden button, which would push the other one off centre.</summary>
+    private static void KeepLoneButtonCentred(HorizontalStackPanel row, Widget a, Widget b)
+    {
+        int? normal = null;
+        void Respace(object? sender, EventArgs e)
+        {
+            if (a.Visible && b.Visible)
+            {
+                if (normal is { } spacing)
+                    row.Spacing = spacing;
+                normal = null;
+            }
+            else if (normal is null)
+            {
+                normal = row.Spacing;
+                row.Spacing = 0;
+            }
+        }
+        a.VisibleChanged += Respace;
+        b.VisibleChanged += Respace;
+        Respace(null, EventArgs.Empty);
     }
 
     /// <summary>A blue ribbon with a white title, for the top of a card.</summary>
