@@ -51,6 +51,17 @@ public sealed class ClusterGatewayTests(MatchClusterFixture f)
     }
 
     [Fact]
+    public void A_queued_player_reaches_the_queue_grain_with_their_games_so_a_newcomer_meets_the_gentle_bot()
+    {
+        var newcomer = new QueuedPlayer(7, SapperFixture.Profile(7, SapperFixture.DefaultStats()), 1200, Games: 2);
+        var read = QueuedPlayerForm.Read(QueuedPlayerForm.Of(newcomer))!;
+        Assert.Equal((7L, 1200, 2), (read.AccountId, read.Elo, read.Games));
+        // A form from before games were kept reads as a seasoned player.
+        Assert.Equal(int.MaxValue, QueuedPlayerForm.Read("{\"AccountId\":7,\"Elo\":1200,\"Profile\":{}}")!.Games);
+        Assert.Null(QueuedPlayerForm.Read("{\"AccountId\":0,\"Elo\":1200,\"Profile\":{}}"));
+    }
+
+    [Fact]
     public async Task A_player_who_waited_gets_a_bot_that_plays_in_the_match_grain_and_rates_them_against_its_own_rating()
     {
         long a = new Parkside.Server.Storage.GameStore(f.Database).CreateAccount(1); // a real account: the result is paid

@@ -60,8 +60,8 @@ public sealed class QueueGrain(MatchGrainContext context, ILogger<QueueGrain> lo
 
     public async Task<Guid> Join(string player)
     {
-        if (SnapshotJson.Read<QueuedPlayerForm>(player) is { Profile: not null } p && p.AccountId > 0)
-            _queue.Join(new QueuedPlayer(p.AccountId, p.Profile, p.Elo), context.Clock.NowMs);
+        if (QueuedPlayerForm.Read(player) is { } p)
+            _queue.Join(p, context.Clock.NowMs);
         await SendHeldAsync().ConfigureAwait(true);
         return _activation;
     }
@@ -174,5 +174,15 @@ public sealed class QueuedPlayerForm
     public UserData? Profile { get; set; }
     public int Elo { get; set; }
 
-    public static string Of(QueuedPlayer p) => SnapshotJson.Write(new QueuedPlayerForm { AccountId = p.AccountId, Profile = p.Profile, Elo = p.Elo });
+    /// <summary>Rated games of the mode: a newcomer meets the gentle bot. Absent in forms written before it was kept.</summary>
+    public int? Games { get; set; }
+
+    public static string Of(QueuedPlayer p) =>
+        SnapshotJson.Write(new QueuedPlayerForm { AccountId = p.AccountId, Profile = p.Profile, Elo = p.Elo, Games = p.Games });
+
+    /// <summary>The player a form names, or null for a form that names none.</summary>
+    public static QueuedPlayer? Read(string json) =>
+        SnapshotJson.Read<QueuedPlayerForm>(json) is { Profile: not null } p && p.AccountId > 0
+            ? new QueuedPlayer(p.AccountId, p.Profile, p.Elo, p.Games ?? int.MaxValue)
+            : null;
 }
