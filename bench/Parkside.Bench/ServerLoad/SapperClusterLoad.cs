@@ -165,7 +165,7 @@ public static class SapperClusterLoadRun
             {
                 long x = -(next++), y = -(next++);
                 var grain = grains.GetGrain<ISapperMatchGrain>($"load-{me}-{-x}");
-                await grain.Start(MatchGrainContext.SeatJson(new MatchSeat(x, BotProfile(x), "normal")), MatchGrainContext.SeatJson(new MatchSeat(y, BotProfile(y), "normal")));
+                await grain.Start(MatchGrainContext.SeatJson(new MatchSeat(x, SapperLoadRun.BotProfile(x), "normal")), MatchGrainContext.SeatJson(new MatchSeat(y, SapperLoadRun.BotProfile(y), "normal")));
                 running.Add(grain);
             }
             for (int i = 0; i < matches; i++)
@@ -185,7 +185,7 @@ public static class SapperClusterLoadRun
             using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / MovesPerSecond));
             long peakRss = 0;
             int beat = 0;
-            while (await SafeTick(timer, stop.Token))
+            while (await SapperLoadRun.SafeTick(timer, stop.Token))
             {
                 foreach (var p in probes)
                     p.SendMove();
@@ -249,26 +249,6 @@ public static class SapperClusterLoadRun
             {
                 await Task.Delay(200);
             }
-        }
-    }
-
-    private static UserData BotProfile(long id) => new()
-    {
-        accountId = id,
-        displayName = "Bot" + (-id).ToString(CultureInfo.InvariantCulture),
-        elo = 1000,
-        character = new Character { stats = new Stats { hp = 100, speed = 1, critical = 0.05, bombDamage = 10, bombLength = 2, bombNumb = 1 } },
-    };
-
-    private static async Task<bool> SafeTick(PeriodicTimer timer, CancellationToken ct)
-    {
-        try
-        {
-            return await timer.WaitForNextTickAsync(ct);
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
         }
     }
 }

@@ -143,7 +143,7 @@ public static class SapperLoadRun
         }
     }
 
-    private static UserData BotProfile(long id) => new()
+    internal static UserData BotProfile(long id) => new()
     {
         accountId = id,
         displayName = "Bot" + (-id).ToString(CultureInfo.InvariantCulture),
@@ -151,7 +151,7 @@ public static class SapperLoadRun
         character = new Character { stats = new Stats { hp = 100, speed = 1, critical = 0.05, bombDamage = 10, bombLength = 2, bombNumb = 1 } },
     };
 
-    private static async Task<bool> SafeTick(PeriodicTimer timer, CancellationToken ct)
+    internal static async Task<bool> SafeTick(PeriodicTimer timer, CancellationToken ct)
     {
         try
         {

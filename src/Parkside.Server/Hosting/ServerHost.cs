@@ -292,12 +292,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             return;
         }
-        await _ticker.DisposeAsync().ConfigureAwait(false);
-        await _matchTicker.DisposeAsync().ConfigureAwait(false);
-        if (_failover is not null)
-        {
-            await _failover.DisposeAsync().ConfigureAwait(false);
-        }
+        await StopTimersAsync().ConfigureAwait(false);
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
         await _app.StopAsync(timeout.Token).ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
@@ -317,6 +312,17 @@ public sealed class ServerHost : IAsyncDisposable
             catch (IOException)
             {
             }
+        }
+    }
+
+    // Nothing time-driven runs on while the host goes, on a clean stop or a kill alike.
+    private async Task StopTimersAsync()
+    {
+        await _ticker.DisposeAsync().ConfigureAwait(false);
+        await _matchTicker.DisposeAsync().ConfigureAwait(false);
+        if (_failover is not null)
+        {
+            await _failover.DisposeAsync().ConfigureAwait(false);
         }
     }
 
@@ -346,12 +352,7 @@ public sealed class ServerHost : IAsyncDisposable
         {
             return;
         }
-        await _ticker.DisposeAsync().ConfigureAwait(false);
-        await _matchTicker.DisposeAsync().ConfigureAwait(false);
-        if (_failover is not null)
-        {
-            await _failover.DisposeAsync().ConfigureAwait(false);
-        }
+        await StopTimersAsync().ConfigureAwait(false);
         _udp.Dispose();
         using (var now = new CancellationTokenSource())
         {
