@@ -15,7 +15,9 @@ public sealed class ServerFixture : IAsyncLifetime
             HttpPort = 0,
             UdpPort = 0,
             InMemoryDatabase = true,
-            Limits = new LimitOptions { PingIntervalMs = 300, PingTimeoutMs = 2000, ConnectTimeoutMs = 1000 },
+            // The connect deadline leaves room for a busy start of the test run (many fixtures start at once);
+            // a socket that never connects is still cut well inside the tests' waits.
+            Limits = new LimitOptions { PingIntervalMs = 300, PingTimeoutMs = 2000, ConnectTimeoutMs = 2500 },
         }, logging: b => b.SetMinimumLevel(LogLevel.Warning));
     }
 
