@@ -64,6 +64,7 @@ internal static class SapperPartsProbe
         {
             ("nothing", _ => false),
             ("unbaked", _ => false),
+            ("danger unkept", _ => false),
             ("floor", r => r.GameObject.Name is "Tile" or "Floor"),
             ("soft walls", r => r.GameObject.Name is "SoftWall" or "Cracks"),
             ("figures", r => r.GameObject.Name is "Body" && r.Transform.Parent?.GameObject.Name is "MyPlayer" or "Opponent"),
@@ -75,25 +76,38 @@ internal static class SapperPartsProbe
             ("bombs", r => r.GameObject.Name is "Body" or "Ring" && r.Transform.Parent?.GameObject.Name == "Bomb(Clone)"),
             ("backdrop", r => r.GameObject.Name == "Background"),
             ("world sprites", r => r.Space == Parkside.Engine.Graphics.RenderSpace.World),
+            ("the UI canvases", _ => false),
+            ("world and UI", r => r.Space == Parkside.Engine.Graphics.RenderSpace.World),
         };
         Console.WriteLine($"{renderers.Count} renderers");
         foreach (var g in renderers.GroupBy(r => r.GetType().Name + " " + r.GameObject.Name).OrderByDescending(g => g.Count()).Take(25))
             Console.WriteLine($"  {g.Count(),4} {g.Key}");
-        for (int round = 0; round < 3; round++)
+        for (int round = 0; round < 5; round++)
             foreach (var (name, isPart) in parts)
             {
                 var hidden = renderers.Where(r => r.Visible && isPart(r)).ToList();
                 foreach (var r in hidden) r.Visible = false;
                 // "unbaked": the still parts drawn one by one instead of from the kept picture.
-                var still = name == "unbaked" ? renderers.OfType<Parkside.Engine.Graphics.SpriteRenderer>().Where(r => r.Static).ToList() : [];
+                var still = name switch
+                {
+                    "unbaked" => renderers.OfType<Parkside.Engine.Graphics.SpriteRenderer>().Where(r => r.Static).ToList(),
+                    "danger unkept" => renderers.OfType<Parkside.Engine.Graphics.SpriteRenderer>().Where(r => r.Static && r.GameObject.Name == "Danger").ToList(),
+                    _ => [],
+                };
                 foreach (var r in still) r.Static = false;
+                bool noCanvases = name is "the UI canvases" or "world and UI";
+                foreach (var c in h.UI.Canvases) c.Visible = !noCanvases;
                 h.Step(30);
+                var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
                 var watch = System.Diagnostics.Stopwatch.StartNew();
                 h.Step(frames);
                 double ms = watch.Elapsed.TotalMilliseconds / frames;
+                // Processor time (all threads, the rasteriser's included) holds up better on a busy machine.
+                double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
                 foreach (var r in hidden) r.Visible = true;
                 foreach (var r in still) r.Static = true;
-                Console.WriteLine($"  without {name,-14} ({hidden.Count,3} renderers): {ms:F2} ms");
+                foreach (var c in h.UI.Canvases) c.Visible = true;
+                Console.WriteLine($"  without {name,-14} ({hidden.Count,3} renderers): {ms:F2} ms, processor {cpu:F2} ms");
             }
     }
 }

@@ -5,12 +5,14 @@ namespace Parkside.Engine.Host;
 
 /// <summary>
 /// Mesa's software rasteriser starts a thread per core and wakes every one of them for each frame.
-/// A 2D frame keeps a few busy; the rest only add wake-ups (the idle city: 1.03 cores with 15
-/// threads, 0.86 with 4). Set before the first window opens, as Mesa reads it when the screen is made.
+/// A busy frame is bound by those threads (50 walkers: 9–10 ms on 4, 5–6 ms on 8, the processor
+/// time the same), while each extra one only adds wake-ups to an idle frame (the idle city: 1.03
+/// cores with 15 threads, 0.85 with 4, 0.79 with 8). Set before the first window opens, as Mesa
+/// reads it when the screen is made.
 /// </summary>
 public static class SoftwareRaster
 {
-    public const int DefaultThreads = 4;
+    public const int DefaultThreads = 8;
     private const string Variable = "LP_NUM_THREADS";
 
 #pragma warning disable SYSLIB1054 // the source-generated form needs unsafe code turned on for the whole assembly

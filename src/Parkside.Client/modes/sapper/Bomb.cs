@@ -130,7 +130,11 @@ public sealed class Bomb : Behaviour, IExplodeObject, IBarrierObject
         {
             var go = new GameObject("Danger", Runtime);
             go.Transform.SetParent(Transform, false);
-            _danger.Add(ArenaBuilder.Sprite(go, art, SapperArt.Danger, -900_000));
+            var mark = ArenaBuilder.Sprite(go, art, SapperArt.Danger, -900_000);
+            // Drawn just above the hard walls and changed only when the reach does, so the marks
+            // join the kept picture of the arena instead of being blended every frame.
+            mark.Static = true;
+            _danger.Add(mark);
         }
         for (int i = 0; i < _danger.Count; i++)
         {
