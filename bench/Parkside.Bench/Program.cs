@@ -35,7 +35,7 @@ if (args.Length > 0 && args[0] == "--sapper-alloc")
 
 if (args.Length > 0 && args[0] == "--sapper-parts")
 {
-    Parkside.Bench.SapperPartsProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300);
+    Parkside.Bench.SapperPartsProbe.Run(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 300, args.Contains("--pairs"));
     return 0;
 }
 

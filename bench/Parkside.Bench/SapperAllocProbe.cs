@@ -8,7 +8,7 @@ namespace Parkside.Bench;
 /// </summary>
 internal static class SapperAllocProbe
 {
-    public static void Run(int frames)
+    public static void Run(int frames, bool pairs = false)
     {
         using var h = SapperFrameBenchmarks.StartArena();
         h.Step(200);
@@ -55,7 +55,7 @@ internal static class SapperAllocProbe
 /// <summary>Rough cost of each part of the arena frame: the frame timed with that part hidden, against the whole frame.</summary>
 internal static class SapperPartsProbe
 {
-    public static void Run(int frames)
+    public static void Run(int frames, bool pairs = false)
     {
         using var h = SapperFrameBenchmarks.StartArena();
         h.Step(200);
@@ -82,6 +82,47 @@ internal static class SapperPartsProbe
         Console.WriteLine($"{renderers.Count} renderers");
         foreach (var g in renderers.GroupBy(r => r.GetType().Name + " " + r.GameObject.Name).OrderByDescending(g => g.Count()).Take(25))
             Console.WriteLine($"  {g.Count(),4} {g.Key}");
+        // Pairs: each HUD widget and sprite group hidden and shown in turn six times, the middle differences told.
+        if (pairs)
+        {
+            var pieces = new List<(string, Action<bool>)>();
+            foreach (var c in h.UI.Canvases)
+                foreach (var w in c.Root.Widgets.Where(w => w.Visible).ToList())
+                    pieces.Add(($"{c.Name}/{w.GetType().Name} {w.Bounds}", on => w.Visible = on));
+            var skins = new List<Myra.Graphics2D.UI.Widget>();
+            void Find(Myra.Graphics2D.UI.Widget w)
+            {
+                if (w is Parkside.Engine.UI.SkeletonWidget) skins.Add(w);
+                if (w.GetType().GetProperty("Widgets")?.GetValue(w) is IEnumerable<Myra.Graphics2D.UI.Widget> children) foreach (var child in children) Find(child);
+            }
+            foreach (var c in h.UI.Canvases) Find(c.Root);
+            pieces.Add(($"{skins.Count} panel avatars", on => { foreach (var w in skins) w.Visible = on; }));
+            foreach (var (name, isPart) in parts.Where(p => p.Name is "fire" or "bombs" or "figures" or "screen space" or "backdrop"))
+            {
+                var rs = renderers.Where(r => r.Visible && isPart(r)).ToList();
+                pieces.Add((name, on => { foreach (var r in rs) r.Visible = on; }));
+            }
+            (double, double) Frame()
+            {
+                h.Step(20);
+                var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                h.Step(frames);
+                return (sw.Elapsed.TotalMilliseconds / frames, (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames);
+            }
+            foreach (var (name, set) in pieces)
+            {
+                var wall = new List<double>(); var cpu = new List<double>();
+                for (int k = 0; k < 6; k++)
+                {
+                    var a = Frame(); set(false); var b = Frame(); set(true);
+                    wall.Add(a.Item1 - b.Item1); cpu.Add(a.Item2 - b.Item2);
+                }
+                wall.Sort(); cpu.Sort();
+                Console.WriteLine($"  {name}: wall {wall[2]:F2}..{wall[3]:F2} ms, processor {cpu[2]:F2}..{cpu[3]:F2} ms");
+            }
+            return;
+        }
         for (int round = 0; round < 5; round++)
             foreach (var (name, isPart) in parts)
             {

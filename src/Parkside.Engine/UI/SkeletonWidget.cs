@@ -31,7 +31,9 @@ public class SkeletonWidget : Widget
         for (int y = 0; y < r.Height; y++) Array.Copy(pixels, y * r.Width, flipped, (r.Height - 1 - y) * r.Width, r.Width);
         var tex = new Texture2D(r.Texture.GraphicsDevice, r.Width, r.Height);
         tex.SetData(flipped);
-        return new TextureRegion(r.Name + "~flipped", tex);
+        var c = r.Content;
+        var content = new Rectangle(c.X - r.Bounds.X, r.Bounds.Bottom - c.Bottom, c.Width, c.Height);
+        return new TextureRegion(r.Name + "~flipped", tex, tex.Bounds, content);
     });
 
     public SkeletonData? Data
@@ -118,7 +120,12 @@ public class SkeletonWidget : Widget
             float cos = MathF.Cos(rotation), sin = MathF.Sin(rotation);
             var topLeft = centre - new Vector2(half.X * cos - half.Y * sin, half.X * sin + half.Y * cos);
             var tint = RigDrawing.Tint(Tint, slot, att);
-            context.Draw(image.Texture, topLeft, image.Bounds, tint, rotation, scale, 0f);
+            // Only the visible part, placed where it sits in the whole picture, as the world's rigs draw.
+            var content = image.Content;
+            if (content.Width <= 0 || content.Height <= 0) continue;
+            var offset = new Vector2((content.X - image.Bounds.X) * scale.X, (content.Y - image.Bounds.Y) * scale.Y);
+            topLeft += new Vector2(offset.X * cos - offset.Y * sin, offset.X * sin + offset.Y * cos);
+            context.Draw(image.Texture, topLeft, content, tint, rotation, scale, 0f);
         }
     }
 }
