@@ -83,7 +83,9 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         // The gateways' pulses wake it elsewhere, where the saved bomb still goes off.
         Assert.True(await grain.Pulse([a, b]));
         f.Clock.Advance(5000);
-        await WaitUntil(() => f.Outbox.To<SCBombExplode>(a).Any(m => m.id == bomb.id), pulse: () => grain.Pulse([a, b]));
+        // A cluster that has just lost a silo answers slowly on a busy machine: a call may wait for the dead one first.
+        await WaitUntil(() => f.Outbox.To<SCBombExplode>(a).Any(m => m.id == bomb.id), timeoutMs: 60_000, pulse: () => grain.Pulse([a, b]),
+            because: () => $"bomb {bomb.id}; A was sent: {string.Join(", ", f.Outbox.To<SCMessage>(a).Select(m => m.GetType().Name).Distinct())}");
         Assert.Equal(a, f.Outbox.To<SCBombExplode>(a).First(m => m.id == bomb.id).aId);
     }
 
@@ -190,12 +192,12 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
     internal static ForwardedMessage Forward(HMessage m) => new() { Event = m.GetEvent(), Json = MessageCodec.EncodeUtf8(m) };
 
     /// <summary>Checks again every little while (pulsing as a gateway would, when asked) until done or the time-out.</summary>
-    private static async Task WaitUntil(Func<bool> done, int timeoutMs = 20_000, Func<Task>? pulse = null)
+    private static async Task WaitUntil(Func<bool> done, int timeoutMs = 20_000, Func<Task>? pulse = null, Func<string>? because = null)
     {
         var until = Environment.TickCount64 + timeoutMs;
         while (!done())
         {
-            Assert.True(Environment.TickCount64 < until, "timed out");
+            Assert.True(Environment.TickCount64 < until, "timed out " + because?.Invoke());
             if (pulse is not null)
                 await pulse();
             await Task.Delay(20);
