@@ -6,6 +6,7 @@ using Parkside.Protocol.Net;
 using Parkside.Protocol.Sapper;
 using Parkside.Server.Cluster.Matches;
 using Parkside.Server.Matches;
+using Parkside.Server.Sapper;
 using Parkside.Server.Storage;
 using Parkside.Server.Tests.Sapper;
 
@@ -76,15 +77,15 @@ public sealed class SapperMatchGrainTests(MatchClusterFixture f)
         Assert.True(await grain.Deliver(a, [Forward(new CSPlaceBomb(start.p!.x, start.p.y - 0.1))]));
         var bomb = f.Outbox.WaitFor<SCPlaceBomb>(b, m => m.aId == a);
         f.Clock.Advance(300);
-        await WaitUntil(() => SavedSnapshot(grain)?.Contains(bomb.id!, StringComparison.Ordinal) == true);
+        // Read as bombs: the id ("b1") is also found in many a match id, which is hex.
+        await WaitUntil(() => SavedSnapshot(grain) is { } saved && SapperSnapshot.FromJson(saved)?.Bombs.Any(x => x.Id == bomb.id) == true);
 
         await KillTheSecondSilo();
 
         // The gateways' pulses wake it elsewhere, where the saved bomb still goes off.
         Assert.True(await grain.Pulse([a, b]));
         f.Clock.Advance(5000);
-        // A cluster that has just lost a silo answers slowly on a busy machine: a call may wait for the dead one first.
-        await WaitUntil(() => f.Outbox.To<SCBombExplode>(a).Any(m => m.id == bomb.id), timeoutMs: 60_000, pulse: () => grain.Pulse([a, b]),
+        await WaitUntil(() => f.Outbox.To<SCBombExplode>(a).Any(m => m.id == bomb.id), pulse: () => grain.Pulse([a, b]),
             because: () => $"bomb {bomb.id}; A was sent: {string.Join(", ", f.Outbox.To<SCMessage>(a).Select(m => m.GetType().Name).Distinct())}");
         Assert.Equal(a, f.Outbox.To<SCBombExplode>(a).First(m => m.id == bomb.id).aId);
     }
