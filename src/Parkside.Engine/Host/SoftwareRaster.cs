@@ -5,7 +5,7 @@ namespace Parkside.Engine.Host;
 
 /// <summary>
 /// Mesa's software rasteriser starts a thread per core and wakes every one of them for each frame.
-/// A busy frame is bound by those threads (50 walkers: 9–10 ms on 4, 5–6 ms on 8, the processor
+/// A busy frame is bound by those threads (50 walkers: 9–10 ms on 4, 6–8 ms on 8, the processor
 /// time the same), while each extra one only adds wake-ups to an idle frame (the idle city: 1.03
 /// cores with 15 threads, 0.85 with 4, 0.79 with 8). Set before the first window opens, as Mesa
 /// reads it when the screen is made.
