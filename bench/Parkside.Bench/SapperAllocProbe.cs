@@ -82,45 +82,9 @@ internal static class SapperPartsProbe
         Console.WriteLine($"{renderers.Count} renderers");
         foreach (var g in renderers.GroupBy(r => r.GetType().Name + " " + r.GameObject.Name).OrderByDescending(g => g.Count()).Take(25))
             Console.WriteLine($"  {g.Count(),4} {g.Key}");
-        // Pairs: each HUD widget and sprite group hidden and shown in turn six times, the middle differences told.
         if (pairs)
         {
-            var pieces = new List<(string, Action<bool>)>();
-            foreach (var c in h.UI.Canvases)
-                foreach (var w in c.Root.Widgets.Where(w => w.Visible).ToList())
-                    pieces.Add(($"{c.Name}/{w.GetType().Name} {w.Bounds}", on => w.Visible = on));
-            var skins = new List<Myra.Graphics2D.UI.Widget>();
-            void Find(Myra.Graphics2D.UI.Widget w)
-            {
-                if (w is Parkside.Engine.UI.SkeletonWidget) skins.Add(w);
-                if (w.GetType().GetProperty("Widgets")?.GetValue(w) is IEnumerable<Myra.Graphics2D.UI.Widget> children) foreach (var child in children) Find(child);
-            }
-            foreach (var c in h.UI.Canvases) Find(c.Root);
-            pieces.Add(($"{skins.Count} panel avatars", on => { foreach (var w in skins) w.Visible = on; }));
-            foreach (var (name, isPart) in parts.Where(p => p.Name is "fire" or "bombs" or "figures" or "screen space" or "backdrop"))
-            {
-                var rs = renderers.Where(r => r.Visible && isPart(r)).ToList();
-                pieces.Add((name, on => { foreach (var r in rs) r.Visible = on; }));
-            }
-            (double, double) Frame()
-            {
-                h.Step(20);
-                var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                h.Step(frames);
-                return (sw.Elapsed.TotalMilliseconds / frames, (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames);
-            }
-            foreach (var (name, set) in pieces)
-            {
-                var wall = new List<double>(); var cpu = new List<double>();
-                for (int k = 0; k < 6; k++)
-                {
-                    var a = Frame(); set(false); var b = Frame(); set(true);
-                    wall.Add(a.Item1 - b.Item1); cpu.Add(a.Item2 - b.Item2);
-                }
-                wall.Sort(); cpu.Sort();
-                Console.WriteLine($"  {name}: wall {wall[2]:F2}..{wall[3]:F2} ms, processor {cpu[2]:F2}..{cpu[3]:F2} ms");
-            }
+            Pairs(h, renderers, parts, frames);
             return;
         }
         for (int round = 0; round < 5; round++)
@@ -138,17 +102,59 @@ internal static class SapperPartsProbe
                 foreach (var r in still) r.Static = false;
                 bool noCanvases = name is "the UI canvases" or "world and UI";
                 foreach (var c in h.UI.Canvases) c.Visible = !noCanvases;
-                h.Step(30);
-                var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
-                var watch = System.Diagnostics.Stopwatch.StartNew();
-                h.Step(frames);
-                double ms = watch.Elapsed.TotalMilliseconds / frames;
-                // Processor time (all threads, the rasteriser's included) holds up better on a busy machine.
-                double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0).TotalMilliseconds / frames;
+                var (ms, cpu) = Frame(h, frames);
                 foreach (var r in hidden) r.Visible = true;
                 foreach (var r in still) r.Static = true;
                 foreach (var c in h.UI.Canvases) c.Visible = true;
                 Console.WriteLine($"  without {name,-14} ({hidden.Count,3} renderers): {ms:F2} ms, processor {cpu:F2} ms");
             }
+    }
+
+    /// <summary>
+    /// Wall and processor time a frame over <paramref name="frames"/> steady frames. Processor time
+    /// (all threads, the rasteriser's included) holds up better on a busy machine.
+    /// </summary>
+    private static (double Wall, double Processor) Frame(Parkside.Engine.Host.HeadedHarness h, int frames)
+    {
+        h.Step(30);
+        var cpu0 = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        h.Step(frames);
+        var cpu = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        return (watch.Elapsed.TotalMilliseconds / frames, cpu.TotalMilliseconds / frames);
+    }
+
+    /// <summary>Each HUD widget and sprite group hidden and shown in turn six times; the middle two differences are told.</summary>
+    private static void Pairs(Parkside.Engine.Host.HeadedHarness h, List<Parkside.Engine.Graphics.Renderer> renderers,
+        (string Name, Func<Parkside.Engine.Graphics.Renderer, bool> Is)[] parts, int frames)
+    {
+        var pieces = new List<(string Name, Action<bool> Show)>();
+        foreach (var c in h.UI.Canvases)
+            foreach (var w in c.Root.Widgets.Where(w => w.Visible).ToList())
+                pieces.Add(($"{c.Name}/{w.GetType().Name} {w.Bounds}", on => w.Visible = on));
+        var portraits = h.UI.Canvases.SelectMany(c => c.Root.GetChildren(true, w => w is Parkside.Engine.UI.SkeletonWidget)).ToList();
+        pieces.Add(($"{portraits.Count} panel avatars", on => portraits.ForEach(w => w.Visible = on)));
+        foreach (var (name, isPart) in parts.Where(p => p.Name is "fire" or "bombs" or "figures" or "screen space" or "backdrop"))
+        {
+            var group = renderers.Where(r => r.Visible && isPart(r)).ToList();
+            pieces.Add((name, on => group.ForEach(r => r.Visible = on)));
+        }
+        foreach (var (name, show) in pieces)
+        {
+            var wall = new List<double>();
+            var cpu = new List<double>();
+            for (int k = 0; k < 6; k++)
+            {
+                var with = Frame(h, frames);
+                show(false);
+                var without = Frame(h, frames);
+                show(true);
+                wall.Add(with.Wall - without.Wall);
+                cpu.Add(with.Processor - without.Processor);
+            }
+            wall.Sort();
+            cpu.Sort();
+            Console.WriteLine($"  {name}: wall {wall[2]:F2}..{wall[3]:F2} ms, processor {cpu[2]:F2}..{cpu[3]:F2} ms");
+        }
     }
 }

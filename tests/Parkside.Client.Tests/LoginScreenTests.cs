@@ -54,39 +54,27 @@ public sealed class LoginScreenTests : IDisposable
     public void The_remembered_password_is_drawn_masked_when_filled_in_and_when_focused()
     {
         var h = _window;
-        EntryContext.Current!.AccountStore.Save(new AccountSave { userName = "ann@example.com", password = "WWWWWWWWWWWWide1!", isRemember = true });
-        var popup = Popup<LoginPopup>.Create();
-        popup.OnShow();
-        h.Step(5);
-        var field = Find<Parkside.Engine.UI.PasswordBox>(popup.cs!.Root);
+        var (_, field, drawn) = ShowRemembered();
         Assert.Equal("WWWWWWWWWWWWide1!", field.Text);
         // Masked, a wide and a narrow text of one length take the same room.
-        field.MinWidth = 0;
-        int Drawn() => field.Measure(new Point(4000, 200)).X;
-        int wide = Drawn();
+        int wide = drawn();
         field.Text = "iiiiiiiiiiiiide1!";
-        Assert.Equal(wide, Drawn());
+        Assert.Equal(wide, drawn());
 
         h.Click(ScreenWindow.Centre(field));
         h.Step(2);
         Assert.Same(field, h.UI.Selected);
         field.Text = "WWWWWWWWWWWWide1!";
         h.Step(1);
-        Assert.Equal(wide, Drawn());
+        Assert.Equal(wide, drawn());
     }
 
     [Fact]
     public void The_password_stays_masked_when_the_login_screen_is_shown_again()
     {
         var h = _window;
-        EntryContext.Current!.AccountStore.Save(new AccountSave { userName = "ann@example.com", password = "WWWWWWWWWWWWide1!", isRemember = true });
-        var popup = Popup<LoginPopup>.Create();
-        popup.OnShow();
-        h.Step(5);
-        var field = Find<Parkside.Engine.UI.PasswordBox>(popup.cs!.Root);
-        field.MinWidth = 0;
-        int Drawn() => field.Measure(new Point(4000, 200)).X;
-        int masked = Drawn();
+        var (popup, field, drawn) = ShowRemembered();
+        int masked = drawn();
 
         // Away to the recovery screen and back, as after a password reset.
         popup.PressForgot();
@@ -94,7 +82,19 @@ public sealed class LoginScreenTests : IDisposable
         popup.OnShow();
         h.Step(5);
         Assert.Equal("WWWWWWWWWWWWide1!", field.Text);
-        Assert.Equal(masked, Drawn());
+        Assert.Equal(masked, drawn());
+    }
+
+    /// <summary>The login screen over a remembered account, with the width its password field draws at (no minimum).</summary>
+    private (LoginPopup Popup, Parkside.Engine.UI.PasswordBox Field, Func<int> Drawn) ShowRemembered()
+    {
+        EntryContext.Current!.AccountStore.Save(new AccountSave { userName = "ann@example.com", password = "WWWWWWWWWWWWide1!", isRemember = true });
+        var popup = Popup<LoginPopup>.Create();
+        popup.OnShow();
+        _window.Step(5);
+        var field = Find<Parkside.Engine.UI.PasswordBox>(popup.cs!.Root);
+        field.MinWidth = 0;
+        return (popup, field, () => field.Measure(new Point(4000, 200)).X);
     }
 
     private static T Find<T>(Myra.Graphics2D.UI.Widget root)

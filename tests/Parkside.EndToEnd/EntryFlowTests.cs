@@ -212,6 +212,22 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
         Assert.Equal(password, form.Password);
     }
 
+    /// <summary>Registers the address through the screens, from the login screen to word that the account exists; returns the confirmation code.</summary>
+    private string Register(EntryClient client, string email, string password)
+    {
+        client.Popups.loginPopup.PopupBase.PressRegister();
+        var reg = client.Popups.regPopup.PopupBase.Form;
+        (reg.Email, reg.Password, reg.ConfirmPassword) = (email, password, password);
+        reg.EndEditPassword(password);
+        reg.PressRegister();
+        client.Until(() => server.CodeFor(email).Length > 0, "the confirmation mail");
+        var code = server.CodeFor(email);
+        reg.Code = code;
+        reg.PressVerify();
+        client.Until(() => client.Notices.Said(LoginRules.RegisteredTitle, email), "the account");
+        return code;
+    }
+
     [Fact]
     public void A_password_reset_leads_to_the_e_mail_login_with_the_address_and_not_the_old_remembered_password()
     {
@@ -220,16 +236,7 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
         const string oldPassword = "Sunny!Park1", newPassword = "Rainy!Park2";
         using var client = new EntryClient(_install);
         client.Until(() => client.Popups.loginPopup.CheckActive() && client.Connected, "the login screen and a session");
-        client.Popups.loginPopup.PopupBase.PressRegister();
-        var reg = client.Popups.regPopup.PopupBase.Form;
-        (reg.Email, reg.Password, reg.ConfirmPassword) = (email, oldPassword, oldPassword);
-        reg.EndEditPassword(oldPassword);
-        reg.PressRegister();
-        client.Until(() => server.CodeFor(email).Length > 0, "the confirmation mail");
-        var registrationCode = server.CodeFor(email);
-        reg.Code = registrationCode;
-        reg.PressVerify();
-        client.Until(() => client.Notices.Said(LoginRules.RegisteredTitle, email), "the account");
+        var registrationCode = Register(client, email, oldPassword);
         EntryContext.Current!.AccountStore.Save(new AccountSave { userName = email, password = oldPassword, isRemember = true });
 
         client.Popups.loginPopup.PopupBase.PressForgot();
@@ -262,15 +269,7 @@ public sealed class EntryFlowTests(EntryServer server) : IDisposable
         using (var first = new EntryClient(_install))
         {
             first.Until(() => first.Popups.loginPopup.CheckActive() && first.Connected, "the login screen");
-            first.Popups.loginPopup.PopupBase.PressRegister();
-            var reg = first.Popups.regPopup.PopupBase.Form;
-            (reg.Email, reg.Password, reg.ConfirmPassword) = (email, password, password);
-            reg.EndEditPassword(password);
-            reg.PressRegister();
-            first.Until(() => server.CodeFor(email).Length > 0, "the confirmation mail");
-            reg.Code = server.CodeFor(email);
-            reg.PressVerify();
-            first.Until(() => first.Notices.Said(LoginRules.RegisteredTitle, email), "the account");
+            Register(first, email, password);
             var login = first.Popups.loginPopup.PopupBase.Flow;
             login.Password = password;
             login.PressLogin();

@@ -24,7 +24,6 @@ namespace Parkside.Bench.ServerLoad;
 public static class SapperClusterLoadRun
 {
     private const int ProbePairsPerNode = 4;
-    private const int MovesPerSecond = 20;
 
     private static readonly JsonSerializerOptions Json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
@@ -175,38 +174,23 @@ public static class SapperClusterLoadRun
             var wait = startAt - DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             if (wait > 0)
                 await Task.Delay(TimeSpan.FromMilliseconds(wait));
-            var self = Process.GetCurrentProcess();
-            var cpuBefore = ServerLoadRun.Cpu(self);
             foreach (var p in probes)
                 p.Latencies.Clear();
             Volatile.Write(ref measuring, true);
-            var wall = Stopwatch.StartNew();
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / MovesPerSecond));
-            long peakRss = 0;
-            int beat = 0;
-            while (await SapperLoadRun.SafeTick(timer, stop.Token))
+            var (cpu, wall, peakRss) = await SapperLoadRun.MeasureAsync(seconds, probes, async () =>
             {
-                foreach (var p in probes)
-                    p.SendMove();
-                if (++beat % MovesPerSecond == 0)
+                // Ended matches are replaced, so the load stays what was asked.
+                foreach (var g in running.ToList())
                 {
-                    self.Refresh();
-                    peakRss = Math.Max(peakRss, self.WorkingSet64);
-                    // Ended matches are replaced, so the load stays what was asked.
-                    foreach (var g in running.ToList())
+                    if (!await g.Pulse([]))
                     {
-                        if (!await g.Pulse([]))
-                        {
-                            running.Remove(g);
-                            replaced++;
-                            await StartBotMatch();
-                        }
+                        running.Remove(g);
+                        replaced++;
+                        await StartBotMatch();
                     }
                 }
-            }
+            });
             Volatile.Write(ref measuring, false);
-            var cpu = ServerLoadRun.Cpu(self) - cpuBefore;
             var hosted = MatchGrain.RunningHere;
             var t = ticks.ToArray();
             Array.Sort(t);
@@ -214,7 +198,7 @@ public static class SapperClusterLoadRun
             Array.Sort(relay);
             double P(double[] s, double p) => s.Length == 0 ? double.NaN : ServerLoadRun.Pct(s, p);
             var result = new NodeResult(me, t.Length, P(t, 0.5), P(t, 0.99), t.Length == 0 ? double.NaN : t[^1], relay.Length, P(relay, 0.5), P(relay, 0.99),
-                cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100, peakRss / 1024.0 / 1024.0, hosted, replaced);
+                cpu.TotalSeconds / wall.TotalSeconds * 100, peakRss / 1024.0 / 1024.0, hosted, replaced);
             Console.WriteLine("RESULT " + JsonSerializer.Serialize(result, Json));
             // The first node holds the membership: it leaves last.
             await Task.Delay(me == 0 ? 3000 : 0);
@@ -224,13 +208,7 @@ public static class SapperClusterLoadRun
         }
         finally
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            ServerLoadRun.DeleteQuietly(folder);
         }
     }
 

@@ -82,28 +82,14 @@ public static class SapperLoadRun
             // Past the bots' start delay, so they are all playing when the measuring begins.
             await Task.Delay(3000);
 
-            var self = Process.GetCurrentProcess();
-            var cpuBefore = ServerLoadRun.Cpu(self);
             var gcBefore = GC.CollectionCount(0);
             Volatile.Write(ref measuring, true);
-            var wall = Stopwatch.StartNew();
-            using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
-            using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / MovesPerSecond));
-            long peakRss = 0;
-            int beat = 0;
-            while (await SafeTick(timer, stop.Token))
+            var (cpu, wall, peakRss) = await MeasureAsync(seconds, probes, () =>
             {
-                foreach (var p in probes)
-                    p.SendMove();
-                if (++beat % MovesPerSecond == 0)
-                {
-                    KeepRunning();
-                    self.Refresh();
-                    peakRss = Math.Max(peakRss, self.WorkingSet64);
-                }
-            }
+                KeepRunning();
+                return Task.CompletedTask;
+            });
             Volatile.Write(ref measuring, false);
-            var cpu = ServerLoadRun.Cpu(self) - cpuBefore;
             await Task.Delay(300);
 
             var tickSamples = ticks.ToArray();
@@ -111,7 +97,7 @@ public static class SapperLoadRun
             var relay = probes.SelectMany(p => p.Latencies).ToArray();
             Array.Sort(relay);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{matches} bot-against-bot matches ({matches * 2} bots) + {ProbePairs} probe matches, {wall.Elapsed.TotalSeconds:F1} s, {started - matches} bot matches ended and replaced"));
+                $"{matches} bot-against-bot matches ({matches * 2} bots) + {ProbePairs} probe matches, {wall.TotalSeconds:F1} s, {started - matches} bot matches ended and replaced"));
             if (tickSamples.Length > 0)
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -123,7 +109,7 @@ public static class SapperLoadRun
                     $"relay latency ms (probe move by datagram -> opponent's arrival, {relay.Length} relays): median {ServerLoadRun.Pct(relay, 0.5):F2}, p99 {ServerLoadRun.Pct(relay, 0.99):F2}, max {relay[^1]:F2}"));
             }
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"process CPU {cpu.TotalSeconds / wall.Elapsed.TotalSeconds * 100:F0}% of one core ({Environment.ProcessorCount} cores), peak memory {peakRss / 1024.0 / 1024.0:F0} MiB, managed heap {GC.GetTotalMemory(false) / 1024.0 / 1024.0:F0} MiB, gen0 collections {GC.CollectionCount(0) - gcBefore}"));
+                $"process CPU {cpu.TotalSeconds / wall.TotalSeconds * 100:F0}% of one core ({Environment.ProcessorCount} cores), peak memory {peakRss / 1024.0 / 1024.0:F0} MiB, managed heap {GC.GetTotalMemory(false) / 1024.0 / 1024.0:F0} MiB, gen0 collections {GC.CollectionCount(0) - gcBefore}"));
             // On a shared machine the spikes are often other processes' turn: say how busy it was.
             if (File.Exists("/proc/loadavg"))
                 Console.WriteLine("machine load average (1, 5, 15 min): " + string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)));
@@ -133,13 +119,7 @@ public static class SapperLoadRun
         }
         finally
         {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            ServerLoadRun.DeleteQuietly(folder);
         }
     }
 
@@ -151,16 +131,31 @@ public static class SapperLoadRun
         character = new Character { stats = new Stats { hp = 100, speed = 1, critical = 0.05, bombDamage = 10, bombLength = 2, bombNumb = 1 } },
     };
 
-    internal static async Task<bool> SafeTick(PeriodicTimer timer, CancellationToken ct)
+    /// <summary>
+    /// The measured window: every probe moves 20 times a second for <paramref name="seconds"/>, and
+    /// once a second the run tops its load up and the peak memory is read.
+    /// </summary>
+    internal static async Task<(TimeSpan Cpu, TimeSpan Wall, long PeakRss)> MeasureAsync(int seconds, IReadOnlyList<SapperProbe> probes, Func<Task> everySecond)
     {
-        try
+        var self = Process.GetCurrentProcess();
+        var cpuBefore = ServerLoadRun.Cpu(self);
+        var wall = Stopwatch.StartNew();
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(seconds));
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(1000.0 / MovesPerSecond));
+        long peakRss = 0;
+        int beat = 0;
+        while (await ServerLoadRun.SafeTick(timer, stop.Token))
         {
-            return await timer.WaitForNextTickAsync(ct);
+            foreach (var p in probes)
+                p.SendMove();
+            if (++beat % MovesPerSecond == 0)
+            {
+                await everySecond();
+                self.Refresh();
+                peakRss = Math.Max(peakRss, self.WorkingSet64);
+            }
         }
-        catch (OperationCanceledException)
-        {
-            return false;
-        }
+        return (ServerLoadRun.Cpu(self) - cpuBefore, wall.Elapsed, peakRss);
     }
 }
 

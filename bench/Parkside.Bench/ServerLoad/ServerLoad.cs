@@ -174,7 +174,20 @@ public static class ServerLoadRun
         }
     }
 
-    private static async Task<bool> SafeTick(PeriodicTimer timer, CancellationToken ct)
+    /// <summary>Removes a run's data folder; one still in use is left for the system's temp clean-up.</summary>
+    internal static void DeleteQuietly(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>The next beat of a load loop; false once the run's time is up.</summary>
+    internal static async Task<bool> SafeTick(PeriodicTimer timer, CancellationToken ct)
     {
         try
         {
