@@ -174,6 +174,33 @@ public sealed class LobbyTests : HeadlessScreenTest
     }
 
     [Fact]
+    public void The_card_shows_the_current_games_rating_and_asks_MortarFun_for_its_own()
+    {
+        var data = new GameObject("GameData", runtime).AddComponent<GameData>();
+        data.UserData = new UserData { accountId = 7, displayName = "Me", elo = 1000 };
+        _lobby.OnShow();
+        Assert.Equal("Rating 1000", _lobby.RatingText);
+        Assert.Empty(All<CSGetLeaderBoard>());
+
+        // The profile's rating is the Sapper one: MortarFun shows nothing until its own arrives.
+        _lobby.btnMortar.Click();
+        Assert.Equal("", _lobby.RatingText);
+        var ask = Assert.Single(All<CSGetLeaderBoard>());
+        Assert.Equal(((int)MiniGameName.MortarFun, 1), (ask.gameId, ask.range));
+        Answer(new SCGetLeaderBoard { leaderBoardData = [], elo = 1016, rank = 3 });
+        Assert.Equal("Rating 1016", _lobby.RatingText);
+
+        // A Sapper board's answer is not taken for MortarFun's, and a known rating is not asked again.
+        _lobby.btnSapper.Click();
+        Assert.Equal("Rating 1000", _lobby.RatingText);
+        _lobby.leaderBoard.Click();
+        Answer(new SCGetLeaderBoard { leaderBoardData = [], elo = 1200, rank = 1 });
+        _lobby.btnMortar.Click();
+        Assert.Equal("Rating 1016", _lobby.RatingText);
+        Assert.Equal([(1, 1), (0, 30)], All<CSGetLeaderBoard>().Select(m => (m.gameId, m.range)));
+    }
+
+    [Fact]
     public void Accept_counts_ten_down_and_unanswered_the_time_out_one_second_after_zero_leaves_the_queue()
     {
         StartFinding();

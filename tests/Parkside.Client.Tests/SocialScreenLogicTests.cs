@@ -404,9 +404,16 @@ public sealed class SocialScreenLogicTests : HeadlessScreenTest
 
         board.Close();
         Assert.Empty(board.currentLB);
+        // An answer asked for elsewhere (the lobby's card) leaves a closed board alone.
+        Post(GameDispatcherKey.GET_LEADER_BOARD, new SCGetLeaderBoard { leaderBoardData = rows, elo = 2000, rank = 1 });
+        Assert.Empty(board.currentLB);
+
+        // Nobody ranked: the empty text and no place of the player's own, though the server says 1.
         board.Open(0);
-        Post(GameDispatcherKey.GET_LEADER_BOARD, new SCGetLeaderBoard { leaderBoardData = [], elo = 990, rank = 7 });
-        Assert.Equal(("7", false, true), (board.myRank.tIndex.Text, board.myRank.goldMedal.Visible, board.empty.Visible));
+        Post(GameDispatcherKey.GET_LEADER_BOARD, new SCGetLeaderBoard { leaderBoardData = [], elo = 1000, rank = 1 });
+        Assert.Equal((true, false, "1000"), (board.empty.Visible, board.myRank.shown.Visible, board.yourElo.Text));
+        Post(GameDispatcherKey.GET_LEADER_BOARD, new SCGetLeaderBoard { leaderBoardData = rows, elo = 990, rank = 21 });
+        Assert.Equal((false, true, "21"), (board.empty.Visible, board.myRank.shown.Visible, board.myRank.tIndex.Text));
     }
 
     [Fact]

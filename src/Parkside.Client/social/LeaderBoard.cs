@@ -144,6 +144,7 @@ public sealed class LeaderBoard : ScreenPopup
     public void Open(int gameId, string? heading = null)
     {
         title.Text = heading ?? (gameId == (int)MiniGameName.MortarFun ? "MortarFun ranking" : "Ranking");
+        GameObject.SetActive(true);
         OnShow();
         ClientSend.Send(new CSGetLeaderBoard(gameId, Range));
     }
@@ -153,7 +154,6 @@ public sealed class LeaderBoard : ScreenPopup
         loading.Visible = false;
         yourElo.Text = answer.elo.ToString(CultureInfo.InvariantCulture);
         myRank.SetData(GameData.Instance?.UserData?.displayName ?? "", answer.elo, answer.rank);
-        myRank.shown.Visible = true;
         // A second answer while open (another mode asked) replaces the rows rather than adding to them.
         RemoveRows();
         var kit = UiKit.For(Runtime);
@@ -167,6 +167,8 @@ public sealed class LeaderBoard : ScreenPopup
                 leaderBoardView?.Widgets.Add(row.View);
         }
         empty.Visible = currentLB.Count == 0;
+        // Nobody ranked means the player is not either: no place of their own (the server would say 1).
+        myRank.shown.Visible = !empty.Visible;
     }
 
     public void Close()
@@ -186,7 +188,8 @@ public sealed class LeaderBoard : ScreenPopup
 
     private void OnLeaderBoard(DispatcherMessage m)
     {
-        if (m.Data is SCGetLeaderBoard answer)
+        // A closed board ignores answers asked for elsewhere (the lobby asks for its card's rating).
+        if (m.Data is SCGetLeaderBoard answer && GameObject.ActiveSelf)
             SetData(answer);
     }
 

@@ -90,6 +90,11 @@ public sealed class FindOpponentPopup : ScreenPopup
     private bool isFinding;
     private int numOfDots;
 
+    /// <summary>The player's MortarFun rating from its last board answer; asked anew each time the lobby shows.</summary>
+    private int? _mortarRating;
+
+    private MiniGameName _boardAskedFor;
+
     [NotCloned]
     private Panel? _modeSapper, _modeMortar, _modeSwitch;
 
@@ -122,6 +127,7 @@ public sealed class FindOpponentPopup : ScreenPopup
     protected override void OnDestroy()
     {
         MiniGame.Instance.Selected -= OnGameSelected;
+        MessageDispatcher.Instance.RemoveListener(GameDispatcherKey.GET_LEADER_BOARD, OnBoardAnswer);
         base.OnDestroy();
     }
 
@@ -176,10 +182,41 @@ public sealed class FindOpponentPopup : ScreenPopup
             if (me.character?.avatar is { } look)
                 SetSkin(look);
             txtName.Text = me.displayName ?? "";
-            txtElo.Text = "Rating " + me.elo.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+        _mortarRating = null;
+        ShowRating();
         SetBannerSprite();
         ShowModeSwitch();
+    }
+
+    /// <summary>The card's rating is the current game's, or blank while it is not known.</summary>
+    public string RatingText => txtElo.Text;
+
+    private void ShowRating()
+    {
+        int? rating = CurrentGame == MiniGameName.MortarFun ? _mortarRating : GameData.Instance?.UserData?.elo;
+        txtElo.Text = rating is { } r ? "Rating " + r.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        // The profile's rating is the Sapper one; MortarFun's comes with its board, so ask for a one-row board.
+        if (rating is null && CurrentGame == MiniGameName.MortarFun && GameData.Instance?.UserData is not null)
+            AskBoard(1);
+    }
+
+    private void AskBoard(int range)
+    {
+        _boardAskedFor = CurrentGame;
+        // The board popup clears this key's listeners when it is made, so listen again on every ask.
+        var d = MessageDispatcher.Instance;
+        d.RemoveListener(GameDispatcherKey.GET_LEADER_BOARD, OnBoardAnswer);
+        d.AddListener(GameDispatcherKey.GET_LEADER_BOARD, OnBoardAnswer);
+        ClientSend.Send(new CSGetLeaderBoard((int)CurrentGame, range));
+    }
+
+    private void OnBoardAnswer(DispatcherMessage m)
+    {
+        if (m.Data is not SCGetLeaderBoard answer || _boardAskedFor != MiniGameName.MortarFun || CurrentGame != MiniGameName.MortarFun)
+            return;
+        _mortarRating = answer.elo;
+        ShowRating();
     }
 
     /// <summary>The banner and the title of the current game.</summary>
@@ -209,6 +246,7 @@ public sealed class FindOpponentPopup : ScreenPopup
 
     private void OnGameSelected(MiniGameName game)
     {
+        ShowRating();
         SetBannerSprite();
         ShowModeSwitch();
         if (MiniGamePopupManager.instance?.GetComponent<Mortar.FindMatchPopup>() is { } finding)
@@ -496,7 +534,7 @@ public sealed class FindOpponentPopup : ScreenPopup
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.Click);
         leaderboardPopup.PopupBase.OnShow();
-        ClientSend.Send(new CSGetLeaderBoard((int)CurrentGame, LeaderboardRange));
+        AskBoard(LeaderboardRange);
     }
 
     public void OnSettingBtnClick()
