@@ -85,6 +85,30 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Equal(masked, drawn());
     }
 
+    [Fact]
+    public void Emptied_fields_show_their_hints_again_when_cleared_by_code_and_when_shown_again()
+    {
+        var h = _window;
+        var popup = Popup<LoginPopup>.Create();
+        popup.OnShow();
+        h.Step(5);
+        var boxes = popup.cs!.Root.GetChildren(true, w => w is Myra.Graphics2D.UI.TextBox).OfType<Myra.Graphics2D.UI.TextBox>().ToList();
+        var email = boxes.Single(b => b is not Parkside.Engine.UI.PasswordBox);
+        Assert.True(email.HintTextEnabled);
+
+        popup.Flow.Prefill("ann@example.com");
+        h.Step(2);
+        Assert.False(email.HintTextEnabled);
+        popup.Flow.Prefill("");
+        h.Step(2);
+        Assert.True(email.HintTextEnabled);
+
+        // Shown again over an empty form, as after signing out.
+        popup.OnShow();
+        h.Step(5);
+        Assert.All(boxes, b => Assert.True(b.HintTextEnabled));
+    }
+
     /// <summary>The login screen over a remembered account, with the width its password field draws at (no minimum).</summary>
     private (LoginPopup Popup, Parkside.Engine.UI.PasswordBox Field, Func<int> Drawn) ShowRemembered()
     {

@@ -9,7 +9,7 @@ namespace Parkside.Engine.UI;
 /// once it is set from code or the box takes the focus while a hint is set, so the mask is put
 /// back before every draw that follows such a change.
 /// </summary>
-public class PasswordBox : TextBox
+public class PasswordBox : HintTextBox
 {
     private bool _unmasked = true;
 

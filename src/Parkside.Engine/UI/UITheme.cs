@@ -308,7 +308,7 @@ public sealed class UITheme(Palette? palette = null)
 
     public TextBox MakeTextBox(string hint = "", bool password = false)
     {
-        var box = password ? new PasswordBox() : new TextBox();
+        TextBox box = password ? new PasswordBox() : new HintTextBox();
         box.HintText = hint;
         box.Font = Fonts.Get(FontSize);
         box.MinWidth = 240;
