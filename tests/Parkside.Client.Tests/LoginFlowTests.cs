@@ -255,6 +255,24 @@ public sealed class LoginFlowTests
     }
 
     [Fact]
+    public void The_sign_out_question_tells_the_way_back_that_fits_how_the_player_signed_in()
+    {
+        using var h = new LoginHarness();
+        h.CheckUpdate("1.0", "1.0");
+        h.Net.StepSeconds(0.15f);
+        h.Answer<CSDeviceAuth>(true);
+        SignOut.Ask();
+        Assert.Equal(SignOut.DeviceQuestion, h.Notices.Popup!.Value.Content);
+
+        (h.Flow.Email, h.Flow.Password) = ("ann@example.com", "Pa55!word");
+        h.Flow.PressLogin();
+        h.Answer<CSLogin>(true);
+        SignOut.Ask();
+        Assert.Equal(SignOut.Question, h.Notices.Popup!.Value.Content);
+        Assert.Equal(SignOut.WalletQuestion, SignOut.QuestionFor(Parkside.Client.Net.SignInKind.Wallet));
+    }
+
+    [Fact]
     public void The_watchdog_ends_quietly_when_the_profile_arrives_in_time()
     {
         using var h = new LoginHarness();

@@ -54,6 +54,18 @@ public sealed class ClientContext : NetContext
     /// </summary>
     public Func<CSMessage?>? SignInAgain { get; set; }
 
+    /// <summary>How this client signed in last; what the sign-out question tells about coming back.</summary>
+    public SignInKind SignedInBy { get; set; }
+
     /// <summary>The live MortarFun match controller; its scene sets and clears it.</summary>
     public IMortarFunController? MortarFun { get; set; }
+}
+
+/// <summary>The ways a player signs in.</summary>
+public enum SignInKind
+{
+    None,
+    Device,
+    Email,
+    Wallet,
 }

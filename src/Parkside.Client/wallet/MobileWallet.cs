@@ -102,7 +102,10 @@ public sealed class MobileWallet : Behaviour, IWalletSignInPeer
             LogUtil.debug("Wallet verification answer: " + r.success + " " + r.message);
             // A signature cannot be made again unasked: after a lost session the login screen signs in.
             if (r.success)
+            {
                 Net.ClientContext.Current.SignInAgain = null;
+                Net.ClientContext.Current.SignedInBy = Net.SignInKind.Wallet;
+            }
             onResponse(r.success, r.message ?? "");
             Changed();
         });

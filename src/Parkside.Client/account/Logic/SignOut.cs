@@ -13,10 +13,20 @@ public static class SignOut
 {
     public const string Title = "Sign out";
     public const string Question = "Sign out of this account? You can sign in again with your e-mail and password.";
+    public const string DeviceQuestion = "Sign out of this account? This device signs you in to it again the next time the game starts.";
+    public const string WalletQuestion = "Sign out of this account? You can sign in again with your wallet.";
+
+    /// <summary>The question, telling the way back that fits how the player signed in.</summary>
+    public static string QuestionFor(SignInKind kind) => kind switch
+    {
+        SignInKind.Device => DeviceQuestion,
+        SignInKind.Wallet => WalletQuestion,
+        _ => Question,
+    };
 
     /// <summary>Asks first; "Yes" signs out.</summary>
     public static void Ask(Action? beforeLeaving = null) =>
-        Notices.Current.OnShowPopup(Title, Question, () =>
+        Notices.Current.OnShowPopup(Title, QuestionFor(ClientContext.Current.SignedInBy), () =>
         {
             Notices.Current.DisablePopup();
             beforeLeaving?.Invoke();
@@ -31,6 +41,7 @@ public static class SignOut
             ctx.DeviceSignInOff = true;
         }
         ClientContext.Current.SignInAgain = null;
+        ClientContext.Current.SignedInBy = SignInKind.None;
         ClientSend.Send(new CSLeftRoom(), important: true);
         Announcement.Instance?.TurnOff();
         World.TopUI.Instance?.DisableCurrency();

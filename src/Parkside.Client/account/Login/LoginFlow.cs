@@ -136,6 +136,7 @@ public sealed class LoginFlow
         }
         // Only a remembered login is used again (the password is not kept in memory for it).
         var store = _services.AccountStore;
+        ClientContext.Current.SignedInBy = SignInKind.Email;
         ClientContext.Current.SignInAgain = remember
             ? () => store.Load() is { } saved ? new CSLogin(saved.userName, saved.password) : null
             : null;
@@ -211,6 +212,7 @@ public sealed class LoginFlow
         }
         var deviceId = _services.DeviceId;
         ClientContext.Current.SignInAgain = () => new CSDeviceAuth(deviceId());
+        ClientContext.Current.SignedInBy = SignInKind.Device;
         if (_owner.IsDestroyed)
             return;
         _owner.StopRoutine(nameof(ProfileRoutine));
