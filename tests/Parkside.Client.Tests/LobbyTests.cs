@@ -194,6 +194,7 @@ public sealed class LobbyTests : HeadlessScreenTest
         _lobby.btnSapper.Click();
         Assert.Equal("Rating 1000", _lobby.RatingText);
         _lobby.leaderBoard.Click();
+        Assert.Equal("Detonix ranking", _lobby.leaderboardPopup.PopupBase.title.Text);
         Answer(new SCGetLeaderBoard { leaderBoardData = [], elo = 1200, rank = 1 });
         _lobby.btnMortar.Click();
         Assert.Equal("Rating 1016", _lobby.RatingText);

@@ -533,7 +533,9 @@ public sealed class FindOpponentPopup : ScreenPopup
     public void GameLeaderBoard()
     {
         AudioManager.PlayIfAny(AudioManager.SoundName.Click);
-        leaderboardPopup.PopupBase.OnShow();
+        var board = leaderboardPopup.PopupBase;
+        board.title.Text = LobbyRules.GameTitle(CurrentGame) + " ranking";
+        board.OnShow();
         AskBoard(LeaderboardRange);
     }
 
