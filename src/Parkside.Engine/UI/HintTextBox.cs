@@ -13,17 +13,18 @@ public class HintTextBox : TextBox
 {
     public override void InternalRender(RenderContext context)
     {
-        ShowHintIfEmpty();
+        Restore();
         base.InternalRender(context);
     }
 
     protected override Point InternalMeasure(Point availableSize)
     {
-        ShowHintIfEmpty();
+        Restore();
         return base.InternalMeasure(availableSize);
     }
 
-    private void ShowHintIfEmpty()
+    /// <summary>Runs before every measure and draw: puts back what Myra's box lost since.</summary>
+    protected virtual void Restore()
     {
         if (HintTextEnabled || HintText is null || !string.IsNullOrEmpty(Text) || IsKeyboardFocused) return;
         // Re-applying the flag re-formats the empty text, and an empty text is formatted as the hint.

@@ -1,5 +1,3 @@
-using Microsoft.Xna.Framework;
-using Myra.Graphics2D;
 using Myra.Graphics2D.UI;
 
 namespace Parkside.Engine.UI;
@@ -31,16 +29,10 @@ public class PasswordBox : HintTextBox
         _unmasked = true;
     }
 
-    public override void InternalRender(RenderContext context)
+    protected override void Restore()
     {
         Mask();
-        base.InternalRender(context);
-    }
-
-    protected override Point InternalMeasure(Point availableSize)
-    {
-        Mask();
-        return base.InternalMeasure(availableSize);
+        base.Restore();
     }
 
     protected override void InternalArrange()
