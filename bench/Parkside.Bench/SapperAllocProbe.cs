@@ -8,7 +8,7 @@ namespace Parkside.Bench;
 /// </summary>
 internal static class SapperAllocProbe
 {
-    public static void Run(int frames, bool pairs = false)
+    public static void Run(int frames)
     {
         using var h = SapperFrameBenchmarks.StartArena();
         h.Step(200);

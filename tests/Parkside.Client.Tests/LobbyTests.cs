@@ -179,25 +179,25 @@ public sealed class LobbyTests : HeadlessScreenTest
         var data = new GameObject("GameData", runtime).AddComponent<GameData>();
         data.UserData = new UserData { accountId = 7, displayName = "Me", elo = 1000 };
         _lobby.OnShow();
-        Assert.Equal("Rating 1000", _lobby.RatingText);
+        Assert.Equal("Rating 1000", _lobby.txtElo.Text);
         Assert.Empty(All<CSGetLeaderBoard>());
 
         // The profile's rating is the Sapper one: MortarFun shows nothing until its own arrives.
         _lobby.btnMortar.Click();
-        Assert.Equal("", _lobby.RatingText);
+        Assert.Equal("", _lobby.txtElo.Text);
         var ask = Assert.Single(All<CSGetLeaderBoard>());
         Assert.Equal(((int)MiniGameName.MortarFun, 1), (ask.gameId, ask.range));
         Answer(new SCGetLeaderBoard { leaderBoardData = [], elo = 1016, rank = 3 });
-        Assert.Equal("Rating 1016", _lobby.RatingText);
+        Assert.Equal("Rating 1016", _lobby.txtElo.Text);
 
         // A Sapper board's answer is not taken for MortarFun's, and a known rating is not asked again.
         _lobby.btnSapper.Click();
-        Assert.Equal("Rating 1000", _lobby.RatingText);
+        Assert.Equal("Rating 1000", _lobby.txtElo.Text);
         _lobby.leaderBoard.Click();
         Assert.Equal("Detonix ranking", _lobby.leaderboardPopup.PopupBase.title.Text);
         Answer(new SCGetLeaderBoard { leaderBoardData = [], elo = 1200, rank = 1 });
         _lobby.btnMortar.Click();
-        Assert.Equal("Rating 1016", _lobby.RatingText);
+        Assert.Equal("Rating 1016", _lobby.txtElo.Text);
         Assert.Equal([(1, 1), (0, 30)], All<CSGetLeaderBoard>().Select(m => (m.gameId, m.range)));
     }
 

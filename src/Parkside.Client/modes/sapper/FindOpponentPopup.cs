@@ -190,8 +190,6 @@ public sealed class FindOpponentPopup : ScreenPopup
     }
 
     /// <summary>The card's rating is the current game's, or blank while it is not known.</summary>
-    public string RatingText => txtElo.Text;
-
     private void ShowRating()
     {
         int? rating = CurrentGame == MiniGameName.MortarFun ? _mortarRating : GameData.Instance?.UserData?.elo;
